@@ -1,0 +1,56 @@
+namespace Tiltscape.Engine;
+
+/// <summary>
+/// The scenes that can be loaded, by name, each with its data file, plus the shared asset file.
+/// Only these names map to files; no other text ever becomes a path.
+/// </summary>
+public sealed class SceneCatalogue
+{
+    public const string SharedFile = "shared.json";
+
+    private readonly Dictionary<string, string> files;
+    private readonly Func<string, string?> read;
+
+    public SceneCatalogue(IReadOnlyList<KeyValuePair<string, string>> entries, Func<string, string?> readFile)
+    {
+        files = new Dictionary<string, string>(StringComparer.Ordinal);
+        var names = new List<string>();
+        foreach (KeyValuePair<string, string> e in entries)
+        {
+            files[e.Key] = e.Value;
+            names.Add(e.Key);
+        }
+        Names = names;
+        read = readFile;
+    }
+
+    public static SceneCatalogue Empty { get; } = new([], _ => null);
+
+    /// <summary>"Scene 1" .. "Scene 10" and their files "scene1.json" .. "scene10.json".</summary>
+    public static IReadOnlyList<KeyValuePair<string, string>> Standard { get; } =
+        [.. Enumerable.Range(1, 10).Select(i => new KeyValuePair<string, string>($"Scene {i}", $"scene{i}.json"))];
+
+    /// <summary>The standard scenes read from a folder.</summary>
+    public static SceneCatalogue FromDirectory(string directory) =>
+        new(Standard, file =>
+        {
+            string path = Path.Combine(directory, file);
+            return File.Exists(path) ? File.ReadAllText(path) : null;
+        });
+
+    /// <summary>Scenes kept in memory: file name to text.</summary>
+    public static SceneCatalogue InMemory(IReadOnlyList<KeyValuePair<string, string>> entries, IReadOnlyDictionary<string, string> texts) =>
+        new(entries, file => texts.GetValueOrDefault(file));
+
+    public IReadOnlyList<string> Names { get; }
+
+    public bool Contains(string name) => files.ContainsKey(name);
+
+    public string? FileOf(string name) => files.GetValueOrDefault(name);
+
+    /// <summary>The text of a scene's file, or null when it cannot be read.</summary>
+    public string? ReadScene(string name) => files.TryGetValue(name, out string? file) ? read(file) : null;
+
+    /// <summary>The text of the shared asset file, or null when there is none.</summary>
+    public string? ReadShared() => read(SharedFile);
+}
