@@ -1,0 +1,38 @@
+namespace Tiltscape.Desktop.Host;
+
+/// <summary>How to open the wallpaper window.</summary>
+public sealed record WindowOptions
+{
+    /// <summary>Initial window size; null picks 540 x 960 or what fits the monitor.</summary>
+    public int? Width { get; init; }
+
+    public int? Height { get; init; }
+
+    /// <summary>Stop after this many frames, or this many seconds of wallpaper time; null runs until closed.</summary>
+    public int? Frames { get; init; }
+
+    public float? Seconds { get; init; }
+
+    /// <summary>X11: become the desktop background.</summary>
+    public bool Wallpaper { get; init; }
+
+    /// <summary>The monitor to cover in desktop-background mode.</summary>
+    public int Monitor { get; init; }
+}
+
+/// <summary>How <c>tiltscape render</c> writes frames.</summary>
+public sealed record RenderOptions
+{
+    public required int Width { get; init; }
+
+    public required int Height { get; init; }
+
+    public required int Frames { get; init; }
+
+    /// <summary>Write frames K, 2K, 3K ... (1-based), so 120 frames every 60 give two files.</summary>
+    public int Every { get; init; } = 1;
+
+    public required string OutputDirectory { get; init; }
+
+    public float Dt { get; init; } = 1f / 60f;
+}
