@@ -100,6 +100,7 @@ internal sealed class SceneBuilder
             switch (section.Name)
             {
                 case "name":
+                case "description":
                 case "objects":
                 case "comment":
                     break;

@@ -8,17 +8,49 @@ namespace Tiltscape;
 /// </summary>
 public abstract class ColorSlot : Component
 {
+    private protected int androidColor;
+
+    /// <summary>The slot's default colour; the scene data sets it per scene.</summary>
+    [SceneData]
+    private protected Color32 color32;
+
+    private protected readonly string Key;
+    private protected int androidIntColor;
+    private protected Color m_color;
+    private protected Color color1;
+    private protected readonly string Key8 = "colorFilter";
+    private protected int colorFilter;
+
     protected ColorSlot(string key)
     {
         Key = key;
     }
 
-    private protected readonly string Key;
-
-    private protected Color m_color;
-
     /// <summary>The filtered colour; (0, 0, 0, 0) before the creation step.</summary>
     public Color Color => m_color;
+
+    public override void OnCreate() => ReadAndFilter();
+
+    public override void OnStart()
+    {
+        ReadAndFilter();
+        if (ColorFilters.BlurFloorApplies(World.Preferences))
+        {
+            m_color = ColorFilters.BlurFloor(m_color);
+        }
+    }
+
+    private void ReadAndFilter()
+    {
+        androidColor = ColorUtils.ConvertColorToAndroidColor(color32.a, color32.r, color32.g, color32.b);
+        androidIntColor = World.Preferences.GetInt(Key, androidColor);
+        color1 = ColorUtils.Color32toColor(androidIntColor);
+        colorFilter = World.Preferences.GetInt(Key8, 1);
+        if (ColorFilters.TryApply(colorFilter, color1, out Color filtered))
+        {
+            m_color = filtered;
+        }
+    }
 }
 
 public sealed class Color1() : ColorSlot("colorKey1");
