@@ -29,6 +29,7 @@ public class Scene3RunTests
         Harness h = Harness.ForScene("Scene 3", new MemoryPreferences().With("blurPower", blurPower), seed: 5);
         Scene3Controller controller = h.Get<Scene3Controller>("CTRL");
         Animator animator = h.Get<Animator>("CTRL");
+        GameObject[] cubes = h.World.FindObjectsWithTag("Cubes");
         var played = new List<(int Family, int Clip)>();
         float furthestOut = 0f;
         int previous = 0;
@@ -43,7 +44,7 @@ public class Scene3RunTests
                 played.Add((family, family == 1 ? controller.clipIndexT1 : controller.clipIndexT2));
             }
             previous = count;
-            foreach (GameObject cube in controller.cubes)
+            foreach (GameObject cube in cubes)
             {
                 furthestOut = MathF.Max(furthestOut, 5f - cube.Transform.Position.Z);
             }
