@@ -43,8 +43,7 @@ public sealed class ComponentRegistry
     private const BindingFlags Members = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
     private readonly Dictionary<string, Type> types = new(StringComparer.Ordinal);
-    // One registry serves every world of a host (and the worlds of tests running in parallel),
-    // so the caches it fills lazily must take concurrent use.
+    // One registry may serve several worlds on several threads (tests, the bench), so the caches are concurrent.
     private readonly ConcurrentDictionary<Type, IReadOnlyDictionary<string, DataMember>> members = new();
     private readonly ConcurrentDictionary<(Type, string), Action<object, float>?> setters = new();
     private readonly ConcurrentDictionary<Type, Phases> phases = new();
@@ -102,8 +101,7 @@ public sealed class ComponentRegistry
                 result.TryAdd(name, new DataMember(name, m));
             }
         }
-        members[type] = result;
-        return result;
+        return members.GetOrAdd(type, result);
     }
 
     /// <summary>A compiled writer of a number field (any field, scene data or not), or null.</summary>
@@ -112,7 +110,7 @@ public sealed class ComponentRegistry
         if (!setters.TryGetValue((type, field), out Action<object, float>? setter))
         {
             setter = FieldAccess.CreateFloatSetter(type, field);
-            setters[(type, field)] = setter;
+            setter = setters.GetOrAdd((type, field), setter);
         }
         return setter;
     }
@@ -138,7 +136,7 @@ public sealed class ComponentRegistry
             {
                 p |= Phases.Overlay;
             }
-            phases[type] = p;
+            p = phases.GetOrAdd(type, p);
         }
         return p;
     }
