@@ -169,7 +169,27 @@ public class PreferenceStore : IPreferences
     {
         if (warnedKeys.Add(key))
         {
-            Warn($"preference \"{key}\" is not {kind}; using the default");
+            Warn($"preference \"{OneLine(key)}\" is not {kind}; using the default");
         }
+    }
+
+    // Keys come from the file: keep a hostile one from forging lines or flooding the channel.
+    private static string OneLine(string key)
+    {
+        string shortKey = key.Length > 80 ? key[..80] + "..." : key;
+        foreach (char c in shortKey)
+        {
+            if (char.IsControl(c))
+            {
+                return string.Create(shortKey.Length, shortKey, static (span, k) =>
+                {
+                    for (int i = 0; i < k.Length; i++)
+                    {
+                        span[i] = char.IsControl(k[i]) ? ' ' : k[i];
+                    }
+                });
+            }
+        }
+        return shortKey;
     }
 }

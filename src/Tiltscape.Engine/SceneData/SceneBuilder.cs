@@ -728,7 +728,15 @@ internal sealed class SceneBuilder
         value.ValueKind == JsonValueKind.String ? value.GetString()! : throw where.Error($"must be a text, not {Describe(value)}");
 
     private static float AsFloat(Where where, JsonElement value) =>
-        value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out double d) && Math.Abs(d) <= float.MaxValue ? (float)d : throw where.Error($"must be a number, not {Describe(value)}");
+        value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out double d) && Math.Abs(d) <= float.MaxValue ? (float)d
+        : value.ValueKind == JsonValueKind.Number ? throw where.Error($"{ShortRaw(value)} is too large for a number")
+        : throw where.Error($"must be a number, not {Describe(value)}");
+
+    private static string ShortRaw(JsonElement value)
+    {
+        string raw = value.GetRawText();
+        return raw.Length > 40 ? raw[..40] + "..." : raw;
+    }
 
     private static int AsInt(Where where, JsonElement value) =>
         value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i) ? i : throw where.Error($"must be a whole number, not {(value.ValueKind == JsonValueKind.Number ? value.GetRawText() : Describe(value))}");
