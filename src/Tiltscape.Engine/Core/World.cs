@@ -92,6 +92,11 @@ public sealed class World
     {
         Scene? outgoing = ActiveScene;
         outgoing?.Close();
+        if (outgoing is not null)
+        {
+            // What the old scene's components reported is forgotten with them, so that they can go.
+            Diagnostics.Forget(static source => source is StateBehaviour || (source is Component c && c.GameObject?.Scene?.IsOpen != true));
+        }
         ActiveScene = incoming;
         SceneLoads++;
         incoming.Open(this);
@@ -100,13 +105,14 @@ public sealed class World
 
     /// <summary>
     /// The frame, in this order:
-    /// 1. objects added during the last frame join the scene;
+    /// 1. objects removed since the last frame leave the scene, objects and components added join it;
     /// 2. scene-start steps of components not yet started;
     /// 3. pending preference notifications;
     /// 4. physics steps at the fixed rate, from the accumulated frame time;
     /// 5. per-frame steps;
     /// 6. the animator update (clips write fields, state behaviours are called);
-    /// 7. late per-frame steps.
+    /// 7. late per-frame steps;
+    /// 8. objects removed during this frame leave the scene, so they are not drawn.
     /// The host then draws, runs <see cref="RunOverlay"/>, and ends with <see cref="EndFrame"/>,
     /// where a requested scene load takes effect.
     /// </summary>
@@ -118,6 +124,7 @@ public sealed class World
         }
         Time.BeginFrame(deltaTime);
         Scene? scene = ActiveScene;
+        scene?.CommitRemovals();
         scene?.CommitAdds();
         scene?.RunStarts();
         Preferences.DispatchPendingChanges();
@@ -131,7 +138,7 @@ public sealed class World
             scene?.RunPhysics();
             Time.EndPhysicsStep();
         }
-        if (steps == MaxPhysicsStepsPerFrame)
+        if (steps == MaxPhysicsStepsPerFrame && physicsAccumulator >= Time.FixedDeltaTime)
         {
             // A long stall: drop the backlog rather than spiral.
             physicsAccumulator = 0f;
@@ -139,6 +146,7 @@ public sealed class World
         scene?.RunFrame();
         scene?.RunAnimators(deltaTime);
         scene?.RunLateFrame();
+        scene?.CommitRemovals();
     }
 
     public void RunOverlay(IOverlay overlay) => ActiveScene?.RunOverlay(overlay);
