@@ -130,7 +130,8 @@ public sealed class World
         Preferences.DispatchPendingChanges();
         physicsAccumulator += deltaTime;
         int steps = 0;
-        while (physicsAccumulator >= Time.FixedDeltaTime && steps < MaxPhysicsStepsPerFrame)
+        // A microsecond of slack, so that frames of 1/144 s add up to a step on time.
+        while (physicsAccumulator + 1e-6 >= Time.FixedDeltaTime && steps < MaxPhysicsStepsPerFrame)
         {
             physicsAccumulator -= Time.FixedDeltaTime;
             steps++;
@@ -141,7 +142,7 @@ public sealed class World
         if (steps == MaxPhysicsStepsPerFrame && physicsAccumulator >= Time.FixedDeltaTime)
         {
             // A long stall: drop the backlog rather than spiral.
-            physicsAccumulator = 0f;
+            physicsAccumulator = 0.0;
         }
         scene?.RunFrame();
         scene?.RunAnimators(deltaTime);
@@ -183,7 +184,8 @@ public sealed class World
 
     private const int MaxPhysicsStepsPerFrame = 8;
 
-    private float physicsAccumulator;
+    // In double: float sums of short frames fall just short of a step.
+    private double physicsAccumulator;
 
     private static string Escape(string name)
     {

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Tiltscape.Engine;
@@ -42,9 +43,11 @@ public sealed class ComponentRegistry
     private const BindingFlags Members = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
     private readonly Dictionary<string, Type> types = new(StringComparer.Ordinal);
-    private readonly Dictionary<Type, IReadOnlyDictionary<string, DataMember>> members = [];
-    private readonly Dictionary<(Type, string), Action<object, float>?> setters = [];
-    private readonly Dictionary<Type, Phases> phases = [];
+
+    // One registry may serve worlds on several threads (tests run side by side), so the caches are concurrent.
+    private readonly ConcurrentDictionary<Type, IReadOnlyDictionary<string, DataMember>> members = new();
+    private readonly ConcurrentDictionary<(Type, string), Action<object, float>?> setters = new();
+    private readonly ConcurrentDictionary<Type, Phases> phases = new();
 
     public ComponentRegistry(params Assembly[] assemblies)
     {
@@ -79,12 +82,10 @@ public sealed class ComponentRegistry
     public Type? Find(string name) => types.GetValueOrDefault(name);
 
     /// <summary>The scene-data members of a type, by their scene-data name, base classes included.</summary>
-    public IReadOnlyDictionary<string, DataMember> DataMembers(Type type)
+    public IReadOnlyDictionary<string, DataMember> DataMembers(Type type) => members.GetOrAdd(type, FindDataMembers);
+
+    private static IReadOnlyDictionary<string, DataMember> FindDataMembers(Type type)
     {
-        if (members.TryGetValue(type, out IReadOnlyDictionary<string, DataMember>? known))
-        {
-            return known;
-        }
         var result = new Dictionary<string, DataMember>(StringComparer.Ordinal);
         for (Type? t = type; t is not null && t != typeof(object); t = t.BaseType)
         {
@@ -99,43 +100,33 @@ public sealed class ComponentRegistry
                 result.TryAdd(name, new DataMember(name, m));
             }
         }
-        members[type] = result;
         return result;
     }
 
     /// <summary>A compiled writer of a number field (any field, scene data or not), or null.</summary>
-    public Action<object, float>? FloatSetter(Type type, string field)
-    {
-        if (!setters.TryGetValue((type, field), out Action<object, float>? setter))
-        {
-            setter = FieldAccess.CreateFloatSetter(type, field);
-            setters[(type, field)] = setter;
-        }
-        return setter;
-    }
+    public Action<object, float>? FloatSetter(Type type, string field) =>
+        setters.GetOrAdd((type, field), static key => FieldAccess.CreateFloatSetter(key.Item1, key.Item2));
 
-    internal Phases PhasesOf(Type type)
+    internal Phases PhasesOf(Type type) => phases.GetOrAdd(type, FindPhases);
+
+    private static Phases FindPhases(Type type)
     {
-        if (!phases.TryGetValue(type, out Phases p))
+        Phases p = Phases.None;
+        if (Overrides(type, nameof(Component.OnFrame)))
         {
-            p = Phases.None;
-            if (Overrides(type, nameof(Component.OnFrame)))
-            {
-                p |= Phases.Frame;
-            }
-            if (Overrides(type, nameof(Component.OnLateFrame)))
-            {
-                p |= Phases.LateFrame;
-            }
-            if (Overrides(type, nameof(Component.OnPhysicsStep)))
-            {
-                p |= Phases.Physics;
-            }
-            if (Overrides(type, nameof(Component.OnOverlay)))
-            {
-                p |= Phases.Overlay;
-            }
-            phases[type] = p;
+            p |= Phases.Frame;
+        }
+        if (Overrides(type, nameof(Component.OnLateFrame)))
+        {
+            p |= Phases.LateFrame;
+        }
+        if (Overrides(type, nameof(Component.OnPhysicsStep)))
+        {
+            p |= Phases.Physics;
+        }
+        if (Overrides(type, nameof(Component.OnOverlay)))
+        {
+            p |= Phases.Overlay;
         }
         return p;
     }
