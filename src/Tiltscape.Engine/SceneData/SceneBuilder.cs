@@ -148,7 +148,8 @@ internal sealed class SceneBuilder
             {
                 throw where.With($"{section} \"{entry.Name}\"").Error("must be an object");
             }
-            read(where.With($"{section[..^1]} \"{entry.Name}\""), entry.Name, entry.Value);
+            string one = section == "meshes" ? "mesh" : section[..^1];
+            read(where.With($"{one} \"{entry.Name}\""), entry.Name, entry.Value);
         }
     }
 
