@@ -303,7 +303,8 @@ public static partial class ProceduralMeshes
     private static Vector3 Spherical(float latitude, int s, int segments)
     {
         Vector3 around = Around(s, segments);
-        float c = MathF.Cos(latitude);
+        // cos(-pi/2) is a hair below 0 in floats, which would turn the pole's triangles inside out.
+        float c = MathF.Max(0f, MathF.Cos(latitude));
         return new Vector3(around.X * c, MathF.Sin(latitude), around.Z * c);
     }
 
