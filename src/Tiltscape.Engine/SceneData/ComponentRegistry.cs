@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Tiltscape.Engine;
@@ -42,9 +43,10 @@ public sealed class ComponentRegistry
     private const BindingFlags Members = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
     private readonly Dictionary<string, Type> types = new(StringComparer.Ordinal);
-    private readonly Dictionary<Type, IReadOnlyDictionary<string, DataMember>> members = [];
-    private readonly Dictionary<(Type, string), Action<object, float>?> setters = [];
-    private readonly Dictionary<Type, Phases> phases = [];
+    // Filled lazily; one registry may serve worlds on several threads (parallel tests).
+    private readonly ConcurrentDictionary<Type, IReadOnlyDictionary<string, DataMember>> members = new();
+    private readonly ConcurrentDictionary<(Type, string), Action<object, float>?> setters = new();
+    private readonly ConcurrentDictionary<Type, Phases> phases = new();
 
     public ComponentRegistry(params Assembly[] assemblies)
     {
