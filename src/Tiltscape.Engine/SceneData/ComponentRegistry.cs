@@ -43,8 +43,7 @@ public sealed class ComponentRegistry
     private const BindingFlags Members = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
     private readonly Dictionary<string, Type> types = new(StringComparer.Ordinal);
-
-    // One registry may serve worlds on several threads (tests run side by side), so the caches are concurrent.
+    // One registry may serve several worlds on several threads (tests, the bench), so the caches are concurrent.
     private readonly ConcurrentDictionary<Type, IReadOnlyDictionary<string, DataMember>> members = new();
     private readonly ConcurrentDictionary<(Type, string), Action<object, float>?> setters = new();
     private readonly ConcurrentDictionary<Type, Phases> phases = new();
@@ -82,10 +81,12 @@ public sealed class ComponentRegistry
     public Type? Find(string name) => types.GetValueOrDefault(name);
 
     /// <summary>The scene-data members of a type, by their scene-data name, base classes included.</summary>
-    public IReadOnlyDictionary<string, DataMember> DataMembers(Type type) => members.GetOrAdd(type, FindDataMembers);
-
-    private static IReadOnlyDictionary<string, DataMember> FindDataMembers(Type type)
+    public IReadOnlyDictionary<string, DataMember> DataMembers(Type type)
     {
+        if (members.TryGetValue(type, out IReadOnlyDictionary<string, DataMember>? known))
+        {
+            return known;
+        }
         var result = new Dictionary<string, DataMember>(StringComparer.Ordinal);
         for (Type? t = type; t is not null && t != typeof(object); t = t.BaseType)
         {
@@ -100,33 +101,42 @@ public sealed class ComponentRegistry
                 result.TryAdd(name, new DataMember(name, m));
             }
         }
-        return result;
+        return members.GetOrAdd(type, result);
     }
 
     /// <summary>A compiled writer of a number field (any field, scene data or not), or null.</summary>
-    public Action<object, float>? FloatSetter(Type type, string field) =>
-        setters.GetOrAdd((type, field), static key => FieldAccess.CreateFloatSetter(key.Item1, key.Item2));
-
-    internal Phases PhasesOf(Type type) => phases.GetOrAdd(type, FindPhases);
-
-    private static Phases FindPhases(Type type)
+    public Action<object, float>? FloatSetter(Type type, string field)
     {
-        Phases p = Phases.None;
-        if (Overrides(type, nameof(Component.OnFrame)))
+        if (!setters.TryGetValue((type, field), out Action<object, float>? setter))
         {
-            p |= Phases.Frame;
+            setter = FieldAccess.CreateFloatSetter(type, field);
+            setter = setters.GetOrAdd((type, field), setter);
         }
-        if (Overrides(type, nameof(Component.OnLateFrame)))
+        return setter;
+    }
+
+    internal Phases PhasesOf(Type type)
+    {
+        if (!phases.TryGetValue(type, out Phases p))
         {
-            p |= Phases.LateFrame;
-        }
-        if (Overrides(type, nameof(Component.OnPhysicsStep)))
-        {
-            p |= Phases.Physics;
-        }
-        if (Overrides(type, nameof(Component.OnOverlay)))
-        {
-            p |= Phases.Overlay;
+            p = Phases.None;
+            if (Overrides(type, nameof(Component.OnFrame)))
+            {
+                p |= Phases.Frame;
+            }
+            if (Overrides(type, nameof(Component.OnLateFrame)))
+            {
+                p |= Phases.LateFrame;
+            }
+            if (Overrides(type, nameof(Component.OnPhysicsStep)))
+            {
+                p |= Phases.Physics;
+            }
+            if (Overrides(type, nameof(Component.OnOverlay)))
+            {
+                p |= Phases.Overlay;
+            }
+            p = phases.GetOrAdd(type, p);
         }
         return p;
     }
