@@ -11,6 +11,8 @@ internal static class FrameAllocations
 {
     public const int WarmUpFrames = 60;
 
+    private static readonly IOverlay NoOverlay = new DiscardingOverlay();
+
     /// <summary>A tilt that keeps moving, as a hand or a mouse would: the camera never settles.</summary>
     public static Vector3 TiltAt(int frame)
     {
@@ -22,21 +24,65 @@ internal static class FrameAllocations
     {
         for (int i = 0; i < frames; i++)
         {
-            h.Tilt.Acceleration = TiltAt(i);
-            h.World.Step(Harness.Dt);
+            Frame(h, i);
         }
     }
 
-    /// <summary>Bytes allocated by this thread over <paramref name="frames"/> whole frames.</summary>
+    /// <summary>
+    /// Bytes allocated by the frames, counted on a thread of their own: on the test runner's pool
+    /// threads the counter now and then shows a few stray kilobytes that no frame step made.
+    /// </summary>
     public static long Measure(Harness h, int frames, int firstFrame = WarmUpFrames)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
+        long bytes = 0;
+        OnOwnThread(() =>
         {
-            h.Tilt.Acceleration = TiltAt(firstFrame + i);
-            h.World.Step(Harness.Dt);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < frames; i++)
+            {
+                Frame(h, firstFrame + i);
+            }
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        return bytes;
+    }
+
+    /// <summary>A whole frame as the window runs it: update, the overlay, the end of the frame.</summary>
+    private static void Frame(Harness h, int frame)
+    {
+        h.Tilt.Acceleration = TiltAt(frame);
+        h.World.Update(Harness.Dt);
+        h.World.RunOverlay(NoOverlay);
+        h.World.EndFrame();
+    }
+
+    private static void OnOwnThread(Action work)
+    {
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                work();
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        thread.Start();
+        thread.Join();
+        if (failure is not null)
+        {
+            throw new InvalidOperationException("the measured frames failed", failure);
         }
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    private sealed class DiscardingOverlay : IOverlay
+    {
+        public void Label(RectInt rect, ReadOnlySpan<char> text, TextStyle style)
+        {
+        }
     }
 
     /// <summary>
@@ -44,6 +90,13 @@ internal static class FrameAllocations
     /// each phase and of each component step that allocated: the place to look when a count is not zero.
     /// </summary>
     public static string Breakdown(Harness h, int frames, int firstFrame)
+    {
+        string result = "";
+        OnOwnThread(() => result = BreakdownHere(h, frames, firstFrame));
+        return result;
+    }
+
+    private static string BreakdownHere(Harness h, int frames, int firstFrame)
     {
         World w = h.World;
         Scene scene = w.ActiveScene!;
@@ -73,6 +126,7 @@ internal static class FrameAllocations
             scene.RunAnimators(Harness.Dt);
             animators += GC.GetAllocatedBytesForCurrentThread() - a;
             Walk(scene, byStep, "late frame", static c => c.OnLateFrame());
+            Walk(scene, byStep, "overlay", static c => c.OnOverlay(NoOverlay));
             a = GC.GetAllocatedBytesForCurrentThread();
             w.EndFrame();
             endFrame += GC.GetAllocatedBytesForCurrentThread() - a;
