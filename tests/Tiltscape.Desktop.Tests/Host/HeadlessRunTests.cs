@@ -7,6 +7,7 @@ using Tiltscape.Desktop.Tests.Support;
 namespace Tiltscape.Desktop.Tests.Host;
 
 /// <summary>Headless runs end to end on the real scene files: limits, overrides, the first scene, live changes.</summary>
+[Collection(TimingCollection.Name)]
 public sealed class HeadlessRunTests : IDisposable
 {
     private readonly Support.Cli cli = new();
@@ -42,7 +43,10 @@ public sealed class HeadlessRunTests : IDisposable
         cli.Run("prefs", "set", "scenes_selection", "Scene 5");
         string before = File.ReadAllText(cli.PrefsPath);
         Assert.Equal("Scene 5", RunAndDump("--headless", "--frames", "1").GetProperty("scene").GetString());
-        Assert.Equal("Scene 2", RunAndDump("--headless", "--frames", "1", "--pref", "scenes_selection=Scene 2").GetProperty("scene").GetString());
+        JsonElement overridden = RunAndDump("--headless", "--frames", "1", "--pref", "scenes_selection=Scene 2", "--pref", "xmin=-3");
+        Assert.Equal("Scene 2", overridden.GetProperty("scene").GetString());
+        Assert.Equal("Scene 2", overridden.GetProperty("preferences").GetProperty("scenes_selection").GetString());
+        Assert.Equal(-3, overridden.GetProperty("preferences").GetProperty("xmin").GetInt32());
         Assert.Equal("Scene 8", RunAndDump("--headless", "--frames", "1", "--pref", "scenes_selection=Scene 2", "--scene", "Scene 8").GetProperty("scene").GetString());
         Assert.Equal(before, File.ReadAllText(cli.PrefsPath));
 

@@ -4,6 +4,7 @@ using Tiltscape.Desktop.Tests.Support;
 namespace Tiltscape.Desktop.Tests.Preferences;
 
 /// <summary>Writers in separate processes: every update lands, and a reader never sees a file that does not parse.</summary>
+[Collection(TimingCollection.Name)]
 public sealed class ConcurrentWriterTests : IDisposable
 {
     private const int Writers = 8;

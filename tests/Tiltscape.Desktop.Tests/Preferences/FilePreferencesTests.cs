@@ -6,6 +6,7 @@ using Tiltscape.Desktop.Tests.Support;
 namespace Tiltscape.Desktop.Tests.Preferences;
 
 /// <summary>The store behind the preference file: read whole on each change, diffed, bad files ignored until fixed.</summary>
+[Collection(TimingCollection.Name)]
 public sealed class FilePreferencesTests : IDisposable
 {
     private readonly TempFolder folder = new();
