@@ -20,12 +20,21 @@ public sealed record PreferenceFileRead(PreferenceFileState State, IReadOnlyDict
 /// <summary>Reads and writes the text of the preference file: one JSON object of key to value.</summary>
 public static class PreferenceFile
 {
+    /// <summary>
+    /// Far beyond any real preference file. A larger one (or an endless one such as a device) is
+    /// refused rather than read whole, which could exhaust memory and end the program.
+    /// </summary>
+    public const int MaxBytes = 16 * 1024 * 1024;
+
     public static PreferenceFileRead Read(string path)
     {
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            if (!TryReadBounded(path, out text))
+            {
+                return new PreferenceFileRead(PreferenceFileState.Invalid, PreferenceFileRead.NoValues, $"{path}: larger than {MaxBytes / (1024 * 1024)} MiB, not read");
+            }
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -38,6 +47,28 @@ public static class PreferenceFile
         return TryParse(text, out OrderedDictionary<string, JsonElement> values, out string? error)
             ? new PreferenceFileRead(PreferenceFileState.Parsed, values)
             : new PreferenceFileRead(PreferenceFileState.Invalid, PreferenceFileRead.NoValues, $"{path}: {error}");
+    }
+
+    private static bool TryReadBounded(string path, out string text)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var bytes = new MemoryStream();
+        byte[] chunk = new byte[81920];
+        int read;
+        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (bytes.Length + read > MaxBytes)
+            {
+                text = string.Empty;
+                return false;
+            }
+            bytes.Write(chunk, 0, read);
+        }
+        bytes.Position = 0;
+        // As File.ReadAllText: UTF-8 unless a byte order mark says otherwise.
+        using var reader = new StreamReader(bytes, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        text = reader.ReadToEnd();
+        return true;
     }
 
     /// <summary>Parses the file's text; a key given twice keeps its last value.</summary>
