@@ -24,6 +24,14 @@ public sealed class Inert : Component
 {
 }
 
+/// <summary>A log that keeps nothing: the benchmarks measure the frame, not a growing list.</summary>
+internal sealed class DiscardingLog : IDebugLogSink
+{
+    public void WriteLine(string line)
+    {
+    }
+}
+
 /// <summary>Headless worlds for the benchmarks, on scenes built in code or on the real scene files.</summary>
 internal static class Fixtures
 {
@@ -42,9 +50,13 @@ internal static class Fixtures
     /// <summary>A world on the scene files copied beside the program, with <paramref name="scene"/> loaded.</summary>
     public static World SceneWorld(string scene, FixedAccelerometer tilt)
     {
+        // Selected, so that the scene loader keeps this scene instead of loading the default one.
+        var prefs = new MemoryPreferences().With("scenes_selection", scene);
         var world = new World(new WorldSetup
         {
             Registry = Registry,
+            Preferences = prefs,
+            Log = new DiscardingLog(),
             Catalogue = SceneCatalogue.FromDirectory(Path.Combine(AppContext.BaseDirectory, "scenes")),
             Accelerometer = tilt,
             Screen = new ScreenState(1080, 1920),

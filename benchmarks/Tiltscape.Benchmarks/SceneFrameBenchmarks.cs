@@ -22,6 +22,10 @@ public class SceneFrameBenchmarks
         {
             Frame();
         }
+        if (world.ActiveSceneName != Scene)
+        {
+            throw new InvalidOperationException($"{Scene} did not stay loaded: {world.ActiveSceneName}");
+        }
     }
 
     [Benchmark]

@@ -1,25 +1,89 @@
 using System.CommandLine;
+using Tiltscape.Desktop.Host;
 
 namespace Tiltscape.Desktop.Cli;
 
-/// <summary><c>tiltscape bench</c>: not built yet.</summary>
+/// <summary>
+/// <c>tiltscape bench</c>: per scene, the logic's cost per frame (headless), the render's beside an
+/// empty frame, and the start-up times, in one run; plain text or <c>--json</c>. Every preference
+/// has its default (the preference file is not read), so that runs compare.
+/// </summary>
 public sealed class BenchCommand
 {
     private readonly CliContext context;
+    private readonly SharedOptions shared;
 
-    public BenchCommand(CliContext context)
+    private readonly Option<bool> json = new("--json") { Description = "Write the figures as one JSON document" };
+
+    private readonly Option<int?> frames = OptionParsers.WholeNumber("--frames", "Headless frames per scene for the logic figures (default 10000; the first second is not counted)", LogicBench.WarmUpFrames + 1);
+
+    private readonly Option<List<string>> scenes = new("--scene")
+    {
+        Description = "Measure only this scene (repeatable; default every scene)",
+        HelpName = "NAME",
+        DefaultValueFactory = _ => [],
+    };
+
+    private readonly Option<bool> logicOnly = new("--logic-only") { Description = "Only the headless logic figures (no window: no render or start-up figures)" };
+
+    public BenchCommand(CliContext context, SharedOptions shared)
     {
         this.context = context;
+        this.shared = shared;
     }
 
     public Command Create()
     {
-        var command = new Command("bench", "Measure each scene: logic and render cost per frame (not built yet)");
-        command.SetAction(_ =>
-        {
-            context.Error.WriteLine("tiltscape: bench is not built yet");
-            return 1;
-        });
+        var command = new Command("bench", "Measure each scene: logic cost per frame (headless), render cost beside an empty frame, start-up and scene switch times; every preference at its default");
+        command.Options.Add(json);
+        command.Options.Add(frames);
+        command.Options.Add(scenes);
+        command.Options.Add(logicOnly);
+        command.Options.Add(shared.Pref);
+        command.SetAction(Run);
         return command;
+    }
+
+    private int Run(ParseResult parse)
+    {
+        var worlds = new BenchWorlds(context.ScenesDirectory, parse.GetValue(shared.Pref) ?? []);
+        List<string> names = parse.GetValue(scenes) ?? [];
+        foreach (string name in names)
+        {
+            if (!worlds.Catalogue.Contains(name))
+            {
+                throw new UsageException($"--scene \"{name}\": no such scene; 'tiltscape scenes' lists them");
+            }
+        }
+        IReadOnlyList<string> measured = names.Count > 0 ? names : worlds.Catalogue.Names;
+        bool asJson = parse.GetValue(json);
+        var report = new BenchReport { LogicFrames = parse.GetValue(frames) ?? 10_000 };
+        foreach (string scene in measured)
+        {
+            if (!asJson)
+            {
+                context.Error.WriteLine($"tiltscape: bench: logic of {scene}");
+            }
+            report.Logic.Add(LogicBench.Measure(worlds, scene, report.LogicFrames));
+        }
+        if (parse.GetValue(logicOnly))
+        {
+            report.RenderSkipped = "--logic-only";
+            report.StartupSkipped = "--logic-only";
+        }
+        else
+        {
+            report.RenderSkipped = "the renderer is not built yet";
+            report.StartupSkipped = "the renderer is not built yet";
+        }
+        if (asJson)
+        {
+            report.WriteJson(context.Output);
+        }
+        else
+        {
+            report.WriteText(context.Output);
+        }
+        return CommandLine.Success;
     }
 }

@@ -29,7 +29,7 @@ public static class CommandLine
         root.Subcommands.Add(new RenderCommand(context, shared).Create());
         root.Subcommands.Add(new PrefsCommand(context, shared).Create());
         root.Subcommands.Add(new ScenesCommand(context, shared).Create());
-        root.Subcommands.Add(new BenchCommand(context).Create());
+        root.Subcommands.Add(new BenchCommand(context, shared).Create());
         return root;
     }
 

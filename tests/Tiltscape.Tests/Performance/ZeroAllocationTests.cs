@@ -25,7 +25,8 @@ public sealed class ZeroAllocationTests
     [MemberData(nameof(Cases))]
     public void A_running_scene_allocates_nothing_per_frame(string scene, int cameraMode, bool blur)
     {
-        var prefs = new MemoryPreferences().With("cameraMode", cameraMode);
+        // The scene loader loads the selected scene: it must be the one measured.
+        var prefs = new MemoryPreferences().With("scenes_selection", scene).With("cameraMode", cameraMode);
         if (blur)
         {
             prefs.With("blurPower", 3).With("downRes", 2);
@@ -41,5 +42,6 @@ public sealed class ZeroAllocationTests
             Assert.Fail($"{scene}, camera mode {cameraMode}, blur {(blur ? "on" : "off")}: {bytes} bytes over {MeasuredFrames} frames ({where})");
         }
         Assert.Empty(h.Diagnostics.Messages);
+        Assert.Equal(scene, h.World.ActiveSceneName);
     }
 }

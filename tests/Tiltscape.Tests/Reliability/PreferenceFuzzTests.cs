@@ -92,7 +92,7 @@ public sealed class PreferenceFuzzTests
     {
         int frames = RunLength.Pick(600, 60_000);
         var json = new RandomJson(scene.Length * 7919);
-        var prefs = new MemoryPreferences();
+        var prefs = new MemoryPreferences().With("scenes_selection", scene);
         foreach (KeyValuePair<string, JsonElement> pair in json.Snapshot())
         {
             prefs.With(pair.Key, pair.Value);

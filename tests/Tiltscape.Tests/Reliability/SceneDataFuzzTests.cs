@@ -78,6 +78,8 @@ public sealed class SceneDataFuzzTests
             Catalogue = SceneCatalogue.InMemory(SceneCatalogue.Standard, texts),
             Diagnostics = diagnostics,
             Accelerometer = tilt,
+            // Selected, so that the scene loader keeps the mutated scene instead of loading another.
+            Preferences = new MemoryPreferences().With("scenes_selection", scene),
         });
         if (!world.LoadSceneNow(scene))
         {

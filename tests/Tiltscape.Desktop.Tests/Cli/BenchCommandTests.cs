@@ -1,0 +1,74 @@
+using System.Text.Json;
+using Tiltscape.Desktop.Host;
+using Tiltscape.Desktop.Tests.Support;
+
+namespace Tiltscape.Desktop.Tests.Cli;
+
+/// <summary>The bench's figures and their targets, for people and as JSON.</summary>
+public sealed class BenchCommandTests : IDisposable
+{
+    private readonly Support.Cli cli = new();
+
+    public void Dispose() => cli.Dispose();
+
+    [Fact]
+    public void Json_has_a_logic_row_per_scene_asked_for_with_nothing_allocated()
+    {
+        var (code, output, error) = cli.Run("bench", "--logic-only", "--json", "--frames", "200", "--scene", "Scene 3", "--scene", "Scene 1");
+
+        Assert.True(code == 0, error);
+        using JsonDocument doc = JsonDocument.Parse(output);
+        JsonElement rows = doc.RootElement.GetProperty("logic").GetProperty("scenes");
+        Assert.Equal(["Scene 3", "Scene 1"], rows.EnumerateArray().Select(r => r.GetProperty("scene").GetString()));
+        Assert.All(rows.EnumerateArray(), r =>
+        {
+            Assert.Equal(0, r.GetProperty("bytesPerFrame").GetDouble());
+            Assert.True(r.GetProperty("medianUs").GetDouble() > 0);
+            Assert.True(r.GetProperty("p99Us").GetDouble() >= r.GetProperty("medianUs").GetDouble());
+        });
+        Assert.Equal("--logic-only", doc.RootElement.GetProperty("render").GetProperty("skipped").GetString());
+        Assert.Equal(20, doc.RootElement.GetProperty("targets").GetProperty("logicUs").GetDouble());
+    }
+
+    [Fact]
+    public void Text_shows_the_rows_and_the_targets()
+    {
+        var (code, output, _) = cli.Run("bench", "--logic-only", "--frames", "100", "--scene", "Scene 3");
+
+        Assert.Equal(0, code);
+        Assert.Matches(@"\n  Scene 3 +[0-9.]+ +[0-9.]+ +0\.00 +\d+\n", output);
+        Assert.Contains("targets: logic under 20 us", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_a_usage_error_in_one_line()
+    {
+        var (code, _, error) = cli.Run("bench", "--scene", "Scene 11");
+
+        Assert.Equal(2, code);
+        Assert.Equal("tiltscape: --scene \"Scene 11\": no such scene; 'tiltscape scenes' lists them", error.Trim());
+    }
+
+    [Fact]
+    public void Figures_past_their_targets_are_listed_as_misses()
+    {
+        var report = new BenchReport
+        {
+            Startup = new StartupFigures(0.7, [new("Scene 2", 40), new("Scene 3", 140)]),
+        };
+        report.Logic.Add(new LogicFigures("Scene 1", 100, 25, 40, 0, 0, 0));
+        report.Logic.Add(new LogicFigures("Scene 2", 100, 5, 9, 16, 0, 0));
+        report.Render.Add(new RenderFigures("Scene 1", 540, 960, Blur: false, 100, CpuMilliseconds: 2.5, 2, EmptyCpuMilliseconds: 1, 1));
+        report.Render.Add(new RenderFigures("Scene 1", 540, 960, Blur: true, 100, CpuMilliseconds: 2.5, 2, EmptyCpuMilliseconds: 1, 1));
+
+        Assert.Equal(
+            [
+                "logic Scene 1: median 25.0 us per frame, target under 20 us",
+                "logic Scene 2: 16.0 bytes allocated per frame, target 0",
+                "render Scene 1 540x960: 2.50 times the empty frame's CPU time, target at most 2",
+                "start-up: first frame after 0.70 s, target within 0.5 s",
+                "switch to Scene 3: 140 ms, target within 100 ms",
+            ],
+            report.Misses());
+    }
+}
