@@ -1,3 +1,5 @@
+using Tiltscape.Desktop.Shell;
+
 namespace Tiltscape.Desktop.Panel;
 
 /// <summary>Every control of the settings panel, in the order the panel shows them.</summary>
@@ -14,6 +16,7 @@ public static class PanelSettings
     public const string BlurSection = "Blur";
     public const string QualitySection = "Resolution and quality";
     public const string TintSection = "Tint";
+    public const string PowerSection = "Power and motion";
 
     /// <summary>The colour each key stands for where the scene has no colour slot of that number.</summary>
     private static readonly uint[] ObjectColourDefaults =
@@ -126,6 +129,24 @@ public static class PanelSettings
             Key = "color_filter_strength", Label = "Tint strength", Kind = SettingKind.Whole, Section = TintSection,
             Trigger = ThemeSwitcher, DefaultValue = 0, Min = 0, Max = 20, Unit = "x 5 %",
             Help = "The tint layer's opacity in steps of 5 %.",
+        });
+        list.Add(new PanelSetting
+        {
+            Key = PowerSettings.BatteryFrameRateKey, Label = "Frame rate on battery", Kind = SettingKind.Whole, Section = PowerSection,
+            DefaultValue = PowerSettings.DefaultBatteryFrameRate, Min = 0, Max = 120, Unit = "fps",
+            Help = "On battery the frame rate is held at this (0: no lowering). Also the rate while covered, below.",
+        });
+        list.Add(new PanelSetting
+        {
+            Key = PowerSettings.SlowWhenCoveredKey, Label = "Slow down while unseen", Kind = SettingKind.Toggle, Section = PowerSection,
+            DefaultValue = 0, Min = 0, Max = 1,
+            Help = "Use the battery frame rate while the window is covered or, in a window, not focused.",
+        });
+        list.Add(new PanelSetting
+        {
+            Key = PowerSettings.ReduceMotionKey, Label = "Reduce motion", Kind = SettingKind.Toggle, Section = PowerSection,
+            DefaultValue = 0, Min = 0, Max = 1,
+            Help = "Hold the tilt at the resting pose: the camera stays still, the scene still animates.",
         });
         return list;
     }

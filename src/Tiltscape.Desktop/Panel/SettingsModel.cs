@@ -189,6 +189,15 @@ public sealed class SettingsModel
         }
     }
 
+    /// <summary>Whatever control is held is let go (the mouse button is up).</summary>
+    public void ReleaseHeld()
+    {
+        if (held is { } h)
+        {
+            Release(h.Setting);
+        }
+    }
+
     /// <summary>Removes every setting but the scene from the file and asks for a reload with new quality settings.</summary>
     public void ResetToDefaults()
     {

@@ -94,13 +94,13 @@ public class ConcurrentWriterTests
     {
         using var f = new PanelFixture("""
             { "scenes_selection": "Scene 7", "colorKey4": -1, "xmin": -2, "blurPower": 3, "resolution": 3,
-              "desktop.battery_fps": 20, "theme_switcher": 5 }
+              "desktop.battery_fps": 20, "someone.else": 1, "theme_switcher": 5 }
             """);
 
         f.Model.ResetToDefaults();
 
         IReadOnlyDictionary<string, JsonElement> values = f.FileValues();
-        Assert.Equal(["scenes_selection", "desktop.battery_fps", "theme_switcher", "quality_settings"], values.Keys);
+        Assert.Equal(["scenes_selection", "someone.else", "theme_switcher", "quality_settings"], values.Keys);
         Assert.Equal("6", f.Raw("theme_switcher"));
         Assert.Equal("1", f.Raw("quality_settings"));
         Assert.Equal(-0.4f, f.Model.GetDisplay(f["xmin"]));

@@ -36,6 +36,9 @@ public class SettingsModelTests
         { "anti_aliasing", 0, "0", Quality },
         { "color_filter", unchecked((int)0xFF204060), "-14663584", Theme },
         { "color_filter_strength", 10, "10", Theme },
+        { "desktop.battery_fps", 20, "20", null },
+        { "desktop.slow_when_covered", 1, "true", null },
+        { "desktop.reduce_motion", 1, "true", null },
     };
 
     [Theory]
