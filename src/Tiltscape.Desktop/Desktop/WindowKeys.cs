@@ -44,14 +44,6 @@ public static class WindowKeys
         KeyboardKey.Kp6, KeyboardKey.Kp7, KeyboardKey.Kp8, KeyboardKey.Kp9, KeyboardKey.Kp0,
     ];
 
-    /// <summary>Every key <see cref="Resolve"/> knows, for a loop over pressed keys.</summary>
-    public static IReadOnlyList<KeyboardKey> All { get; } =
-    [
-        .. SceneKeys, .. KeypadSceneKeys,
-        KeyboardKey.Tab, KeyboardKey.F1, KeyboardKey.F2, KeyboardKey.F3,
-        KeyboardKey.C, KeyboardKey.Space, KeyboardKey.Escape,
-    ];
-
     /// <summary>The command of a key; for a scene key, <paramref name="scene"/> is its number, 1..10.</summary>
     public static WindowCommand Resolve(KeyboardKey key, out int scene)
     {

@@ -27,12 +27,22 @@ internal sealed class ImGuiInput
     ];
 
     private readonly bool[] down = new bool[Keys.Length];
+
+    /// <summary>Drops typed characters that no field is there to take.</summary>
+    public static void DiscardCharacters()
+    {
+        while (Raylib.GetCharPressed() != 0)
+        {
+        }
+    }
     private bool ctrl;
     private bool shift;
     private bool alt;
     private bool super;
 
-    public void Feed(ImGuiIOPtr io)
+    /// <param name="pressed">Keys raylib queued as pressed since the last frame: a press and release
+    /// within one frame (a quick tap, a key sent by a tool) shows only there.</param>
+    public void Feed(ImGuiIOPtr io, IReadOnlyList<KeyboardKey> pressed)
     {
         Vector2 mouse = Raylib.GetMousePosition();
         io.AddMousePosEvent(mouse.X, mouse.Y);
@@ -45,10 +55,19 @@ internal sealed class ImGuiInput
             io.AddMouseWheelEvent(wheel.X, wheel.Y);
         }
 
-        Modifier(io, ImGuiKey.ModCtrl, ref ctrl, KeyboardKey.LeftControl, KeyboardKey.RightControl);
-        Modifier(io, ImGuiKey.ModShift, ref shift, KeyboardKey.LeftShift, KeyboardKey.RightShift);
-        Modifier(io, ImGuiKey.ModAlt, ref alt, KeyboardKey.LeftAlt, KeyboardKey.RightAlt);
-        Modifier(io, ImGuiKey.ModSuper, ref super, KeyboardKey.LeftSuper, KeyboardKey.RightSuper);
+        Modifier(io, ImGuiKey.ImGuiMod_Ctrl, ref ctrl, KeyboardKey.LeftControl, KeyboardKey.RightControl);
+        Modifier(io, ImGuiKey.ImGuiMod_Shift, ref shift, KeyboardKey.LeftShift, KeyboardKey.RightShift);
+        Modifier(io, ImGuiKey.ImGuiMod_Alt, ref alt, KeyboardKey.LeftAlt, KeyboardKey.RightAlt);
+        Modifier(io, ImGuiKey.ImGuiMod_Super, ref super, KeyboardKey.LeftSuper, KeyboardKey.RightSuper);
+        foreach (KeyboardKey key in pressed)
+        {
+            int i = Array.FindIndex(Keys, k => k.Raylib == key);
+            if (i >= 0 && !down[i])
+            {
+                down[i] = true;
+                io.AddKeyEvent(Keys[i].ImGui, true);
+            }
+        }
         for (int i = 0; i < Keys.Length; i++)
         {
             bool now = Raylib.IsKeyDown(Keys[i].Raylib);

@@ -52,15 +52,21 @@ public sealed unsafe class ImGuiRenderer : IDisposable
     /// <summary>Whether a text field has the keyboard: in-window keys then stay with the field.</summary>
     public bool WantsText { get; private set; }
 
-    /// <summary>Starts an ImGui frame with raylib's input and the window's size.</summary>
-    public void BeginFrame(float deltaTime)
+    /// <summary>
+    /// Starts an ImGui frame of the window's size with raylib's input, or of another size (an
+    /// off-screen target) without input.
+    /// </summary>
+    public void BeginFrame(float deltaTime, Vector2? displaySize = null, IReadOnlyList<KeyboardKey>? pressed = null)
     {
         ImGui.SetCurrentContext(context);
         ImGuiIOPtr io = ImGui.GetIO();
-        io.DisplaySize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        io.DisplaySize = displaySize ?? new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         io.DisplayFramebufferScale = Vector2.One;
         io.DeltaTime = deltaTime > 0f ? deltaTime : 1f / 60f;
-        input.Feed(io);
+        if (displaySize is null)
+        {
+            input.Feed(io, pressed ?? []);
+        }
         ImGui.NewFrame();
         inFrame = true;
     }
@@ -79,6 +85,9 @@ public sealed unsafe class ImGuiRenderer : IDisposable
         WantsText = io.WantTextInput;
         Draw(ImGui.GetDrawData());
     }
+
+    /// <summary>Drops typed characters while no ImGui frame runs, so that none arrive late in a field.</summary>
+    public static void DiscardTyping() => ImGuiInput.DiscardCharacters();
 
     /// <summary>Forgets the input state (the panel was closed while a key or button was held).</summary>
     public void ReleaseInput()
@@ -142,7 +151,7 @@ public sealed unsafe class ImGuiRenderer : IDisposable
         Vector2 origin = data.DisplayPos;
         for (int n = 0; n < data.CmdListsCount; n++)
         {
-            ImDrawListPtr list = data.CmdLists[n];
+            ImDrawListPtr list = data.CmdListsRange[n];
             var vertices = (ImDrawVert*)list.VtxBuffer.Data;
             var indices = (ushort*)list.IdxBuffer.Data;
             for (int c = 0; c < list.CmdBuffer.Size; c++)

@@ -41,7 +41,7 @@ public sealed class SettingsPanel
         float margin = 10f * scale;
         ImGui.SetNextWindowPos(new Vector2(margin, margin), ImGuiCond.Always);
         ImGui.SetNextWindowSize(new Vector2(MathF.Min(440f * scale, display.X - 2 * margin), display.Y - 2 * margin), ImGuiCond.Always);
-        ImGui.SetNextWindowBgAlpha(0.88f);
+        ImGui.SetNextWindowBgAlpha(0.8f);
         const ImGuiWindowFlags flags = ImGuiWindowFlags.NoMove | ImGuiWindowFlags.NoResize | ImGuiWindowFlags.NoCollapse | ImGuiWindowFlags.NoSavedSettings;
         if (ImGui.Begin("Tiltscape settings  (Tab closes)", flags))
         {
@@ -244,7 +244,7 @@ public sealed class SettingsPanel
         if (!model.IsStored(s) && !model.IsOverridden(s))
         {
             ImGui.SameLine();
-            ImGui.TextColored(Muted, "(scene's own)");
+            ImGui.TextColored(Muted, s.Key.StartsWith("colorKey", StringComparison.Ordinal) ? "(scene's own)" : "(default)");
         }
         if (string.Equals(refusedKey, s.Key, StringComparison.Ordinal))
         {
