@@ -371,7 +371,14 @@ public sealed class DesktopShell : IDisposable
         Raylib.SetWindowSize(area.Item3, area.Item4);
         Raylib.SetWindowPosition(area.Item1, area.Item2);
         background = DesktopBackground.TryPlace(area, out string error);
-        return background is null ? error : null;
+        if (background is null)
+        {
+            return error;
+        }
+        // The scene has not started yet: its start-up then takes the monitor's shape for the
+        // render resolution, so a landscape monitor gets a landscape picture.
+        world.Screen.SetResolution(area.Item3, area.Item4, fullScreen: true);
+        return null;
     }
 
     private DiagnosticsState State()
