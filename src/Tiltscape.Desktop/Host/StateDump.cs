@@ -9,7 +9,7 @@ namespace Tiltscape.Desktop.Host;
 
 /// <summary>
 /// The world's state as one JSON document: the scene, the frame and the screen, the shared
-/// transparency, and every object in data order with its world pose and the state of its
+/// transparency, the preferences in force, and every object in data order with its world pose and the state of its
 /// platform components. Keys that do not apply to an object are left out.
 /// </summary>
 public static class StateDump
@@ -57,6 +57,26 @@ public static class StateDump
         {
             w.WriteStartObject("baseScript");
             Number(w, "transparency", baseScript.Transparency);
+            w.WriteEndObject();
+        }
+
+        if (world.Preferences is PreferenceStore store)
+        {
+            // What the wallpaper reads: the file's values with this run's overrides on top.
+            w.WriteStartObject("preferences");
+            foreach (KeyValuePair<string, JsonElement> pair in store.Values)
+            {
+                if (!store.HasOverride(pair.Key))
+                {
+                    w.WritePropertyName(pair.Key);
+                    pair.Value.WriteTo(w);
+                }
+            }
+            foreach (KeyValuePair<string, JsonElement> pair in store.Overrides)
+            {
+                w.WritePropertyName(pair.Key);
+                pair.Value.WriteTo(w);
+            }
             w.WriteEndObject();
         }
 

@@ -37,6 +37,9 @@ public class PreferenceStore : IPreferences
 
     public bool HasOverride(string key) => overrides.ContainsKey(key);
 
+    /// <summary>The values set for this run only.</summary>
+    public IReadOnlyDictionary<string, JsonElement> Overrides => overrides;
+
     /// <summary>Hands in a whole new set of values from any thread; applied at the next dispatch.</summary>
     public void Publish(IReadOnlyDictionary<string, JsonElement> snapshot) => incoming.Enqueue(snapshot);
 
