@@ -24,6 +24,8 @@ public sealed class BenchCommand
         DefaultValueFactory = _ => [],
     };
 
+    private readonly Option<int?> renderFrames = OptionParsers.WholeNumber("--render-frames", "Frames per scene, size and blur setting for the render figures (default 120, after 30 not counted)", 1);
+
     private readonly Option<bool> logicOnly = new("--logic-only") { Description = "Only the headless logic figures (no window: no render or start-up figures)" };
 
     public BenchCommand(CliContext context, SharedOptions shared)
@@ -38,6 +40,7 @@ public sealed class BenchCommand
         command.Options.Add(json);
         command.Options.Add(frames);
         command.Options.Add(scenes);
+        command.Options.Add(renderFrames);
         command.Options.Add(logicOnly);
         command.Options.Add(shared.Pref);
         command.SetAction(Run);
@@ -60,10 +63,7 @@ public sealed class BenchCommand
         var report = new BenchReport { LogicFrames = parse.GetValue(frames) ?? 10_000 };
         foreach (string scene in measured)
         {
-            if (!asJson)
-            {
-                context.Error.WriteLine($"tiltscape: bench: logic of {scene}");
-            }
+            Progress($"logic of {scene}");
             report.Logic.Add(LogicBench.Measure(worlds, scene, report.LogicFrames));
         }
         if (parse.GetValue(logicOnly))
@@ -73,8 +73,19 @@ public sealed class BenchCommand
         }
         else
         {
-            report.RenderSkipped = "the renderer is not built yet";
-            report.StartupSkipped = "the renderer is not built yet";
+            int n = parse.GetValue(renderFrames) ?? 120;
+            using IDisposable display = RenderBench.HoldDisplay();
+            foreach ((int w, int h) in (ReadOnlySpan<(int, int)>)[(540, 960), (1080, 1920)])
+            {
+                List<RenderFigures>? rows = RenderBench.Measure(worlds, measured, w, h, n, Progress, out string? problem);
+                if (rows is null)
+                {
+                    report.RenderSkipped = problem;
+                    break;
+                }
+                report.Render.AddRange(rows);
+            }
+            report.StartupSkipped = "not built yet";
         }
         if (asJson)
         {
@@ -86,4 +97,6 @@ public sealed class BenchCommand
         }
         return CommandLine.Success;
     }
+
+    private void Progress(string what) => context.Error.WriteLine($"tiltscape: bench: {what}");
 }

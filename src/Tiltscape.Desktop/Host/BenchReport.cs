@@ -10,6 +10,13 @@ namespace Tiltscape.Desktop.Host;
 /// <summary>One row of the render figures: a scene (or the empty frame) at a size, blur on or off.</summary>
 public sealed record RenderFigures(string Scene, int Width, int Height, bool Blur, int Frames, double CpuMilliseconds, double WallMilliseconds, double EmptyCpuMilliseconds, double EmptyWallMilliseconds)
 {
+    /// <summary>The resolution the wallpaper rendered at (the blur asks for 540 wide), and its anti-aliasing factor.</summary>
+    public int RenderWidth { get; init; }
+
+    public int RenderHeight { get; init; }
+
+    public int Supersampling { get; init; } = 1;
+
     /// <summary>The scene's process CPU time per frame over the empty frame's at the same size.</summary>
     public double CpuRatio => EmptyCpuMilliseconds > 0 ? CpuMilliseconds / EmptyCpuMilliseconds : double.NaN;
 
@@ -107,10 +114,11 @@ public sealed class BenchReport
         else
         {
             o.WriteLine("render: ms per frame, uncapped, beside an empty frame (clear and present) of the same size");
-            o.WriteLine($"  {"scene",-9} {"size",-9} {"blur",-4} {"cpu ms",8} {"wall ms",8} {"empty cpu",9} {"empty wall",10} {"cpu x",6} {"wall x",6}");
+            o.WriteLine("  (drawn at: the wallpaper's render resolution x its anti-aliasing samples per side)");
+            o.WriteLine($"  {"scene",-9} {"window",-9} {"blur",-4} {"drawn at",-12} {"cpu ms",8} {"wall ms",8} {"empty cpu",9} {"empty wall",10} {"cpu x",6} {"wall x",6}");
             foreach (RenderFigures r in Render)
             {
-                o.WriteLine($"  {r.Scene,-9} {r.Width + "x" + r.Height,-9} {(r.Blur ? "on" : "off"),-4} {F(r.CpuMilliseconds),8} {F(r.WallMilliseconds),8} {F(r.EmptyCpuMilliseconds),9} {F(r.EmptyWallMilliseconds),10} {F(r.CpuRatio),6} {F(r.WallRatio),6}");
+                o.WriteLine($"  {r.Scene,-9} {r.Width + "x" + r.Height,-9} {(r.Blur ? "on" : "off"),-4} {r.RenderWidth + "x" + r.RenderHeight + " x" + r.Supersampling,-12} {F(r.CpuMilliseconds),8} {F(r.WallMilliseconds),8} {F(r.EmptyCpuMilliseconds),9} {F(r.EmptyWallMilliseconds),10} {F(r.CpuRatio),6} {F(r.WallRatio),6}");
             }
         }
         o.WriteLine();
@@ -151,7 +159,7 @@ public sealed class BenchReport
             },
             render = RenderSkipped is not null ? (object)new { skipped = RenderSkipped } : new
             {
-                rows = Render.Select(r => new { scene = r.Scene, width = r.Width, height = r.Height, blur = r.Blur, frames = r.Frames, cpuMs = Round(r.CpuMilliseconds), wallMs = Round(r.WallMilliseconds), emptyCpuMs = Round(r.EmptyCpuMilliseconds), emptyWallMs = Round(r.EmptyWallMilliseconds), cpuRatio = Round(r.CpuRatio), wallRatio = Round(r.WallRatio) }),
+                rows = Render.Select(r => new { scene = r.Scene, width = r.Width, height = r.Height, blur = r.Blur, renderWidth = r.RenderWidth, renderHeight = r.RenderHeight, supersampling = r.Supersampling, frames = r.Frames, cpuMs = Round(r.CpuMilliseconds), wallMs = Round(r.WallMilliseconds), emptyCpuMs = Round(r.EmptyCpuMilliseconds), emptyWallMs = Round(r.EmptyWallMilliseconds), cpuRatio = Round(r.CpuRatio), wallRatio = Round(r.WallRatio) }),
             },
             startup = StartupSkipped is not null || Startup is null ? (object)new { skipped = StartupSkipped ?? "not measured" } : new
             {

@@ -63,8 +63,6 @@ public sealed class ExitCodeTests : IDisposable
     [Fact]
     public void Failures_exit_1_with_one_line()
     {
-        Assert.Equal(1, cli.Run("bench").ExitCode);
-
         var (code, _, error) = cli.Run("prefs", "get", "absent");
         Assert.Equal(1, code);
         AssertOneLine(error, "\"absent\" is not set");

@@ -1,0 +1,91 @@
+using System.Text.Json;
+using Tiltscape.Desktop.Host;
+using Tiltscape.Desktop.Rendering;
+using Tiltscape.Desktop.Tests.Gl;
+using Tiltscape.Desktop.Tests.Support;
+using Tiltscape.Engine;
+
+namespace Tiltscape.Desktop.Tests.Reliability;
+
+/// <summary>
+/// Scene after scene in a window: the renderer's GPU resources and the process's memory are the
+/// same each time the tour comes back to its first scene. It runs alone, with a window of its own
+/// on a thread of its own, so that the memory it sees is its own.
+/// </summary>
+[Collection(TimingCollection.Name)]
+public sealed class GlSoakTests
+{
+    private const int FramesPerScene = 10;
+    private const long ManagedBound = 1024 * 1024;
+    private const long ProcessBound = 48L * 1024 * 1024;
+
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Scene_switches_leave_gpu_resources_and_memory_flat(bool blur)
+    {
+        string? unavailable = DisplayProbe.Problem();
+        Skip.If(unavailable is not null, unavailable);
+        int switches = RunLength.Pick(20, 200);
+        var checkpoints = InWindow(() =>
+        {
+            IReadOnlyList<string> names = SceneCatalogue.Standard.Select(s => s.Key).ToList();
+            World world = RenderWorlds.Create(names[0], blur);
+            var prefs = (PreferenceStore)world.Preferences;
+            using var renderer = new SceneRenderer(world);
+            using var overlay = new TextOverlay(TextOverlay.FindSystemFont());
+            var tilt = (FixedAccelerometer)world.Accelerometer;
+            var marks = new List<(GpuCounts Gpu, long Managed, long Process, string Scene)>();
+            long frame = 0;
+            for (int s = 0; s <= switches; s++)
+            {
+                for (int f = 0; f < FramesPerScene; f++, frame++)
+                {
+                    tilt.Acceleration = LogicBench.TiltAt(frame);
+                    RenderBench.Frame(world, renderer, overlay);
+                }
+                if (s % names.Count == 0)
+                {
+                    marks.Add((renderer.Counts, GC.GetTotalMemory(forceFullCollection: true), Environment.WorkingSet, world.ActiveSceneName));
+                }
+                // As the keys and the panel do: the selection changes, and the scene follows.
+                string next = names[(s + 1) % names.Count];
+                prefs.SetOverride(SessionOptions.SelectedSceneKey, JsonSerializer.SerializeToElement(next));
+                prefs.Notify(SessionOptions.SelectedSceneKey);
+            }
+            return marks;
+        });
+
+        string all = string.Join("; ", checkpoints.Select(c => $"{c.Scene}: {c.Gpu}, managed {c.Managed}, process {c.Process}"));
+        Assert.True(checkpoints.Count >= 3, all);
+        Assert.All(checkpoints, c => Assert.Equal("Scene 1", c.Scene));
+        // The first tour warms up (first shaders, first fonts, the driver's caches); from the second on, nothing may grow.
+        var (first, last) = (checkpoints[1], checkpoints[^1]);
+        Assert.All(checkpoints.Skip(1), c => Assert.Equal(first.Gpu, c.Gpu));
+        Assert.True(last.Managed - first.Managed <= ManagedBound, $"managed memory grew by {last.Managed - first.Managed} bytes: {all}");
+        Assert.True(last.Process - first.Process <= ProcessBound, $"the process grew by {last.Process - first.Process} bytes: {all}");
+    }
+
+    private static T InWindow<T>(Func<T> work)
+    {
+        T result = default!;
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                using IDisposable display = RenderBench.HoldDisplay();
+                using GlWindow window = GlWindow.Open(64, 64, "Tiltscape GL soak", hidden: true, resizable: false, out string? problem)
+                    ?? throw new InvalidOperationException(problem);
+                result = work();
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        thread.Start();
+        thread.Join();
+        return failure is null ? result : throw new InvalidOperationException("the soak failed", failure);
+    }
+}
