@@ -85,7 +85,14 @@ public sealed class BenchCommand
                 }
                 report.Render.AddRange(rows);
             }
-            report.StartupSkipped = "not built yet";
+            if (report.RenderSkipped is null)
+            {
+                MeasureStartup(worlds, measured, parse.GetValue(shared.Pref) ?? [], report);
+            }
+            else
+            {
+                report.StartupSkipped = report.RenderSkipped;
+            }
         }
         if (asJson)
         {
@@ -96,6 +103,27 @@ public sealed class BenchCommand
             report.WriteText(context.Output);
         }
         return CommandLine.Success;
+    }
+
+    private void MeasureStartup(BenchWorlds worlds, IReadOnlyList<string> measured, IReadOnlyList<KeyValuePair<string, System.Text.Json.JsonElement>> overrides, BenchReport report)
+    {
+        // The wallpaper's default scene when it is measured, else the first measured.
+        string first = measured.Contains(SessionOptions.DefaultScene) ? SessionOptions.DefaultScene : measured[0];
+        Progress($"start-up of {first}");
+        double? seconds = StartupBench.FirstFrame(first, overrides, runs: 3, out string? problem);
+        if (seconds is null)
+        {
+            report.StartupSkipped = problem;
+            return;
+        }
+        Progress("scene switches");
+        List<KeyValuePair<string, double>>? switches = measured.Count < 2 ? [] : StartupBench.Switches(worlds, measured, 540, 960, out problem);
+        if (switches is null)
+        {
+            report.StartupSkipped = problem;
+            return;
+        }
+        report.Startup = new StartupFigures(first, seconds.Value, switches);
     }
 
     private void Progress(string what) => context.Error.WriteLine($"tiltscape: bench: {what}");

@@ -135,6 +135,7 @@ public sealed class RunCommand
                 Seconds = parse.GetValue(seconds),
                 Wallpaper = parse.GetValue(wallpaper),
                 Monitor = parse.GetValue(monitor) ?? 0,
+                FirstFrameShown = context.Environment(StartupBench.MarkVariable) == "1" ? () => context.Error.WriteLine(StartupBench.Mark) : null,
             });
         }
         if (parse.GetValue(dump) is string dumpFile && session.World.ActiveScene is not null && status == 0)

@@ -24,7 +24,7 @@ public sealed record RenderFigures(string Scene, int Width, int Height, bool Blu
 }
 
 /// <summary>Start-up: process start to first frame shown, and a scene switch request to the new scene's first frame.</summary>
-public sealed record StartupFigures(double FirstFrameSeconds, IReadOnlyList<KeyValuePair<string, double>> SwitchMilliseconds);
+public sealed record StartupFigures(string Scene, double FirstFrameSeconds, IReadOnlyList<KeyValuePair<string, double>> SwitchMilliseconds);
 
 /// <summary>The targets the figures are held against.</summary>
 public static class BenchTargets
@@ -128,10 +128,14 @@ public sealed class BenchReport
         }
         else if (Startup is not null)
         {
-            o.WriteLine($"start-up: first frame shown {F(Startup.FirstFrameSeconds)} s after the process started");
+            o.WriteLine($"start-up: {Startup.Scene}'s first frame shown {F(Startup.FirstFrameSeconds)} s after the program was started (median of 3)");
+            if (Startup.SwitchMilliseconds.Count > 0)
+            {
+                o.WriteLine("  scene switches at 540x960, uncapped: from the selection written to the preference file to the new scene's first frame");
+            }
             foreach (KeyValuePair<string, double> s in Startup.SwitchMilliseconds)
             {
-                o.WriteLine($"  switch to {s.Key,-9} {F(s.Value),8} ms from the request to its first frame");
+                o.WriteLine($"  switch to {s.Key,-9} {F(s.Value),8} ms");
             }
         }
         o.WriteLine();
@@ -163,6 +167,7 @@ public sealed class BenchReport
             },
             startup = StartupSkipped is not null || Startup is null ? (object)new { skipped = StartupSkipped ?? "not measured" } : new
             {
+                scene = Startup.Scene,
                 firstFrameSeconds = Round(Startup.FirstFrameSeconds),
                 switches = Startup.SwitchMilliseconds.Select(s => new { scene = s.Key, ms = Round(s.Value) }),
             },

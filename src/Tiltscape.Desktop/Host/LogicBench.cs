@@ -126,10 +126,13 @@ public sealed class BenchWorlds
 
     public SceneCatalogue Catalogue { get; }
 
-    /// <summary>A world with <paramref name="scene"/> loaded, on a screen of the given size.</summary>
-    public World Create(string scene, IAccelerometer tilt, int width = 1080, int height = 1920, IReadOnlyList<KeyValuePair<string, JsonElement>>? more = null)
+    /// <summary>
+    /// A world with <paramref name="scene"/> loaded, on a screen of the given size. On a store of its
+    /// own (<paramref name="store"/>) the selection is the store's; else it is held on the scene.
+    /// </summary>
+    public World Create(string scene, IAccelerometer tilt, int width = 1080, int height = 1920, IReadOnlyList<KeyValuePair<string, JsonElement>>? more = null, PreferenceStore? store = null)
     {
-        var prefs = new PreferenceStore();
+        PreferenceStore prefs = store ?? new PreferenceStore();
         foreach (KeyValuePair<string, JsonElement> o in overrides)
         {
             prefs.SetOverride(o.Key, o.Value);
@@ -138,8 +141,11 @@ public sealed class BenchWorlds
         {
             prefs.SetOverride(o.Key, o.Value);
         }
-        // The scene loader follows the selection: it must name the scene measured.
-        prefs.SetOverride(SessionOptions.SelectedSceneKey, JsonSerializer.SerializeToElement(scene));
+        if (store is null)
+        {
+            // The scene loader follows the selection: it must name the scene measured.
+            prefs.SetOverride(SessionOptions.SelectedSceneKey, JsonSerializer.SerializeToElement(scene));
+        }
         var world = new World(new WorldSetup
         {
             Preferences = prefs,

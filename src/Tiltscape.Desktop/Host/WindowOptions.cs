@@ -18,6 +18,9 @@ public sealed record WindowOptions
 
     /// <summary>The monitor to cover in desktop-background mode.</summary>
     public int Monitor { get; init; }
+
+    /// <summary>Called once the first frame has been presented (the bench times start-up by it).</summary>
+    public Action? FirstFrameShown { get; init; }
 }
 
 /// <summary>How <c>tiltscape render</c> writes frames.</summary>

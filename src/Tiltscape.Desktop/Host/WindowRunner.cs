@@ -121,6 +121,10 @@ public static class WindowRunner
             world.RunOverlay(overlay);
             shell.DrawOverlay(dt);
             Raylib.EndDrawing();
+            if (frames == 0)
+            {
+                options.FirstFrameShown?.Invoke();
+            }
             if (!shell.Paused)
             {
                 world.EndFrame();

@@ -54,7 +54,7 @@ public sealed class BenchCommandTests : IDisposable
     {
         var report = new BenchReport
         {
-            Startup = new StartupFigures(0.7, [new("Scene 2", 40), new("Scene 3", 140)]),
+            Startup = new StartupFigures("Scene 3", 0.7, [new("Scene 2", 40), new("Scene 3", 140)]),
         };
         report.Logic.Add(new LogicFigures("Scene 1", 100, 25, 40, 0, 0, 0));
         report.Logic.Add(new LogicFigures("Scene 2", 100, 5, 9, 16, 0, 0));
@@ -70,5 +70,42 @@ public sealed class BenchCommandTests : IDisposable
                 "switch to Scene 3: 140 ms, target within 100 ms",
             ],
             report.Misses());
+    }
+}
+
+/// <summary>The bench's window figures: render rows beside the empty frame, start-up and switches.</summary>
+[Collection(TimingCollection.Name)]
+public sealed class BenchWindowTests : IDisposable
+{
+    private readonly Support.Cli cli = new();
+
+    public void Dispose() => cli.Dispose();
+
+    [SkippableFact]
+    public void Json_has_render_rows_for_both_sizes_blur_off_and_on_and_the_start_up_figures()
+    {
+        string? unavailable = Rendering.DisplayProbe.Problem();
+        Skip.If(unavailable is not null, unavailable);
+
+        var (code, output, error) = cli.Run("bench", "--json", "--frames", "100", "--render-frames", "3", "--scene", "Scene 3", "--scene", "Scene 2");
+
+        Assert.True(code == 0, error);
+        using JsonDocument doc = JsonDocument.Parse(output);
+        JsonElement[] rows = [.. doc.RootElement.GetProperty("render").GetProperty("rows").EnumerateArray()];
+        Assert.Equal(8, rows.Length);
+        Assert.Equal(
+            ["540x960 off", "540x960 on", "1080x1920 off", "1080x1920 on"],
+            rows.Select(r => $"{r.GetProperty("width").GetInt32()}x{r.GetProperty("height").GetInt32()} {(r.GetProperty("blur").GetBoolean() ? "on" : "off")}").Distinct());
+        Assert.All(rows, r =>
+        {
+            Assert.True(r.GetProperty("cpuMs").GetDouble() > 0);
+            Assert.True(r.GetProperty("emptyWallMs").GetDouble() > 0);
+        });
+        // The blur asks for a render width of 540, whatever the window's size.
+        Assert.All(rows.Where(r => r.GetProperty("blur").GetBoolean()), r => Assert.Equal(540, r.GetProperty("renderWidth").GetInt32()));
+        JsonElement startup = doc.RootElement.GetProperty("startup");
+        Assert.Equal("Scene 3", startup.GetProperty("scene").GetString());
+        Assert.True(startup.GetProperty("firstFrameSeconds").GetDouble() > 0);
+        Assert.Equal(["Scene 2", "Scene 3"], startup.GetProperty("switches").EnumerateArray().Select(s => s.GetProperty("scene").GetString()));
     }
 }
