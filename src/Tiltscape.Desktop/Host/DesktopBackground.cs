@@ -35,6 +35,7 @@ internal static unsafe class DesktopBackground
 
     private static string? MarkAsDesktop()
     {
+        // Loaded for good, as the display probe leaves it: the window's X11 code shares it.
         if (!NativeLibrary.TryLoad("libX11.so.6", out IntPtr x11))
         {
             return "libX11 is missing, so the window cannot become the desktop background";
@@ -74,10 +75,6 @@ internal static unsafe class DesktopBackground
         catch (EntryPointNotFoundException)
         {
             return "libX11 lacks a function the desktop background needs";
-        }
-        finally
-        {
-            NativeLibrary.Free(x11);
         }
     }
 
