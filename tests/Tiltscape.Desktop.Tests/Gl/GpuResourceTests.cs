@@ -21,13 +21,14 @@ public sealed class GpuResourceTests
             using var w = new GlWorld();
             w.Frames(2);
             GpuCounts first = w.Renderer.Counts;
-            // Cube, sphere and the sprite quad; four sprite textures.
-            Assert.Equal((3, 4), (first.Meshes, first.Textures));
+            // Cube, sphere and the sprite quad; the scene's four textures and the one shared
+            // texture whose name the scene does not take over.
+            Assert.Equal((3, 5), (first.Meshes, first.Textures));
 
             w.World.LoadScene("Scene 3");
             w.Frames(3);
             GpuCounts standIn = w.Renderer.Counts;
-            Assert.Equal((2, 0), (standIn.Meshes, standIn.Textures));
+            Assert.Equal((2, 3), (standIn.Meshes, standIn.Textures));
 
             for (int i = 0; i < 3; i++)
             {
