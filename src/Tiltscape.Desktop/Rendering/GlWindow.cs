@@ -22,7 +22,7 @@ internal sealed class GlWindow : IDisposable
     }
 
     /// <summary>Opens the window; null with the reason when there is no display or no GL.</summary>
-    public static unsafe GlWindow? Open(int width, int height, string title, bool hidden, bool resizable, out string? problem)
+    public static unsafe GlWindow? Open(int width, int height, string title, bool hidden, bool resizable, out string? problem, ConfigFlags extra = 0)
     {
         using DisplayProbe.DisplayHold? display = DisplayProbe.Hold(out problem);
         if (display is null)
@@ -38,7 +38,7 @@ internal sealed class GlWindow : IDisposable
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.None);
         }
-        ConfigFlags flags = 0;
+        ConfigFlags flags = extra;
         if (hidden)
         {
             flags |= ConfigFlags.HiddenWindow;
@@ -56,9 +56,9 @@ internal sealed class GlWindow : IDisposable
         }
         // Raylib adds configuration flags to those of an earlier window of the process instead of
         // replacing them: put each state the way this window wants it.
-        Match(ConfigFlags.HiddenWindow, hidden);
-        Match(ConfigFlags.ResizableWindow, resizable);
-        Match(ConfigFlags.UndecoratedWindow, false);
+        Match(ConfigFlags.HiddenWindow, (flags & ConfigFlags.HiddenWindow) != 0);
+        Match(ConfigFlags.ResizableWindow, (flags & ConfigFlags.ResizableWindow) != 0);
+        Match(ConfigFlags.UndecoratedWindow, (flags & ConfigFlags.UndecoratedWindow) != 0);
         return new GlWindow();
     }
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Tiltscape.Engine;
@@ -42,9 +43,10 @@ public sealed class ComponentRegistry
     private const BindingFlags Members = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
     private readonly Dictionary<string, Type> types = new(StringComparer.Ordinal);
-    private readonly Dictionary<Type, IReadOnlyDictionary<string, DataMember>> members = [];
-    private readonly Dictionary<(Type, string), Action<object, float>?> setters = [];
-    private readonly Dictionary<Type, Phases> phases = [];
+    // One registry may serve several worlds on several threads (tests, the bench), so the caches are concurrent.
+    private readonly ConcurrentDictionary<Type, IReadOnlyDictionary<string, DataMember>> members = new();
+    private readonly ConcurrentDictionary<(Type, string), Action<object, float>?> setters = new();
+    private readonly ConcurrentDictionary<Type, Phases> phases = new();
 
     public ComponentRegistry(params Assembly[] assemblies)
     {
@@ -99,8 +101,7 @@ public sealed class ComponentRegistry
                 result.TryAdd(name, new DataMember(name, m));
             }
         }
-        members[type] = result;
-        return result;
+        return members.GetOrAdd(type, result);
     }
 
     /// <summary>A compiled writer of a number field (any field, scene data or not), or null.</summary>
@@ -109,7 +110,7 @@ public sealed class ComponentRegistry
         if (!setters.TryGetValue((type, field), out Action<object, float>? setter))
         {
             setter = FieldAccess.CreateFloatSetter(type, field);
-            setters[(type, field)] = setter;
+            setter = setters.GetOrAdd((type, field), setter);
         }
         return setter;
     }
@@ -135,7 +136,7 @@ public sealed class ComponentRegistry
             {
                 p |= Phases.Overlay;
             }
-            phases[type] = p;
+            p = phases.GetOrAdd(type, p);
         }
         return p;
     }

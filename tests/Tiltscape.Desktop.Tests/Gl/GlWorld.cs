@@ -39,6 +39,8 @@ internal sealed class GlWorld : IDisposable
         }
         var world = new World(new WorldSetup
         {
+            // The wallpaper's own resolution and quality would override the test's.
+            Preferences = new MemoryPreferences().With("resolution", 0).With("anti_aliasing", quality),
             Screen = new ScreenState(width, height),
             Registry = SharedRegistry.Value,
             Catalogue = SceneCatalogue.InMemory(SceneCatalogue.Standard, texts),

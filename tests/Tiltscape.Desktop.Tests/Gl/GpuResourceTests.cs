@@ -1,4 +1,5 @@
 using Tiltscape.Desktop.Rendering;
+using Tiltscape.Engine;
 
 namespace Tiltscape.Desktop.Tests.Gl;
 
@@ -21,14 +22,12 @@ public sealed class GpuResourceTests
             using var w = new GlWorld();
             w.Frames(2);
             GpuCounts first = w.Renderer.Counts;
-            // Cube, sphere and the sprite quad; the scene's four textures and the one shared
-            // texture whose name the scene does not take over.
-            Assert.Equal((3, 5), (first.Meshes, first.Textures));
+            Assert.Equal(Expected(w.World.ActiveScene!), (first.Meshes, first.Textures));
 
             w.World.LoadScene("Scene 3");
             w.Frames(3);
-            GpuCounts standIn = w.Renderer.Counts;
-            Assert.Equal((2, 3), (standIn.Meshes, standIn.Textures));
+            GpuCounts other = w.Renderer.Counts;
+            Assert.Equal(Expected(w.World.ActiveScene!), (other.Meshes, other.Textures));
 
             for (int i = 0; i < 3; i++)
             {
@@ -37,8 +36,12 @@ public sealed class GpuResourceTests
                 Assert.Equal(first, w.Renderer.Counts);
                 w.World.LoadScene("Scene 3");
                 w.Frames(3);
-                Assert.Equal(standIn, w.Renderer.Counts);
+                Assert.Equal(other, w.Renderer.Counts);
             }
         });
     }
+
+    /// <summary>What the renderer should hold for a scene alone: its meshes and textures, and the sprite quad.</summary>
+    private static (int Meshes, int Textures) Expected(Scene scene) =>
+        (scene.Assets.Meshes.Count(m => m.Indices.Length >= 3) + 1, scene.Assets.Textures.Count);
 }
