@@ -74,7 +74,7 @@ public sealed class BenchCommand
         else
         {
             int n = parse.GetValue(renderFrames) ?? 120;
-            using IDisposable display = RenderBench.HoldDisplay();
+            using IDisposable? display = Rendering.DisplayProbe.Hold(out _);
             foreach ((int w, int h) in (ReadOnlySpan<(int, int)>)[(540, 960), (1080, 1920)])
             {
                 List<RenderFigures>? rows = RenderBench.Measure(worlds, measured, w, h, n, Progress, out string? problem);

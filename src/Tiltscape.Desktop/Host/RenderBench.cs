@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using System.Text.Json;
 using Raylib_cs;
 using Tiltscape.Desktop.Rendering;
@@ -69,13 +68,6 @@ public static class RenderBench
     }
 
     /// <summary>
-    /// Holds a connection to the X server while the bench opens and closes its windows. A server
-    /// that resets when its last client leaves (Xvfb without -noreset) refuses the next window
-    /// for a moment, and raylib then crashes instead of reporting it.
-    /// </summary>
-    public static IDisposable HoldDisplay() => new DisplayHold();
-
-    /// <summary>
     /// One frame as the window draws it: the world's update, the scene drawn, presented into the
     /// window with the overlay on top, then the end of the frame.
     /// </summary>
@@ -123,47 +115,6 @@ public static class RenderBench
             EmptyFrame();
         }
         return ((Environment.CpuUsage.TotalTime - cpu).TotalMilliseconds / frames, Stopwatch.GetElapsedTime(wall).TotalMilliseconds / frames);
-    }
-
-    private sealed unsafe class DisplayHold : IDisposable
-    {
-        private readonly IntPtr library;
-        private readonly IntPtr connection;
-        private readonly delegate* unmanaged[Cdecl]<IntPtr, int> close;
-
-        public DisplayHold()
-        {
-            if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libX11.so.6", out library))
-            {
-                return;
-            }
-            if (NativeLibrary.TryGetExport(library, "XOpenDisplay", out IntPtr open) && NativeLibrary.TryGetExport(library, "XCloseDisplay", out IntPtr closeExport)
-                && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            {
-                close = (delegate* unmanaged[Cdecl]<IntPtr, int>)closeExport;
-                // A server in the middle of its reset refuses for a moment: try again a few times.
-                for (int attempt = 0; attempt < 20 && connection == IntPtr.Zero; attempt++)
-                {
-                    connection = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)open)(IntPtr.Zero);
-                    if (connection == IntPtr.Zero)
-                    {
-                        Thread.Sleep(100);
-                    }
-                }
-            }
-        }
-
-        public void Dispose()
-        {
-            if (connection != IntPtr.Zero)
-            {
-                _ = close(connection);
-            }
-            if (library != IntPtr.Zero)
-            {
-                NativeLibrary.Free(library);
-            }
-        }
     }
 
     private static void EmptyFrame()

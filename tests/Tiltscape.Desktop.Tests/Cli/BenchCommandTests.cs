@@ -84,7 +84,7 @@ public sealed class BenchWindowTests : IDisposable
     [SkippableFact]
     public void Json_has_render_rows_for_both_sizes_blur_off_and_on_and_the_start_up_figures()
     {
-        string? unavailable = Rendering.DisplayProbe.Problem();
+        string? unavailable = Tiltscape.Desktop.Rendering.DisplayProbe.Problem();
         Skip.If(unavailable is not null, unavailable);
 
         var (code, output, error) = cli.Run("bench", "--json", "--frames", "100", "--render-frames", "3", "--scene", "Scene 3", "--scene", "Scene 2");

@@ -74,7 +74,7 @@ public sealed class GlSoakTests
         {
             try
             {
-                using IDisposable display = RenderBench.HoldDisplay();
+                using IDisposable? display = DisplayProbe.Hold(out _);
                 using GlWindow window = GlWindow.Open(64, 64, "Tiltscape GL soak", hidden: true, resizable: false, out string? problem)
                     ?? throw new InvalidOperationException(problem);
                 result = work();
