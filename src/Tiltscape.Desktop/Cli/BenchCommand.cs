@@ -117,7 +117,7 @@ public sealed class BenchCommand
             return;
         }
         Progress("scene switches");
-        List<KeyValuePair<string, double>>? switches = measured.Count < 2 ? [] : StartupBench.Switches(worlds, measured, 540, 960, out problem);
+        List<KeyValuePair<string, StartupBench.SwitchTime>>? switches = measured.Count < 2 ? [] : StartupBench.Switches(worlds, measured, 540, 960, out problem);
         if (switches is null)
         {
             report.StartupSkipped = problem;

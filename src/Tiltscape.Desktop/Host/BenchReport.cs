@@ -24,7 +24,7 @@ public sealed record RenderFigures(string Scene, int Width, int Height, bool Blu
 }
 
 /// <summary>Start-up: process start to first frame shown, and a scene switch request to the new scene's first frame.</summary>
-public sealed record StartupFigures(string Scene, double FirstFrameSeconds, IReadOnlyList<KeyValuePair<string, double>> SwitchMilliseconds);
+public sealed record StartupFigures(string Scene, double FirstFrameSeconds, IReadOnlyList<KeyValuePair<string, StartupBench.SwitchTime>> SwitchMilliseconds);
 
 /// <summary>The targets the figures are held against.</summary>
 public static class BenchTargets
@@ -81,11 +81,11 @@ public sealed class BenchReport
             {
                 misses.Add($"start-up: first frame after {F(Startup.FirstFrameSeconds)} s, target within {BenchTargets.FirstFrameSeconds} s");
             }
-            foreach (KeyValuePair<string, double> s in Startup.SwitchMilliseconds)
+            foreach (KeyValuePair<string, StartupBench.SwitchTime> s in Startup.SwitchMilliseconds)
             {
-                if (s.Value > BenchTargets.SwitchMilliseconds)
+                if (s.Value.Total > BenchTargets.SwitchMilliseconds)
                 {
-                    misses.Add($"switch to {s.Key}: {F(s.Value)} ms, target within {BenchTargets.SwitchMilliseconds} ms");
+                    misses.Add($"switch to {s.Key}: {F(s.Value.Total)} ms ({F(s.Value.InWorld)} in the world), target within {BenchTargets.SwitchMilliseconds} ms");
                 }
             }
         }
@@ -131,11 +131,12 @@ public sealed class BenchReport
             o.WriteLine($"start-up: {Startup.Scene}'s first frame shown {F(Startup.FirstFrameSeconds)} s after the program was started (median of 3)");
             if (Startup.SwitchMilliseconds.Count > 0)
             {
-                o.WriteLine("  scene switches at 540x960, uncapped: from the selection written to the preference file to the new scene's first frame");
+                o.WriteLine("  scene switches at 540x960, uncapped: ms from the selection written to the preference file to the new scene's");
+                o.WriteLine("  first frame, and of those, from the frame that received the change (the rest is the file watcher's road)");
             }
-            foreach (KeyValuePair<string, double> s in Startup.SwitchMilliseconds)
+            foreach (KeyValuePair<string, StartupBench.SwitchTime> s in Startup.SwitchMilliseconds)
             {
-                o.WriteLine($"  switch to {s.Key,-9} {F(s.Value),8} ms");
+                o.WriteLine($"  switch to {s.Key,-9} {F(s.Value.Total),8} ms   in the world {F(s.Value.InWorld),8} ms");
             }
         }
         o.WriteLine();
@@ -169,7 +170,7 @@ public sealed class BenchReport
             {
                 scene = Startup.Scene,
                 firstFrameSeconds = Round(Startup.FirstFrameSeconds),
-                switches = Startup.SwitchMilliseconds.Select(s => new { scene = s.Key, ms = Round(s.Value) }),
+                switches = Startup.SwitchMilliseconds.Select(s => new { scene = s.Key, ms = Round(s.Value.Total), inWorldMs = Round(s.Value.InWorld) }),
             },
             targets = new
             {

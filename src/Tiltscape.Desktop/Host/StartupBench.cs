@@ -123,11 +123,18 @@ public static class StartupBench
     }
 
     /// <summary>
+    /// Milliseconds from writing a new selection to the preference file to the end of the new scene's
+    /// first frame (<paramref name="Total"/>), and of those, from the start of the frame that received
+    /// the change (<paramref name="InWorld"/>): the rest is the file's road through the watcher.
+    /// </summary>
+    public readonly record struct SwitchTime(double Total, double InWorld);
+
+    /// <summary>
     /// Milliseconds from writing a new selection to the preference file to the end of the new
     /// scene's first frame, for each scene after the first in turn (the last back to the first),
     /// in a hidden window at the size given, uncapped.
     /// </summary>
-    public static List<KeyValuePair<string, double>>? Switches(BenchWorlds worlds, IReadOnlyList<string> scenes, int width, int height, out string? problem)
+    public static List<KeyValuePair<string, SwitchTime>>? Switches(BenchWorlds worlds, IReadOnlyList<string> scenes, int width, int height, out string? problem)
     {
         using GlWindow? window = GlWindow.Open(width, height, "Tiltscape bench", hidden: true, resizable: false, out problem);
         if (window is null)
@@ -156,7 +163,7 @@ public static class StartupBench
                 }
             }
             Frames(RenderBench.WarmUpFrames);
-            var times = new List<KeyValuePair<string, double>>();
+            var times = new List<KeyValuePair<string, SwitchTime>>();
             for (int i = 1; i <= scenes.Count; i++)
             {
                 string next = scenes[i % scenes.Count];
@@ -167,10 +174,18 @@ public static class StartupBench
                 long begin = Stopwatch.GetTimestamp();
                 writer.Set(SessionOptions.SelectedSceneKey, JsonSerializer.SerializeToElement(next));
                 bool arrived = false;
+                long reached = 0;
                 while (Stopwatch.GetElapsedTime(begin) < SwitchLimit)
                 {
+                    object before = prefs.Store.Values;
+                    long frameStart = Stopwatch.GetTimestamp();
                     tilt.Acceleration = LogicBench.TiltAt(frame++);
                     RenderBench.Frame(world, renderer, overlay);
+                    if (reached == 0 && !ReferenceEquals(before, prefs.Store.Values))
+                    {
+                        // The watcher's snapshot reached the world in this frame.
+                        reached = frameStart;
+                    }
                     if (arrived)
                     {
                         break;
@@ -183,7 +198,10 @@ public static class StartupBench
                     problem = $"the switch to {next} did not happen within {SwitchLimit.TotalSeconds} s";
                     return null;
                 }
-                times.Add(new(next, Stopwatch.GetElapsedTime(begin).TotalMilliseconds));
+                long end = Stopwatch.GetTimestamp();
+                times.Add(new(next, new SwitchTime(
+                    Stopwatch.GetElapsedTime(begin, end).TotalMilliseconds,
+                    reached == 0 ? double.NaN : Stopwatch.GetElapsedTime(reached, end).TotalMilliseconds)));
                 Frames(RenderBench.WarmUpFrames);
             }
             return times;

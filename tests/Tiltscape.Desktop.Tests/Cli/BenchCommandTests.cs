@@ -54,7 +54,7 @@ public sealed class BenchCommandTests : IDisposable
     {
         var report = new BenchReport
         {
-            Startup = new StartupFigures("Scene 3", 0.7, [new("Scene 2", 40), new("Scene 3", 140)]),
+            Startup = new StartupFigures("Scene 3", 0.7, [new("Scene 2", new(40, 10)), new("Scene 3", new(140, 90))]),
         };
         report.Logic.Add(new LogicFigures("Scene 1", 100, 25, 40, 0, 0, 0));
         report.Logic.Add(new LogicFigures("Scene 2", 100, 5, 9, 16, 0, 0));
@@ -67,7 +67,7 @@ public sealed class BenchCommandTests : IDisposable
                 "logic Scene 2: 16.0 bytes allocated per frame, target 0",
                 "render Scene 1 540x960: 2.50 times the empty frame's CPU time, target at most 2",
                 "start-up: first frame after 0.70 s, target within 0.5 s",
-                "switch to Scene 3: 140 ms, target within 100 ms",
+                "switch to Scene 3: 140 ms (90.0 in the world), target within 100 ms",
             ],
             report.Misses());
     }
