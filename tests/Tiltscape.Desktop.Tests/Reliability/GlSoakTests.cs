@@ -4,6 +4,7 @@ using Tiltscape.Desktop.Rendering;
 using Tiltscape.Desktop.Tests.Gl;
 using Tiltscape.Desktop.Tests.Support;
 using Tiltscape.Engine;
+using Xunit.Abstractions;
 
 namespace Tiltscape.Desktop.Tests.Reliability;
 
@@ -18,6 +19,13 @@ public sealed class GlSoakTests
     private const int FramesPerScene = 10;
     private const long ManagedBound = 1024 * 1024;
     private const long ProcessBound = 48L * 1024 * 1024;
+
+    private readonly ITestOutputHelper output;
+
+    public GlSoakTests(ITestOutputHelper output)
+    {
+        this.output = output;
+    }
 
     [SkippableTheory]
     [InlineData(false)]
@@ -57,6 +65,7 @@ public sealed class GlSoakTests
         });
 
         string all = string.Join("; ", checkpoints.Select(c => $"{c.Scene}: {c.Gpu}, managed {c.Managed}, process {c.Process}"));
+        output.WriteLine($"blur {(blur ? "on" : "off")}, {switches} switches: first checkpoint after warm-up {checkpoints[1].Gpu}, managed {checkpoints[1].Managed}, process {checkpoints[1].Process}; last {checkpoints[^1].Gpu}, managed {checkpoints[^1].Managed}, process {checkpoints[^1].Process}");
         Assert.True(checkpoints.Count >= 3, all);
         Assert.All(checkpoints, c => Assert.Equal("Scene 1", c.Scene));
         // The first tour warms up (first shaders, first fonts, the driver's caches); from the second on, nothing may grow.

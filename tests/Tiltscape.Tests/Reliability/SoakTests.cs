@@ -1,5 +1,5 @@
-using System.Text.Json;
 using Tiltscape.Engine;
+using Xunit.Abstractions;
 
 namespace Tiltscape.Tests.Reliability;
 
@@ -28,6 +28,13 @@ public sealed class SoakTests
     private const int FramesPerSecond = 60;
     private const int SecondsPerScene = 10;
     private const long MemoryBound = 256 * 1024;
+
+    private readonly ITestOutputHelper output;
+
+    public SoakTests(ITestOutputHelper output)
+    {
+        this.output = output;
+    }
 
     public static TheoryData<string> Scenes()
     {
@@ -89,6 +96,7 @@ public sealed class SoakTests
         Assert.DoesNotContain(diagnostics.Messages, m => m.Contains(" failed: ", StringComparison.Ordinal));
         Assert.True(checkpoints.Count >= 2, "the run is shorter than two tours");
         long growth = checkpoints[^1] - checkpoints[0];
+        output.WriteLine($"{scene}: {seconds} s simulated, {world.SceneLoads} scene loads, {seconds} preference changes; managed memory at each tour: {string.Join(", ", checkpoints)}; growth {growth} bytes");
         Assert.True(growth <= MemoryBound, $"{scene}: managed memory grew by {growth} bytes over {checkpoints.Count - 1} tours of the scenes (checkpoints: {string.Join(", ", checkpoints)}; scene loads {world.SceneLoads}, diagnostics {diagnostics.Messages.Count})");
     }
 
