@@ -1,0 +1,99 @@
+using Tiltscape.Engine;
+
+namespace Tiltscape;
+
+public sealed partial class SceneLoader
+{
+    /// <summary>
+    /// Pushes a changed camera setting into the running camera, or reloads the selected scene so
+    /// that every component reads its preferences anew.
+    /// </summary>
+    internal void LiveWallpaperOnPreferenceChanged(string key)
+    {
+        IPreferences prefs = World.Preferences;
+        if (key == Key)
+        {
+            activeSceneName = World.ActiveSceneName;
+            sceneName = prefs.GetString(Key, defaultScene);
+            if (!string.Equals(activeSceneName, sceneName, StringComparison.Ordinal))
+            {
+                World.LoadScene(sceneName);
+            }
+            World.Log.Line("Active Scene: ", sceneName);
+        }
+        if (key == Key2)
+        {
+            bool value = prefs.GetBool(Key2, only2D);
+            CameraScript? camera = Camera();
+            if (camera is not null)
+            {
+                camera.Test = value;
+            }
+            World.Log.Line("2D enabled: ", value);
+        }
+        if (key == Key4)
+        {
+            // Rounded here, unlike at start-up: a change gives exactly v / 10.
+            float value = SettingConversions.RoundedTenths(prefs.GetInt(Key4, 9));
+            CameraScript? camera = Camera();
+            if (camera is not null)
+            {
+                camera.AccelerometerFilterValue = value;
+            }
+            World.Log.Line("Accelerometer Filter Value: ", value);
+        }
+        if (key == Key51)
+        {
+            float value = SettingConversions.Tenths(prefs.GetInt(Key51, -4));
+            CameraScript? camera = Camera();
+            if (camera is not null)
+            {
+                camera.Xmin = value;
+            }
+            World.Log.Line("X Min: ", value);
+        }
+        if (key == Key52)
+        {
+            float value = SettingConversions.Tenths(prefs.GetInt(Key52, 4));
+            CameraScript? camera = Camera();
+            if (camera is not null)
+            {
+                camera.Xmax = value;
+            }
+            World.Log.Line("X Max: ", value);
+        }
+        if (key == Key53)
+        {
+            float value = SettingConversions.Tenths(prefs.GetInt(Key53, -7));
+            CameraScript? camera = Camera();
+            if (camera is not null)
+            {
+                camera.Ymin = value;
+            }
+            World.Log.Line("Y Min: ", value);
+        }
+        if (key == Key54)
+        {
+            float value = SettingConversions.Tenths(prefs.GetInt(Key54, 2));
+            CameraScript? camera = Camera();
+            if (camera is not null)
+            {
+                camera.Ymax = value;
+            }
+            World.Log.Line("Y Max: ", value);
+        }
+        if (key == Key12)
+        {
+            World.LoadScene(prefs.GetString(Key, defaultScene));
+        }
+        if (key == Key23)
+        {
+            int r = prefs.GetInt(Key24, 1);
+            ApplyRenderWidth(r);
+            World.Log.Line("Resolution: ", r);
+            World.Application.SetQualityLevel(prefs.GetInt(Key25, 1), true);
+            World.Log.Line("Quality level: ", prefs.GetInt(Key25, 1));
+            World.LoadScene(prefs.GetString(Key, defaultScene));
+        }
+    }
+}
