@@ -1,14 +1,161 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Tiltscape.Desktop.Rendering;
+using Tiltscape.Desktop.Tilt;
+using Tiltscape.Engine;
+using Color = Raylib_cs.Color;
+
 namespace Tiltscape.Desktop.Host;
 
 /// <summary>Opens the wallpaper window and runs the session's world in it until closed.</summary>
 public static class WindowRunner
 {
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    private const int PausedSleepMilliseconds = 100;
+    private const int DefaultFrameRate = 60;
+
     /// <summary>Runs the window; returns the process exit status (2 without a display).</summary>
     public static int Run(WallpaperSession session, WindowOptions options)
     {
-        _ = session;
-        _ = options;
-        Console.Error.WriteLine("tiltscape: the window is not built yet");
-        return 1;
+        World world = session.World;
+        bool sized = options.Width is not null || options.Height is not null;
+        int width = Math.Max(1, options.Width ?? (options.Height is int hh ? (int)Math.Round(hh * 9.0 / 16.0) : DefaultWidth));
+        int height = Math.Max(1, options.Height ?? (options.Width is int ww ? (int)Math.Round(ww * 16.0 / 9.0) : DefaultHeight));
+        string title = TitleOf(world.ActiveSceneName);
+        using GlWindow? window = GlWindow.Open(width, height, options.Wallpaper ? DesktopBackground.ProbeTitle() : title, hidden: options.Wallpaper, resizable: true, out string? problem);
+        if (window is null)
+        {
+            Console.Error.WriteLine($"tiltscape: {problem}");
+            return 2;
+        }
+        Raylib.SetWindowMinSize(90, 160);
+        if (options.Wallpaper)
+        {
+            string? refused = DesktopBackground.Apply(options.Monitor);
+            if (refused is not null)
+            {
+                Console.Error.WriteLine($"tiltscape: {refused}; running as a normal window");
+            }
+            Raylib.SetWindowTitle(title);
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+        else if (!sized)
+        {
+            FitToMonitor();
+        }
+
+        SceneRenderer renderer;
+        try
+        {
+            renderer = new SceneRenderer(world);
+        }
+        catch (ShaderLoadException e)
+        {
+            Console.Error.WriteLine($"tiltscape: {e.Message}");
+            return 1;
+        }
+        using (renderer)
+        using (var overlay = new TextOverlay(TextOverlay.FindSystemFont()))
+        {
+            IAccelerometer before = world.Accelerometer;
+            IWindowTilt? tilt = CreateTilt(session.Tilt.Kind);
+            if (tilt is not null)
+            {
+                world.Accelerometer = tilt;
+            }
+            try
+            {
+                Loop(world, options, renderer, overlay, tilt, title);
+            }
+            finally
+            {
+                world.Accelerometer = before;
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>The window's tilt source for a kind that reads the window; null for the others, which the session installed.</summary>
+    internal static IWindowTilt? CreateTilt(TiltKind kind) => kind switch
+    {
+        TiltKind.Mouse => new MouseTilt(),
+        TiltKind.Keys => new KeysTilt(),
+        TiltKind.Gamepad => new GamepadTilt(m => Console.Error.WriteLine($"tiltscape: {m}")),
+        _ => null,
+    };
+
+    private static void Loop(World world, WindowOptions options, SceneRenderer renderer, TextOverlay overlay, IWindowTilt? tilt, string title)
+    {
+        var pacer = new FramePacer(static () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
+        string sceneName = world.ActiveSceneName;
+        int frameRate = 0;
+        long frames = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            if (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden())
+            {
+                // Nobody sees the wallpaper: step nothing, draw nothing, let the process sleep.
+                pacer.Pause();
+                Raylib.PollInputEvents();
+                Thread.Sleep(PausedSleepMilliseconds);
+                continue;
+            }
+            int target = world.Application.TargetFrameRate > 0 ? world.Application.TargetFrameRate : DefaultFrameRate;
+            if (target != frameRate)
+            {
+                frameRate = target;
+                Raylib.SetTargetFPS(target);
+            }
+            float dt = pacer.NextDelta(1f / target);
+            tilt?.Poll();
+            world.Update(dt);
+            renderer.Render();
+            PixelRect area = Letterbox.Fit(renderer.Width, renderer.Height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            renderer.Present(area);
+            overlay.Begin(area, renderer.Width, renderer.Height);
+            world.RunOverlay(overlay);
+            Raylib.EndDrawing();
+            world.EndFrame();
+
+            if (!string.Equals(sceneName, world.ActiveSceneName, StringComparison.Ordinal))
+            {
+                sceneName = world.ActiveSceneName;
+                title = TitleOf(sceneName);
+                Raylib.SetWindowTitle(title);
+            }
+            frames++;
+            if ((options.Frames is int n && frames >= n) || (options.Seconds is float s && world.Time.Time >= s))
+            {
+                break;
+            }
+        }
+    }
+
+    internal static string TitleOf(string sceneName) => sceneName.Length == 0 ? "Tiltscape" : $"Tiltscape - {sceneName}";
+
+    /// <summary>Portrait 540 x 960, or smaller with the same shape where the monitor is smaller.</summary>
+    private static void FitToMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor);
+        int mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0)
+        {
+            return;
+        }
+        float scale = MathF.Min(1f, MathF.Min(mw * 0.9f / DefaultWidth, mh * 0.9f / DefaultHeight));
+        int w = Math.Max(90, (int)MathF.Round(DefaultWidth * scale));
+        int h = Math.Max(160, (int)MathF.Round(DefaultHeight * scale));
+        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight())
+        {
+            Raylib.SetWindowSize(w, h);
+        }
+        Vector2 origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)origin.X + ((mw - w) / 2), (int)origin.Y + ((mh - h) / 2));
     }
 }

@@ -1,0 +1,96 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using Raylib_cs;
+
+namespace Tiltscape.Desktop.Rendering;
+
+/// <summary>
+/// The one raylib window of the process (raylib keeps a single global context): opened after the
+/// display has been checked, with raylib's own messages sent to standard error, since standard
+/// output carries the wallpaper's log.
+/// </summary>
+internal sealed class GlWindow : IDisposable
+{
+    private static readonly unsafe delegate* unmanaged[Cdecl]<byte*, nuint, sbyte*, sbyte*, int> Format = FindFormatter();
+
+    private bool open;
+
+    private GlWindow()
+    {
+        open = true;
+    }
+
+    /// <summary>Opens the window; null with the reason when there is no display or no GL.</summary>
+    public static unsafe GlWindow? Open(int width, int height, string title, bool hidden, bool resizable, out string? problem)
+    {
+        problem = DisplayProbe.Problem();
+        if (problem is not null)
+        {
+            return null;
+        }
+        if (Format is not null)
+        {
+            Raylib.SetTraceLogCallback(&LogToStandardError);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+        else
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        }
+        ConfigFlags flags = 0;
+        if (hidden)
+        {
+            flags |= ConfigFlags.HiddenWindow;
+        }
+        if (resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
+        if (!Raylib.IsWindowReady())
+        {
+            problem = "the window could not open (no OpenGL 3.3 context)";
+            return null;
+        }
+        return new GlWindow();
+    }
+
+    public void Dispose()
+    {
+        if (open)
+        {
+            open = false;
+            Raylib.CloseWindow();
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static unsafe void LogToStandardError(int level, sbyte* format, sbyte* args)
+    {
+        const int Size = 512;
+        byte* buffer = stackalloc byte[Size];
+        int n = Format(buffer, Size, format, args);
+        if (n <= 0)
+        {
+            return;
+        }
+        string message = Encoding.UTF8.GetString(buffer, Math.Min(n, Size - 1));
+        string kind = level >= (int)TraceLogLevel.Error ? "error" : "warning";
+        Console.Error.WriteLine($"tiltscape: raylib {kind}: {message}");
+    }
+
+    private static unsafe delegate* unmanaged[Cdecl]<byte*, nuint, sbyte*, sbyte*, int> FindFormatter()
+    {
+        // raylib hands its messages over as printf format and va_list.
+        foreach (string name in (string[])["libc.so.6", "libc"])
+        {
+            if (NativeLibrary.TryLoad(name, out IntPtr libc) && NativeLibrary.TryGetExport(libc, "vsnprintf", out IntPtr f))
+            {
+                return (delegate* unmanaged[Cdecl]<byte*, nuint, sbyte*, sbyte*, int>)f;
+            }
+        }
+        return null;
+    }
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Raylib_cs;
+using Tiltscape.Engine;
+using EngineMesh = Tiltscape.Engine.Mesh;
+using EngineTexture = Tiltscape.Engine.Texture;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Tiltscape.Desktop.Rendering;
+
+/// <summary>
+/// The meshes and textures of one scene on the GPU, each uploaded the first time it is drawn.
+/// Scenes build their own assets, so when another scene becomes the owner everything of the old
+/// one is released.
+/// </summary>
+internal sealed class SceneGpuCache : IDisposable
+{
+    // Raylib meshes index with 16 bits; larger meshes are drawn unindexed.
+    private const int MaxIndexedVertices = ushort.MaxValue + 1;
+
+    private readonly Dictionary<EngineMesh, RlMesh> meshes = [];
+    private readonly Dictionary<EngineTexture, Texture2D> textures = [];
+
+    public Scene? Owner { get; private set; }
+
+    public int MeshCount => meshes.Count;
+
+    public int TextureCount => textures.Count;
+
+    /// <summary>Makes <paramref name="scene"/> the owner, releasing what another scene left.</summary>
+    public void Track(Scene? scene)
+    {
+        if (ReferenceEquals(scene, Owner))
+        {
+            return;
+        }
+        Release();
+        Owner = scene;
+    }
+
+    /// <summary>The GPU mesh for <paramref name="mesh"/>; false for a mesh without triangles.</summary>
+    public bool TryGetMesh(EngineMesh mesh, out RlMesh gpu)
+    {
+        if (meshes.TryGetValue(mesh, out gpu))
+        {
+            return gpu.VertexCount > 0;
+        }
+        gpu = mesh.Indices.Length < 3 ? default : Upload(mesh);
+        meshes[mesh] = gpu;
+        return gpu.VertexCount > 0;
+    }
+
+    public Texture2D GetTexture(EngineTexture texture)
+    {
+        if (!textures.TryGetValue(texture, out Texture2D gpu))
+        {
+            gpu = Upload(texture);
+            textures[texture] = gpu;
+        }
+        return gpu;
+    }
+
+    public void Release()
+    {
+        foreach (RlMesh m in meshes.Values)
+        {
+            if (m.VertexCount > 0)
+            {
+                Raylib.UnloadMesh(m);
+            }
+        }
+        meshes.Clear();
+        foreach (Texture2D t in textures.Values)
+        {
+            Raylib.UnloadTexture(t);
+        }
+        textures.Clear();
+        Owner = null;
+    }
+
+    public void Dispose() => Release();
+
+    /// <summary>Uploads a mesh as raylib holds them; the CPU copies go with <see cref="Raylib.UnloadMesh"/>.</summary>
+    internal static unsafe RlMesh Upload(EngineMesh mesh)
+    {
+        bool indexed = mesh.Vertices.Length <= MaxIndexedVertices;
+        int count = indexed ? mesh.Vertices.Length : mesh.Indices.Length;
+        var gpu = new RlMesh(count, mesh.Indices.Length / 3);
+        gpu.AllocVertices();
+        gpu.AllocNormals();
+        gpu.AllocTexCoords();
+        for (int i = 0; i < count; i++)
+        {
+            int source = indexed ? i : mesh.Indices[i];
+            Vector3 p = mesh.Vertices[source];
+            Vector3 n = mesh.Normals[source];
+            Vector2 uv = mesh.Uvs[source];
+            gpu.Vertices[(i * 3) + 0] = p.X;
+            gpu.Vertices[(i * 3) + 1] = p.Y;
+            gpu.Vertices[(i * 3) + 2] = p.Z;
+            gpu.Normals[(i * 3) + 0] = n.X;
+            gpu.Normals[(i * 3) + 1] = n.Y;
+            gpu.Normals[(i * 3) + 2] = n.Z;
+            gpu.TexCoords[(i * 2) + 0] = uv.X;
+            gpu.TexCoords[(i * 2) + 1] = uv.Y;
+        }
+        if (indexed)
+        {
+            gpu.AllocIndices();
+            for (int i = 0; i < mesh.Indices.Length; i++)
+            {
+                gpu.Indices[i] = (ushort)mesh.Indices[i];
+            }
+        }
+        Raylib.UploadMesh(ref gpu, false);
+        return gpu;
+    }
+
+    private static unsafe Texture2D Upload(EngineTexture texture)
+    {
+        byte[] pixels = texture.Pixels;
+        Texture2D gpu;
+        fixed (byte* data = pixels)
+        {
+            var image = new Image
+            {
+                Data = data,
+                Width = texture.Size,
+                Height = texture.Size,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            gpu = Raylib.LoadTextureFromImage(image);
+        }
+        // Sprites are often drawn small: mipmaps keep them smooth.
+        Raylib.GenTextureMipmaps(ref gpu);
+        Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
+        return gpu;
+    }
+}

@@ -1,0 +1,201 @@
+using Raylib_cs;
+using Tiltscape.Engine;
+using EngineShader = Tiltscape.Engine.Shader;
+using Material = Raylib_cs.Material;
+using RlShader = Raylib_cs.Shader;
+
+namespace Tiltscape.Desktop.Rendering;
+
+/// <summary>Raised when a shader file is missing or does not compile; the message is one line.</summary>
+public sealed class ShaderLoadException : Exception
+{
+    public ShaderLoadException(string message)
+        : base(message)
+    {
+    }
+}
+
+/// <summary>A scene program: a raylib material carrying the shader, and its uniform locations (-1 where unused).</summary>
+internal sealed class SceneProgram
+{
+    public SceneProgram(string name, Material material)
+    {
+        Name = name;
+        Material = material;
+        RlShader s = material.Shader;
+        BaseColor = Raylib.GetShaderLocation(s, "baseColor");
+        AmbientColor = Raylib.GetShaderLocation(s, "ambientColor");
+        LightColor = Raylib.GetShaderLocation(s, "lightColor");
+        LightDirection = Raylib.GetShaderLocation(s, "lightDirection");
+        TopColor = Raylib.GetShaderLocation(s, "topColor");
+        BottomColor = Raylib.GetShaderLocation(s, "bottomColor");
+        FrontColor = Raylib.GetShaderLocation(s, "frontColor");
+        BackColor = Raylib.GetShaderLocation(s, "backColor");
+        RightColor = Raylib.GetShaderLocation(s, "rightColor");
+        LeftColor = Raylib.GetShaderLocation(s, "leftColor");
+        BackColor1 = Raylib.GetShaderLocation(s, "backColor1");
+        BackColor3 = Raylib.GetShaderLocation(s, "backColor3");
+        FrontColor1 = Raylib.GetShaderLocation(s, "frontColor1");
+        FrontColor3 = Raylib.GetShaderLocation(s, "frontColor3");
+        BackRotation = Raylib.GetShaderLocation(s, "backRotation");
+        BackGradient = Raylib.GetShaderLocation(s, "backGradient");
+        FrontGradient = Raylib.GetShaderLocation(s, "frontGradient");
+    }
+
+    public string Name { get; }
+
+    /// <summary>The material drawn with; map 0 holds the texture of a sprite while it draws.</summary>
+    public Material Material;
+
+    public RlShader Shader => Material.Shader;
+
+    public readonly int BaseColor;
+    public readonly int AmbientColor;
+    public readonly int LightColor;
+    public readonly int LightDirection;
+    public readonly int TopColor;
+    public readonly int BottomColor;
+    public readonly int FrontColor;
+    public readonly int BackColor;
+    public readonly int RightColor;
+    public readonly int LeftColor;
+    public readonly int BackColor1;
+    public readonly int BackColor3;
+    public readonly int FrontColor1;
+    public readonly int FrontColor3;
+    public readonly int BackRotation;
+    public readonly int BackGradient;
+    public readonly int FrontGradient;
+}
+
+/// <summary>A full-image pass (resolve, downsample, blur) drawn over raylib's own vertex shader.</summary>
+internal sealed class PassProgram
+{
+    public PassProgram(RlShader shader)
+    {
+        Shader = shader;
+        TargetSize = Raylib.GetShaderLocation(shader, "targetSize");
+        SourceTexel = Raylib.GetShaderLocation(shader, "sourceTexel");
+        Distance = Raylib.GetShaderLocation(shader, "distance");
+        Factor = Raylib.GetShaderLocation(shader, "factor");
+    }
+
+    public RlShader Shader { get; }
+
+    public int TargetSize { get; }
+
+    public int SourceTexel { get; }
+
+    public int Distance { get; }
+
+    public int Factor { get; }
+}
+
+/// <summary>
+/// The GLSL programs, read from the shader folder next to the program, and the choice of program
+/// for a material's shader name.
+/// </summary>
+internal sealed class ShaderPrograms : IDisposable
+{
+    private readonly List<Material> materials = [];
+    private readonly List<RlShader> passes = [];
+
+    public ShaderPrograms(string directory)
+    {
+        try
+        {
+            Lit = LoadScene(directory, "Standard", "standard.fs");
+            Unlit = LoadScene(directory, "Unlit", "unlit.fs");
+            Sprite = LoadScene(directory, "Sprite", "sprite.fs");
+            Gradient = LoadScene(directory, "Gradient", "gradient.fs");
+            Resolve = LoadPass(directory, "resolve.fs");
+            Downsample = LoadPass(directory, "blur_down.fs");
+            Kawase = LoadPass(directory, "kawase.fs");
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    public SceneProgram Lit { get; }
+
+    public SceneProgram Unlit { get; }
+
+    public SceneProgram Sprite { get; }
+
+    public SceneProgram Gradient { get; }
+
+    public PassProgram Resolve { get; }
+
+    public PassProgram Downsample { get; }
+
+    public PassProgram Kawase { get; }
+
+    public int Count => materials.Count + passes.Count;
+
+    /// <summary>The folder the build copies the shaders to.</summary>
+    public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "shaders");
+
+    /// <summary>The program for a material's shader; shaders added by name only follow their lit flag.</summary>
+    public SceneProgram For(EngineShader shader) => shader.Name switch
+    {
+        ShaderLibrary.Standard => Lit,
+        ShaderLibrary.UnlitColor or ShaderLibrary.UnlitTransparent => Unlit,
+        ShaderLibrary.Sprite => Sprite,
+        ShaderLibrary.PerFaceGradient => Gradient,
+        _ => shader.Lit ? Lit : Unlit,
+    };
+
+    public unsafe void Dispose()
+    {
+        foreach (Material m in materials)
+        {
+            // The maps may still point at a sprite's texture, which the scene cache owns.
+            m.Maps[(int)MaterialMapIndex.Albedo].Texture.Id = Rlgl.GetTextureIdDefault();
+            Raylib.UnloadMaterial(m);
+        }
+        materials.Clear();
+        foreach (RlShader s in passes)
+        {
+            Raylib.UnloadShader(s);
+        }
+        passes.Clear();
+    }
+
+    private SceneProgram LoadScene(string directory, string name, string fragment)
+    {
+        RlShader shader = Load(directory, "mesh.vs", fragment);
+        Material material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        materials.Add(material);
+        return new SceneProgram(name, material);
+    }
+
+    private PassProgram LoadPass(string directory, string fragment)
+    {
+        RlShader shader = Load(directory, null, fragment);
+        passes.Add(shader);
+        return new PassProgram(shader);
+    }
+
+    private static unsafe RlShader Load(string directory, string? vertex, string fragment)
+    {
+        string fsPath = Path.Combine(directory, fragment);
+        string? vsPath = vertex is null ? null : Path.Combine(directory, vertex);
+        foreach (string? path in (string?[])[vsPath, fsPath])
+        {
+            if (path is not null && !File.Exists(path))
+            {
+                throw new ShaderLoadException($"the shader file {path} is missing");
+            }
+        }
+        RlShader shader = Raylib.LoadShaderFromMemory(vsPath is null ? null : File.ReadAllText(vsPath), File.ReadAllText(fsPath));
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            throw new ShaderLoadException($"the shader {fragment} does not compile (raylib's message is above)");
+        }
+        return shader;
+    }
+}
