@@ -348,3 +348,71 @@ __all__ = [
     "FOCAL", "view_half_height", "r4", "vec", "hex_color", "rgba", "C", "Scene", "curve", "swing", "spin",
     "sawtooth", "MeshData", "silhouette", "ribbon", "arc", "disc", "rect", "noise_profile", "dump", "scatter", "random", "math",
 ]
+
+
+# Per-scene camera presets as the wallpaper applies them (landscape rows): field of view at the
+# centre and edge, travel, largest zone angle, focus correction.
+PRESETS = {
+    1: (75, 75, 2.5, 24, 0.8),
+    2: (75, 75, 2.5, 25, 1.0),
+    3: (54, 55, 2.5, 30.5, 1.28),
+    4: (70, 72, 3.0, 24, 1.0),
+    5: (75, 75, 2.0, 17, 1.0),
+    6: (70, 68, 3.0, 23.5, 1.0),
+    7: (65, 65, 2.0, 17, 1.0),
+    8: (72, 75, 2.0, 17.4, 1.0),
+    9: (62, 67, 2.5, 25, 1.0),
+    10: (72, 67, 2.5, 25, 1.0),
+}
+
+WIDEST_ASPECT = 16 / 9
+
+
+def cover(scene, depth, margin=1.12):
+    """Half width and half height a plane at this depth needs to fill the view at every pose.
+
+    Zone poses turn the camera by up to the preset angle at up to the preset travel; free 3D
+    mode at full tilt stands 1.2 times the travel out and looks at the focus cube 6 ahead.
+    """
+    centre, edge, travel, angle, focus = PRESETS[scene]
+    half_h = view_half_height(max(centre, edge, 81 if scene == 8 else 0))
+    half_w = half_h * WIDEST_ASPECT
+    t = math.radians(angle)
+    zone = max(abs(depth * math.tan(t) - travel), travel)
+    free_angle = math.atan((1.2 * travel + focus) / 6)
+    free = abs(-1.2 * travel + depth * (1.2 * travel + focus) / 6)
+    shift = max(zone, free)
+    widest = max(1 / math.cos(t), 1 / math.cos(free_angle))
+    return (margin * (shift + half_w * widest), margin * (shift + half_h * widest))
+
+
+ROTATIONS = {
+    # rotationX1, rotationX2, rotationX3, rotationY1, positionZ1
+    1: (24, 22.1, 24, 24, 1), 2: (25, 25, 25, 25, 1), 3: (26, 26, 30, 30.5, 0), 4: (24, 24, 24, 24, 1),
+    5: (17, 17, 17, 17, 1), 6: (21.5, 23.5, 23.5, 23.2, 0), 7: (17, 17, 17, 17, 1), 8: (17.4, 13, 14.5, 17, 1),
+    9: (25, 25, 25, 25, 1), 10: (25, 25, 25, 25, 1),
+}
+
+
+def safe_depth(scene, near=0.1, margin=0.25):
+    """The least depth a surface may have and still lie past the near plane at every view corner.
+
+    With the lens settled the view is a slab; turned by the zone angles it reaches back to the
+    camera's plane at its far corners, so anything nearer than this is cut off there.
+    """
+    centre, edge, travel, angle, focus = PRESETS[scene]
+    rx1, rx2, rx3, ry1, z1 = ROTATIONS[scene]
+    # The field of view eases more slowly than the pose, so the wider of the two can meet any pose.
+    half_h = view_half_height(max(centre, edge))
+    half_w = half_h * WIDEST_ASPECT
+    worst = 0.0
+    # Corner zones (pitch and yaw), the side zones, and free 3D at full tilt.
+    poses = [(max(rx1, rx2), ry1, z1), (rx3, 0, z1), (0, ry1, z1)]
+    free = math.degrees(math.atan((1.2 * travel + focus) / 6))
+    diagonal = math.degrees(math.atan((1.2 * travel + focus) * 0.7071 / 6))
+    poses += [(0, free, 0), (free, 0, 0), (diagonal, diagonal, 0)]
+    for pitch, yaw, cz in poses:
+        p, y = math.radians(pitch), math.radians(yaw)
+        z = cz + half_w * math.sin(y) + half_h * math.cos(y) * math.sin(p) + near * math.cos(y) * math.cos(p)
+        worst = max(worst, z)
+    return worst + margin
