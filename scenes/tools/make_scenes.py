@@ -115,8 +115,8 @@ def scene1():
     # Stars, far back; one in four twinkles.
     s.add("Stars", pos=(0, 0, 0))
     twinkle = []
-    for k, (x, y, z) in enumerate(scatter(rng, 150, (-26, 26), (-4, 20), (19.5, 22.5), 0.8)):
-        size = rng.choice([0.07, 0.09, 0.11, 0.14, 0.2])
+    for k, (x, y, z) in enumerate(scatter(rng, 320, (-26, 26), (-4, 20), (19.5, 22.5), 0.55)):
+        size = rng.choice([0.06, 0.07, 0.09, 0.11, 0.14, 0.2])
         name = "Star %d" % k
         s.sprite(name, "Spark", (x, y, z), size, (1, 1, 0.95, rng.uniform(0.4, 1.0)), parent="Stars")
         if k % 4 == 0:
@@ -193,22 +193,25 @@ def scene2():
     s.add("Waves", pos=(0, 0, 0))
     bundles = [("Wave1", 7.2, 1.0, 1.5, 0.0), ("Wave2", 9.6, 1.3, 1.2, 1.3), ("Wave3", 12.0, 0.8, 1.8, 2.6)]
     switches = []
-    lines = 9
+    lines = 7
     for w, (name, z, amp, waves, ph) in enumerate(bundles):
         s.add(name, pos=(0, 0, z), parent="Waves")
-        for k in range(lines):
-            line = "%s Line %d" % (name, k)
-            pts = []
-            for i in range(121):
-                x = -24 + 48 * i / 120
-                env = 1 - 0.35 * math.cos(2 * math.pi * x / 48)
-                pts.append((x, env * amp * math.sin(2 * math.pi * waves * x / 48 + ph + 0.22 * k) + 0.14 * (k - lines / 2)))
-            mesh = s.mesh(line, ribbon(pts, 0.016 if k % 3 else 0.03, double=True))
-            comps = [C("MeshRenderer", mesh=mesh, material="S2 Wave")]
-            comps += [C("Color%d" % n, color32=hex_color(slots[n])) for n in range(6, 11)]
-            comps.append(C("Animation10", colorSwitcher=(2 * w) % 5, lerpSpeed=0.02, enableAnimation=True))
-            s.add(line, pos=(0, 0, 0.02 * k), parent=name, comps=comps)
-            switches.append((name + "/" + line, w * 3.3 + k * 0.45, (2 * w) % 5))
+        # A bundle through the centre and one to either side; they all turn with the wave.
+        for b, (offset, scale) in enumerate([(0.0, 1.0), (3.4, 0.7), (-3.6, 0.8)]):
+            for k in range(lines):
+                line = "%s Line %d" % (name, b * lines + k)
+                pts = []
+                for i in range(121):
+                    x = -24 + 48 * i / 120
+                    env = 1 - 0.35 * math.cos(2 * math.pi * x / 48)
+                    pts.append((x, offset + env * scale * amp * math.sin(2 * math.pi * waves * x / 48 + ph + 1.7 * b + 0.22 * k) + 0.13 * scale * (k - lines / 2)))
+                mesh = s.mesh(line, ribbon(pts, 0.014 if k % 3 else 0.026, double=True))
+                comps = [C("MeshRenderer", mesh=mesh, material="S2 Wave")]
+                comps += [C("Color%d" % n, color32=hex_color(slots[n])) for n in range(6, 11)]
+                first = (2 * w + b) % 5
+                comps.append(C("Animation10", colorSwitcher=first, lerpSpeed=0.02, enableAnimation=True))
+                s.add(line, pos=(0, 0, 0.02 * (b * lines + k)), parent=name, comps=comps)
+                switches.append((name + "/" + line, w * 3.3 + b * 1.7 + k * 0.45, first))
     # Each line's colour switch walks the table one step every 10 s, lines a little apart, so
     # colour runs across each bundle.
     curves = []
@@ -220,8 +223,8 @@ def scene2():
     s.find("Waves")["components"].append(C("WaveRotation"))
 
     # Glows behind the waves in their colours, and sparks drifting through.
-    for k, (x, y, src) in enumerate([(-4, 2.5, "Wave1 Line 4"), (4, -2.5, "Wave2 Line 4"), (1, 4.5, "Wave3 Line 4"), (-2, -4.5, "Wave2 Line 1")]):
-        s.sprite("Glow %d" % k, "Haze", (x, y, 15.5), 16, comps=[C("SpriteColor_2", m_sourceObject=src, transparency=0.16)])
+    for k, (x, y, src) in enumerate([(-4, 2.5, "Wave1 Line 3"), (4, -2.5, "Wave2 Line 10"), (1, 4.5, "Wave3 Line 17"), (-2, -4.5, "Wave2 Line 3")]):
+        s.sprite("Glow %d" % k, "Haze", (x, y, 15.5), 18, comps=[C("SpriteColor_2", m_sourceObject=src, transparency=0.22)])
     s.add("Sparks", pos=(0, 0, 0))
     sparks = []
     for k, (x, y, z) in enumerate(scatter(rng, 36, (-10, 10), (-7, 7), (6.8, 14.5), 0.8)):
@@ -231,9 +234,9 @@ def scene2():
         sparks.append(swing(name, "Transform", "localPosition.x", x, rng.uniform(0.2, 0.5), 24, rng.uniform(0, 6.28), 2))
     s.animate("Sparks", "S2 Sparks", 24, sparks)
 
-    blur_glow(s, "Blur Wave1", (-2.5, 1.5, 8), 11, "Wave1 Line 4", 0.4)
-    blur_glow(s, "Blur Wave2", (2.5, -1.5, 8), 11, "Wave2 Line 4", 0.4)
-    blur_glow(s, "Blur Wave3", (0, 3, 9), 9, "Wave3 Line 4", 0.35)
+    blur_glow(s, "Blur Wave1", (-2.5, 1.5, 8), 11, "Wave1 Line 3", 0.4)
+    blur_glow(s, "Blur Wave2", (2.5, -1.5, 8), 11, "Wave2 Line 3", 0.4)
+    blur_glow(s, "Blur Wave3", (0, 3, 9), 9, "Wave3 Line 3", 0.35)
     return s
 
 
@@ -345,7 +348,8 @@ def scene4():
     s.material("S4 Rim", "Unlit/Transparent", (1, 1, 1, 0.4))
     panes = [(-2.0, 1.2, 3.5, 2.6, 3.8, 18, -6, 0.45), (1.8, -1.5, 5.0, 3.2, 4.4, -24, 8, 0.4), (-0.6, 2.6, 7.0, 4.0, 3.0, 10, 14, 0.35),
              (3.2, 1.8, 8.5, 3.0, 5.0, -12, -10, 0.38), (-3.6, -2.2, 9.5, 3.6, 4.2, 28, 4, 0.32), (0.8, -0.2, 11.5, 5.0, 6.0, -8, 0, 0.3),
-             (-5.5, 2.0, 12.5, 4.0, 5.0, 16, -4, 0.3), (5.8, -2.8, 12.0, 4.5, 4.5, -20, 6, 0.3), (-1.2, -4.4, 6.0, 3.0, 2.4, 6, 20, 0.4)]
+             (-5.5, 2.0, 12.5, 4.0, 5.0, 16, -4, 0.3), (5.8, -2.8, 12.0, 4.5, 4.5, -20, 6, 0.3), (-1.2, -4.4, 6.0, 3.0, 2.4, 6, 20, 0.4),
+             (-8.5, -0.5, 10.0, 3.4, 5.4, 22, -8, 0.32), (8.8, 0.8, 9.0, 3.0, 4.8, -26, 10, 0.35), (-9.5, 3.5, 13.0, 4.0, 3.6, 12, 6, 0.25), (9.5, -3.8, 13.5, 3.6, 4.0, -14, -12, 0.25)]
     curves = []
     s.add("Panes", pos=(0, 0, 0))
     for k, (x, y, z, w, h, ry, rz, t) in enumerate(panes):
@@ -454,15 +458,19 @@ def scene6():
     s.material("S6 Back", "Unlit/Color", (0, 0, 0, 1))
     s.mesh_object("Backdrop", "Quad", "S6 Back", pos=(0, 0, 18), scale=(2 * hx, 2 * hy, 1), comps=[C("ColorCorrection1")])
     s.material("S6 Floor", "Unlit/Color", (1, 1, 1, 1))
-    s.mesh_object("Floor", "Quad", "S6 Floor", pos=(0, -hy / 2 - 0.6, 17.5), scale=(2 * hx, hy, 1), comps=[C("ObjectColor6")])
+    s.mesh_object("Floor", "Quad", "S6 Floor", pos=(0, -hy / 2 - 0.6, 17.5), scale=(2 * hx, hy, 1), comps=[C("ObjectColor4")])
     s.mesh("Sun", sun_mesh(1.8, 5))
     s.material("S6 Neon", "Unlit/Color", (1, 1, 1, 1))
     s.mesh_object("Sun", "Sun", "S6 Neon", pos=(0, 0.5, 17.8), comps=[C("ObjectColor8")])
     s.sprite("Sun Glow", "Glow", (0, 0.5, 17.9), 8, comps=[C("SpriteColor_2", m_sourceObject="Sun", transparency=0.35)])
-    # Floor lines, closer together towards the horizon.
-    for k in range(9):
-        y = -0.75 - 0.16 * k - 0.05 * k * k
-        s.sprite("Floor Line %d" % k, "Haze", (0, y, 16), (2 * hx, 0.05 + 0.012 * k), comps=[C("SpriteColor_2", m_sourceObject="R Line 0" if k % 2 else "L Line 0", transparency=0.5)])
+    # A floor grid: lines across, closer together towards the horizon, and lines running to
+    # the sun's foot.
+    for k in range(10):
+        y = -0.75 - 0.14 * k - 0.06 * k * k
+        s.sprite("Floor Line %d" % k, "Glow", (0, y, 16), (2 * hx, 0.04 + 0.012 * k), comps=[C("SpriteColor_2", m_sourceObject="R Line 0" if k % 2 else "L Line 0", transparency=0.55)])
+    for k in range(-8, 9):
+        angle = math.degrees(math.atan2(k * 1.6, 9.0))
+        s.sprite("Floor Ray %d" % (k + 8), "Glow", (k * 0.8, -0.6 - 4.5, 16.1), (0.05, 9.2), rot=(0, 0, angle), comps=[C("SpriteColor_2", m_sourceObject="R Line 0", transparency=0.4)])
     # Each line is a pivot scaled 100 round a mesh a hundredth of its size: on screens of the
     # shorter aspect the loader stretches every line to 115 along its length.
     s.mesh("Neon Bar", rect(0.3, 0.0009))
@@ -533,7 +541,7 @@ def scene7():
         s.sprite("Mote %d" % k, "Spark", (x, y, z), rng.uniform(0.1, 0.2), (1, 1, 1, 0.45), comps=[C("Move", moveOnX=k % 2 == 0, moveOnY=k % 3 != 0, amp=round(rng.uniform(0.15, 0.5), 2))])
     # A floor far below, seen when the camera looks down.
     s.material("S7 Floor", "Standard", (1, 1, 1, 1))
-    s.mesh_object("Floor", "Cube", "S7 Floor", pos=(0, -6.5, 11), scale=(60, 0.2, 22), comps=[C("ObjectColor4")])
+    s.mesh_object("Floor", "Cube", "S7 Floor", pos=(0, -6.5, 9.7), scale=(60, 0.2, 19.5), comps=[C("ObjectColor6")])
     blur_glow(s, "Blur A", (-2, 1, 6), 10, "Orb 0", 0.4)
     blur_glow(s, "Blur B", (2, -1, 7), 10, "Orb 1", 0.4)
     blur_glow(s, "Blur C", (0, 2.5, 9), 8, "Orb 2", 0.35)
@@ -598,11 +606,11 @@ def scene9():
     L = 40
     own = ["ObjectColor7", "ObjectColor1"]
     sources = []
-    for k, (x, y, z) in enumerate(scatter(rng, 120, (-10, 10), (-8, 8), (6.2, 18.0), 0.45)):
+    for k, (x, y, z) in enumerate(scatter(rng, 84, (-10, 10), (-8, 8), (6.2, 18.0), 0.6)):
         name = "Disc %d" % k
         near = z < 9
-        size = rng.uniform(0.5, 1.6) * (1.8 if near else 1.0)
-        tex = "BokehSoft" if near else rng.choice(["Bokeh", "Bokeh", "BokehSoft", "Halo"])
+        size = rng.uniform(0.6, 1.5) * (2.2 if near else 1.0) * (0.7 if z > 14 else 1.0)
+        tex = "BokehSoft" if near else rng.choice(["Bokeh", "Bokeh", "BokehSoft", "BokehSoft", "Halo"] if k % 5 else ["Halo"])
         kind = k % 4
         if kind == 0:
             # Warm lights in user colour 2, unfiltered, at a fixed 0.7.
