@@ -1,11 +1,16 @@
+using System.Runtime.InteropServices;
+using Tiltscape.Desktop.Cli;
+
 namespace Tiltscape.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        _ = args;
-        Console.Error.WriteLine("tiltscape: the command line is not built yet");
-        return 1;
+        using var stop = new StopSignal();
+        // A second Ctrl+C ends a headless run at once.
+        Console.CancelKeyPress += (_, e) => e.Cancel = stop.Request();
+        using PosixSignalRegistration term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => c.Cancel = stop.Request());
+        return CommandLine.Run(args, new CliContext { Stop = stop });
     }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Tiltscape.Desktop.Rendering;
+using Tiltscape.Desktop.Shell;
 using Tiltscape.Desktop.Tilt;
 using Tiltscape.Engine;
 using Color = Raylib_cs.Color;
@@ -25,24 +26,16 @@ public static class WindowRunner
         int width = Math.Max(1, options.Width ?? (options.Height is int hh ? (int)Math.Round(hh * 9.0 / 16.0) : DefaultWidth));
         int height = Math.Max(1, options.Height ?? (options.Width is int ww ? (int)Math.Round(ww * 16.0 / 9.0) : DefaultHeight));
         string title = TitleOf(world.ActiveSceneName);
-        using GlWindow? window = GlWindow.Open(width, height, options.Wallpaper ? DesktopBackground.ProbeTitle() : title, hidden: options.Wallpaper, resizable: true, out string? problem);
+        using GlWindow? window = GlWindow.Open(width, height, title, hidden: false, resizable: true, out string? problem, DesktopShell.WindowFlags(options));
         if (window is null)
         {
             Console.Error.WriteLine($"tiltscape: {problem}");
             return 2;
         }
         Raylib.SetWindowMinSize(90, 160);
-        if (options.Wallpaper)
-        {
-            string? refused = DesktopBackground.Apply(options.Monitor);
-            if (refused is not null)
-            {
-                Console.Error.WriteLine($"tiltscape: {refused}; running as a normal window");
-            }
-            Raylib.SetWindowTitle(title);
-            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        }
-        else if (!sized)
+        using var shell = new DesktopShell(session, options);
+        shell.Opened();
+        if (!options.Wallpaper && !sized)
         {
             FitToMonitor();
         }
@@ -68,7 +61,7 @@ public static class WindowRunner
             }
             try
             {
-                Loop(world, options, renderer, overlay, tilt, title);
+                Loop(world, options, renderer, overlay, tilt, title, shell);
             }
             finally
             {
@@ -87,7 +80,7 @@ public static class WindowRunner
         _ => null,
     };
 
-    private static void Loop(World world, WindowOptions options, SceneRenderer renderer, TextOverlay overlay, IWindowTilt? tilt, string title)
+    private static void Loop(World world, WindowOptions options, SceneRenderer renderer, TextOverlay overlay, IWindowTilt? tilt, string title, DesktopShell shell)
     {
         var pacer = new FramePacer(static () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
         string sceneName = world.ActiveSceneName;
@@ -103,15 +96,22 @@ public static class WindowRunner
                 Thread.Sleep(PausedSleepMilliseconds);
                 continue;
             }
-            int target = world.Application.TargetFrameRate > 0 ? world.Application.TargetFrameRate : DefaultFrameRate;
+            int target = shell.FrameRate(world.Application.TargetFrameRate > 0 ? world.Application.TargetFrameRate : DefaultFrameRate);
             if (target != frameRate)
             {
                 frameRate = target;
                 Raylib.SetTargetFPS(target);
             }
             float dt = pacer.NextDelta(1f / target);
+            if (!shell.BeginFrame(dt))
+            {
+                break;
+            }
             tilt?.Poll();
-            world.Update(dt);
+            if (!shell.Paused)
+            {
+                world.Update(dt);
+            }
             renderer.Render();
             PixelRect area = Letterbox.Fit(renderer.Width, renderer.Height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.BeginDrawing();
@@ -119,8 +119,12 @@ public static class WindowRunner
             renderer.Present(area);
             overlay.Begin(area, renderer.Width, renderer.Height);
             world.RunOverlay(overlay);
+            shell.DrawOverlay(dt);
             Raylib.EndDrawing();
-            world.EndFrame();
+            if (!shell.Paused)
+            {
+                world.EndFrame();
+            }
 
             if (!string.Equals(sceneName, world.ActiveSceneName, StringComparison.Ordinal))
             {

@@ -22,7 +22,7 @@ internal sealed class GlWindow : IDisposable
     }
 
     /// <summary>Opens the window; null with the reason when there is no display or no GL.</summary>
-    public static unsafe GlWindow? Open(int width, int height, string title, bool hidden, bool resizable, out string? problem)
+    public static unsafe GlWindow? Open(int width, int height, string title, bool hidden, bool resizable, out string? problem, ConfigFlags extra = 0)
     {
         problem = DisplayProbe.Problem();
         if (problem is not null)
@@ -38,7 +38,7 @@ internal sealed class GlWindow : IDisposable
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.None);
         }
-        ConfigFlags flags = 0;
+        ConfigFlags flags = extra;
         if (hidden)
         {
             flags |= ConfigFlags.HiddenWindow;

@@ -15,8 +15,29 @@ public sealed class Animator : Component
     private int current = -1;
     private bool entered;
 
+    private AnimatorController? controller;
+
+    /// <summary>The state machine; another one starts over in its default state at the next update.</summary>
     [SceneData("controller")]
-    public AnimatorController? Controller { get; set; }
+    public AnimatorController? Controller
+    {
+        get => controller;
+        set
+        {
+            if (ReferenceEquals(value, controller))
+            {
+                return;
+            }
+            controller = value;
+            states = [];
+            transitions = [];
+            parameterValues = [];
+            parameterIndex = new Dictionary<string, int>(StringComparer.Ordinal);
+            current = -1;
+            entered = false;
+            StateTime = 0f;
+        }
+    }
 
     [SceneData("speed")]
     public float Speed { get; set; } = 1f;

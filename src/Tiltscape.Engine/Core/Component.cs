@@ -94,4 +94,5 @@ internal sealed class ComponentState
     public bool Started;
     public bool StartQueued;
     public bool Destroyed;
+    public bool Registered;
 }

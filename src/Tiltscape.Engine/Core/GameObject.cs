@@ -24,6 +24,9 @@ public sealed class GameObject
 
     public World? World => Scene?.World;
 
+    /// <summary>The running scene walks this object's components.</summary>
+    internal bool Registered { get; set; }
+
     public IReadOnlyList<Component> Components => components;
 
     /// <summary>The object's own flag.</summary>
@@ -69,7 +72,10 @@ public sealed class GameObject
 
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
-    /// <summary>Adds a component. Outside a running scene only; a scene's components come from its data.</summary>
+    /// <summary>
+    /// Adds a component. On an object of a running scene it joins at the next frame: its creation
+    /// and enable steps run there, its start at the frame after.
+    /// </summary>
     public T AddComponent<T>(T component)
         where T : Component
     {
@@ -79,6 +85,10 @@ public sealed class GameObject
         }
         component.Attach(this);
         components.Add(component);
+        if (Registered && Scene is { IsOpen: true } scene)
+        {
+            scene.QueueComponent(component);
+        }
         return component;
     }
 
@@ -90,9 +100,11 @@ public sealed class GameObject
             ActiveInHierarchy = now;
             Scene?.OnActivationChanged(this);
         }
-        foreach (Transform child in Transform.Children)
+        // By index: a disable step may re-parent a child.
+        IReadOnlyList<Transform> children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            child.GameObject.RefreshActiveInHierarchy();
+            children[i].GameObject.RefreshActiveInHierarchy();
         }
     }
 

@@ -15,6 +15,8 @@ public sealed class Scene
     private readonly List<Component> overlay = [];
     private readonly List<Animator> animators = [];
     private readonly List<Component> startQueue = [];
+    private readonly List<Component> pendingComponents = [];
+    private readonly List<GameObject> pendingRemoves = [];
     private readonly HashSet<(Component, string)> failures = [];
     private bool open;
 
@@ -38,7 +40,7 @@ public sealed class Scene
 
     public bool IsOpen => open;
 
-    /// <summary>Adds an object and its children' chain; while the scene runs it joins at the next frame.</summary>
+    /// <summary>Adds an object; while the scene runs it joins at the next frame. Its children are added on their own.</summary>
     public GameObject Add(GameObject gameObject)
     {
         if (gameObject.Scene is not null)
@@ -57,6 +59,30 @@ public sealed class Scene
         return gameObject;
     }
 
+    /// <summary>
+    /// Removes an object and everything below it. While the scene runs this happens at the next
+    /// frame boundary (after the late per-frame steps, or before the next frame): their components
+    /// are disabled, then destroyed, and no walk sees a list change.
+    /// </summary>
+    public void Remove(GameObject gameObject)
+    {
+        if (gameObject.Scene != this)
+        {
+            throw new InvalidOperationException($"\"{gameObject.Name}\" is not in scene \"{Name}\"");
+        }
+        if (!open)
+        {
+            var doomed = new List<GameObject>();
+            Collect(gameObject, doomed);
+            Detach(doomed);
+            return;
+        }
+        if (!pendingRemoves.Contains(gameObject))
+        {
+            pendingRemoves.Add(gameObject);
+        }
+    }
+
     /// <summary>Runs the creation and enable steps of every component; starts follow at the next frame.</summary>
     internal void Open(World world)
     {
@@ -69,50 +95,162 @@ public sealed class Scene
         Wake(components);
     }
 
+    /// <summary>A component added to an object of the running scene joins at the next frame.</summary>
+    internal void QueueComponent(Component c) => pendingComponents.Add(c);
+
     internal void CommitAdds()
     {
-        if (pendingAdds.Count == 0)
+        if (pendingAdds.Count == 0 && pendingComponents.Count == 0)
         {
             return;
         }
         var added = new List<Component>();
+        // An object may gain components after it was added; Register takes them all at once.
         foreach (GameObject o in pendingAdds)
         {
             objects.Add(o);
             int before = components.Count;
             Register(o);
-            added.AddRange(components.Skip(before));
+            for (int i = before; i < components.Count; i++)
+            {
+                added.Add(components[i]);
+            }
         }
         pendingAdds.Clear();
+        foreach (Component c in pendingComponents)
+        {
+            if (!c.State.Registered && c.GameObject.Scene == this)
+            {
+                Register(c);
+                added.Add(c);
+            }
+        }
+        pendingComponents.Clear();
         Wake(added);
+    }
+
+    /// <summary>Takes out the objects removed since the last boundary.</summary>
+    internal void CommitRemovals()
+    {
+        if (pendingRemoves.Count == 0)
+        {
+            return;
+        }
+        var doomed = new List<GameObject>();
+        foreach (GameObject o in pendingRemoves)
+        {
+            Collect(o, doomed);
+        }
+        pendingRemoves.Clear();
+        foreach (GameObject o in doomed)
+        {
+            foreach (Component c in o.Components)
+            {
+                if (c.State.Live)
+                {
+                    c.State.Live = false;
+                    Call(c, "disable step", static x => x.OnDisable());
+                }
+            }
+        }
+        foreach (GameObject o in doomed)
+        {
+            foreach (Component c in o.Components)
+            {
+                if (c.State.Created && !c.State.Destroyed)
+                {
+                    Call(c, "destroy step", static x => x.OnDestroy());
+                }
+                c.State.Destroyed = true;
+                Unregister(c);
+            }
+        }
+        Detach(doomed);
+    }
+
+    private void Collect(GameObject o, List<GameObject> into)
+    {
+        if (o.Scene != this || into.Contains(o))
+        {
+            return;
+        }
+        into.Add(o);
+        foreach (Transform child in o.Transform.Children)
+        {
+            Collect(child.GameObject, into);
+        }
+    }
+
+    private void Detach(List<GameObject> doomed)
+    {
+        foreach (GameObject o in doomed)
+        {
+            objects.Remove(o);
+            pendingAdds.Remove(o);
+            o.Scene = null;
+            o.Registered = false;
+        }
+        foreach (GameObject o in doomed)
+        {
+            Transform? parent = o.Transform.Parent;
+            if (parent is not null && !doomed.Contains(parent.GameObject))
+            {
+                o.Transform.SetParent(null);
+            }
+        }
+    }
+
+    private void Unregister(Component c)
+    {
+        if (!c.State.Registered)
+        {
+            return;
+        }
+        c.State.Registered = false;
+        components.Remove(c);
+        frame.Remove(c);
+        lateFrame.Remove(c);
+        physics.Remove(c);
+        overlay.Remove(c);
+        if (c is Animator a)
+        {
+            animators.Remove(a);
+        }
     }
 
     private void Register(GameObject o)
     {
+        o.Registered = true;
         foreach (Component c in o.Components)
         {
-            components.Add(c);
-            Phases p = World!.Registry.PhasesOf(c.GetType());
-            if ((p & Phases.Frame) != 0)
-            {
-                frame.Add(c);
-            }
-            if ((p & Phases.LateFrame) != 0)
-            {
-                lateFrame.Add(c);
-            }
-            if ((p & Phases.Physics) != 0)
-            {
-                physics.Add(c);
-            }
-            if ((p & Phases.Overlay) != 0)
-            {
-                overlay.Add(c);
-            }
-            if (c is Animator a)
-            {
-                animators.Add(a);
-            }
+            Register(c);
+        }
+    }
+
+    private void Register(Component c)
+    {
+        c.State.Registered = true;
+        components.Add(c);
+        Phases p = World!.Registry.PhasesOf(c.GetType());
+        if ((p & Phases.Frame) != 0)
+        {
+            frame.Add(c);
+        }
+        if ((p & Phases.LateFrame) != 0)
+        {
+            lateFrame.Add(c);
+        }
+        if ((p & Phases.Physics) != 0)
+        {
+            physics.Add(c);
+        }
+        if ((p & Phases.Overlay) != 0)
+        {
+            overlay.Add(c);
+        }
+        if (c is Animator a)
+        {
+            animators.Add(a);
         }
     }
 
@@ -136,7 +274,8 @@ public sealed class Scene
     /// <summary>Brings a component's enable state in line with its flags.</summary>
     private void Refresh(Component c)
     {
-        if (!open || c.State.Destroyed)
+        // Components not yet walked by the scene wake when they join it.
+        if (!open || c.State.Destroyed || !c.State.Registered)
         {
             return;
         }
@@ -165,9 +304,11 @@ public sealed class Scene
 
     internal void OnActivationChanged(GameObject o)
     {
-        foreach (Component c in o.Components)
+        // By index: an enable step may add a component to this very object.
+        IReadOnlyList<Component> list = o.Components;
+        for (int i = 0; i < list.Count; i++)
         {
-            Refresh(c);
+            Refresh(list[i]);
         }
     }
 
@@ -267,6 +408,11 @@ public sealed class Scene
     /// <summary>Disables every live component, then destroys every created one.</summary>
     internal void Close()
     {
+        // Closed first, so that what the disable and destroy steps switch on or off stays off.
+        open = false;
+        pendingAdds.Clear();
+        pendingComponents.Clear();
+        pendingRemoves.Clear();
         foreach (Component c in components)
         {
             if (c.State.Live)
@@ -283,7 +429,6 @@ public sealed class Scene
             }
             c.State.Destroyed = true;
         }
-        open = false;
     }
 
     public GameObject? Find(string name)

@@ -92,6 +92,11 @@ public sealed class World
     {
         Scene? outgoing = ActiveScene;
         outgoing?.Close();
+        if (outgoing is not null)
+        {
+            // What the old scene's components reported is forgotten with them, so that they can go.
+            Diagnostics.Forget(static source => source is StateBehaviour || (source is Component c && c.GameObject?.Scene?.IsOpen != true));
+        }
         ActiveScene = incoming;
         SceneLoads++;
         incoming.Open(this);
@@ -100,13 +105,14 @@ public sealed class World
 
     /// <summary>
     /// The frame, in this order:
-    /// 1. objects added during the last frame join the scene;
+    /// 1. objects removed since the last frame leave the scene, objects and components added join it;
     /// 2. scene-start steps of components not yet started;
     /// 3. pending preference notifications;
     /// 4. physics steps at the fixed rate, from the accumulated frame time;
     /// 5. per-frame steps;
     /// 6. the animator update (clips write fields, state behaviours are called);
-    /// 7. late per-frame steps.
+    /// 7. late per-frame steps;
+    /// 8. objects removed during this frame leave the scene, so they are not drawn.
     /// The host then draws, runs <see cref="RunOverlay"/>, and ends with <see cref="EndFrame"/>,
     /// where a requested scene load takes effect.
     /// </summary>
@@ -118,12 +124,14 @@ public sealed class World
         }
         Time.BeginFrame(deltaTime);
         Scene? scene = ActiveScene;
+        scene?.CommitRemovals();
         scene?.CommitAdds();
         scene?.RunStarts();
         Preferences.DispatchPendingChanges();
         physicsAccumulator += deltaTime;
         int steps = 0;
-        while (physicsAccumulator >= Time.FixedDeltaTime && steps < MaxPhysicsStepsPerFrame)
+        // A microsecond of slack, so that frames of 1/144 s add up to a step on time.
+        while (physicsAccumulator + 1e-6 >= Time.FixedDeltaTime && steps < MaxPhysicsStepsPerFrame)
         {
             physicsAccumulator -= Time.FixedDeltaTime;
             steps++;
@@ -131,14 +139,15 @@ public sealed class World
             scene?.RunPhysics();
             Time.EndPhysicsStep();
         }
-        if (steps == MaxPhysicsStepsPerFrame)
+        if (steps == MaxPhysicsStepsPerFrame && physicsAccumulator >= Time.FixedDeltaTime)
         {
             // A long stall: drop the backlog rather than spiral.
-            physicsAccumulator = 0f;
+            physicsAccumulator = 0.0;
         }
         scene?.RunFrame();
         scene?.RunAnimators(deltaTime);
         scene?.RunLateFrame();
+        scene?.CommitRemovals();
     }
 
     public void RunOverlay(IOverlay overlay) => ActiveScene?.RunOverlay(overlay);
@@ -175,7 +184,8 @@ public sealed class World
 
     private const int MaxPhysicsStepsPerFrame = 8;
 
-    private float physicsAccumulator;
+    // In double: float sums of short frames fall just short of a step.
+    private double physicsAccumulator;
 
     private static string Escape(string name)
     {

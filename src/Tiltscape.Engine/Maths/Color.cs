@@ -88,33 +88,26 @@ public readonly record struct Color(float r, float g, float b, float a)
         float h6 = h * 6f;
         float sectorF = MathF.Floor(h6);
         float f = h6 - sectorF;
-        int sector = (int)sectorF;
+        if (!float.IsFinite(f))
+        {
+            // A hue of NaN or infinity has no sector; show the value as red rather than fail.
+            sectorF = 0f;
+            f = 0f;
+        }
+        // Sector 6 is 0 and -1 is 5; hues further out wrap the same way.
+        int sector = (int)(sectorF - (6f * MathF.Floor(sectorF / 6f)));
         float p = v * (1f - s);
         float q = v * (1f - (s * f));
         float t = v * (1f - (s * (1f - f)));
-        switch (sector)
+        return sector switch
         {
-            case 0:
-            case 6:
-                return new Color(v, t, p, 1f);
-            case 1:
-                return new Color(q, v, p, 1f);
-            case 2:
-                return new Color(p, v, t, 1f);
-            case 3:
-                return new Color(p, q, v, 1f);
-            case 4:
-                return new Color(t, p, v, 1f);
-            case -1:
-            case 5:
-                return new Color(v, p, q, 1f);
-            default:
-                {
-                    // Far outside 0..1: wrap the sector, the formula still holds.
-                    int wrapped = ((sector % 6) + 6) % 6;
-                    return HSVToRGB((wrapped + f) / 6f, s, v);
-                }
-        }
+            1 => new Color(q, v, p, 1f),
+            2 => new Color(p, v, t, 1f),
+            3 => new Color(p, q, v, 1f),
+            4 => new Color(t, p, v, 1f),
+            5 => new Color(v, p, q, 1f),
+            _ => new Color(v, t, p, 1f),
+        };
     }
 
     /// <summary>The engine's colour text, "RGBA(r, g, b, a)" with three decimals.</summary>

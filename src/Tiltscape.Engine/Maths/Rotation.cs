@@ -24,25 +24,31 @@ public static class Rotation
     public static Vector3 ToEuler(Quaternion q)
     {
         q = Quaternion.Normalize(q);
+        double qx = q.X;
+        double qy = q.Y;
+        double qz = q.Z;
+        double qw = q.W;
         // Rotation matrix of q = qy * qx * qz; read x from the forward axis' y and the rest from it.
-        float sinX = 2f * ((q.W * q.X) - (q.Y * q.Z));
-        float x;
-        float y;
-        float z;
-        if (MathF.Abs(sinX) >= 0.99999f)
+        // In double, so that only the last millionth before the pole needs the gimbal fold.
+        double sinX = 2.0 * ((qw * qx) - (qy * qz));
+        double x;
+        double y;
+        double z;
+        if (Math.Abs(sinX) >= 0.9999995)
         {
             // Gimbal lock: fold z into y.
-            x = MathF.CopySign(MathF.PI / 2f, sinX);
-            y = 2f * MathF.Atan2(q.Y, q.W);
-            z = 0f;
+            x = Math.CopySign(Math.PI / 2.0, sinX);
+            y = 2.0 * Math.Atan2(qy, qw);
+            z = 0.0;
         }
         else
         {
-            x = MathF.Asin(sinX);
-            y = MathF.Atan2(2f * ((q.W * q.Y) + (q.X * q.Z)), 1f - (2f * ((q.X * q.X) + (q.Y * q.Y))));
-            z = MathF.Atan2(2f * ((q.W * q.Z) + (q.X * q.Y)), 1f - (2f * ((q.X * q.X) + (q.Z * q.Z))));
+            x = Math.Asin(sinX);
+            y = Math.Atan2(2.0 * ((qw * qy) + (qx * qz)), 1.0 - (2.0 * ((qx * qx) + (qy * qy))));
+            z = Math.Atan2(2.0 * ((qw * qz) + (qx * qy)), 1.0 - (2.0 * ((qx * qx) + (qz * qz))));
         }
-        return new Vector3(Wrap(x * MathUtil.Rad2Deg), Wrap(y * MathUtil.Rad2Deg), Wrap(z * MathUtil.Rad2Deg));
+        const double toDegrees = 180.0 / Math.PI;
+        return new Vector3(Wrap((float)(x * toDegrees)), Wrap((float)(y * toDegrees)), Wrap((float)(z * toDegrees)));
     }
 
     private static float Wrap(float degrees)

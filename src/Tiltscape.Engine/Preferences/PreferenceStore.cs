@@ -15,6 +15,7 @@ public class PreferenceStore : IPreferences
     private readonly HashSet<string> warnedKeys = [];
     private readonly Dictionary<string, JsonElement> overrides = new(StringComparer.Ordinal);
     private readonly List<string> changedKeys = [];
+    private readonly HashSet<(System.Reflection.MethodInfo, Type)> failedHandlers = [];
     private IReadOnlyDictionary<string, JsonElement> values;
 
     public PreferenceStore(IReadOnlyDictionary<string, JsonElement>? initial = null, Action<string>? warn = null)
@@ -35,6 +36,9 @@ public class PreferenceStore : IPreferences
     public void SetOverride(string key, JsonElement value) => overrides[key] = value.Clone();
 
     public bool HasOverride(string key) => overrides.ContainsKey(key);
+
+    /// <summary>The values set for this run only.</summary>
+    public IReadOnlyDictionary<string, JsonElement> Overrides => overrides;
 
     /// <summary>Hands in a whole new set of values from any thread; applied at the next dispatch.</summary>
     public void Publish(IReadOnlyDictionary<string, JsonElement> snapshot) => incoming.Enqueue(snapshot);
@@ -120,26 +124,47 @@ public class PreferenceStore : IPreferences
 
     public void DispatchPendingChanges()
     {
-        while (incoming.TryDequeue(out IReadOnlyDictionary<string, JsonElement>? next))
+        // Only the newest snapshot counts: a key that changed twice since the last frame is notified once.
+        IReadOnlyDictionary<string, JsonElement>? next = null;
+        while (incoming.TryDequeue(out IReadOnlyDictionary<string, JsonElement>? queued))
         {
-            changedKeys.Clear();
-            Diff(values, next, changedKeys);
-            values = next;
-            foreach (string key in changedKeys)
+            next = queued;
+        }
+        if (next is null)
+        {
+            return;
+        }
+        changedKeys.Clear();
+        Diff(values, next, changedKeys);
+        values = next;
+        foreach (string key in changedKeys)
+        {
+            warnedKeys.Remove(key);
+            // An override hides the stored value, so a reader sees no change.
+            if (!overrides.ContainsKey(key))
             {
-                warnedKeys.Remove(key);
                 Notify(key);
             }
         }
     }
 
-    /// <summary>Calls every handler with a key, as a change of it would.</summary>
+    /// <summary>Calls every handler with a key, as a change of it would. A handler that throws is reported once and the others still run.</summary>
     public void Notify(string key)
     {
         // Handlers may unsubscribe (a scene load) while being called: walk a copy.
         foreach (Action<string> handler in handlers.ToArray())
         {
-            handler(key);
+            try
+            {
+                handler(key);
+            }
+            catch (Exception e)
+            {
+                if (failedHandlers.Add((handler.Method, e.GetType())))
+                {
+                    Warn($"a preference change handler ({handler.Method.DeclaringType?.Name}.{handler.Method.Name}) failed on \"{key}\": {e.GetType().Name}: {e.Message.ReplaceLineEndings(" ")}");
+                }
+            }
         }
     }
 

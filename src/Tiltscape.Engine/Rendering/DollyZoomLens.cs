@@ -17,16 +17,17 @@ public sealed class DollyZoomLens : Component
         set => amount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
-    /// <summary>World units, kept within the camera's clip distances.</summary>
+    /// <summary>World units, kept within the camera's clip distances (also when the camera's come after the lens).</summary>
     [SceneData("focalDistance")]
     public float FocalDistance
     {
-        get => focalDistance;
-        set
-        {
-            PerspectiveCamera? camera = GameObject?.GetComponent<PerspectiveCamera>();
-            float v = float.IsNaN(value) ? 0f : value;
-            focalDistance = camera is null ? v : Math.Clamp(v, camera.NearClipPlane, MathF.Max(camera.NearClipPlane, camera.FarClipPlane));
-        }
+        get => ClampToCamera(focalDistance);
+        set => focalDistance = ClampToCamera(float.IsNaN(value) ? 0f : value);
+    }
+
+    private float ClampToCamera(float value)
+    {
+        PerspectiveCamera? camera = GameObject?.GetComponent<PerspectiveCamera>();
+        return camera is null ? value : Math.Clamp(value, camera.NearClipPlane, MathF.Max(camera.NearClipPlane, camera.FarClipPlane));
     }
 }

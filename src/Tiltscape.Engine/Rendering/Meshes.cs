@@ -39,36 +39,8 @@ public static class Meshes
         return new Mesh("Quad", [.. v], [.. n], [.. uv], [.. idx]);
     }
 
-    public static Mesh Sphere(int segments = 32, int rings = 16)
-    {
-        var v = new List<Vector3>();
-        var n = new List<Vector3>();
-        var uv = new List<Vector2>();
-        var idx = new List<int>();
-        for (int r = 0; r <= rings; r++)
-        {
-            float phi = MathF.PI * r / rings;
-            for (int s = 0; s <= segments; s++)
-            {
-                float theta = 2f * MathF.PI * s / segments;
-                var p = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
-                v.Add(p * 0.5f);
-                n.Add(p);
-                uv.Add(new Vector2((float)s / segments, (float)r / rings));
-            }
-        }
-        int stride = segments + 1;
-        for (int r = 0; r < rings; r++)
-        {
-            for (int s = 0; s < segments; s++)
-            {
-                int a = (r * stride) + s;
-                int b = a + stride;
-                idx.AddRange([a, a + 1, b, a + 1, b + 1, b]);
-            }
-        }
-        return new Mesh("Sphere", [.. v], [.. n], [.. uv], [.. idx]);
-    }
+    /// <summary>A UV sphere of diameter 1; <see cref="ProceduralMeshes.Sphere"/> has the limits.</summary>
+    public static Mesh Sphere(int segments = 32, int rings = 16) => ProceduralMeshes.Sphere("Sphere", 0.5f, segments, rings);
 
     /// <summary>The built-in shape of that name ("Cube", "Quad", "Sphere"), or null.</summary>
     public static Mesh? BuiltIn(string name) => name switch

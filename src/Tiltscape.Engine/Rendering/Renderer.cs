@@ -7,9 +7,22 @@ namespace Tiltscape.Engine;
 public abstract class Renderer : Component
 {
     private Material? ownMaterial;
+    private Material? sharedMaterial;
 
+    /// <summary>The material drawn by every renderer that shares it. Setting another one drops the own copy.</summary>
     [SceneData("material")]
-    public Material? SharedMaterial { get; set; }
+    public Material? SharedMaterial
+    {
+        get => sharedMaterial;
+        set
+        {
+            if (!ReferenceEquals(value, ownMaterial))
+            {
+                ownMaterial = null;
+            }
+            sharedMaterial = value;
+        }
+    }
 
     /// <summary>The renderer's own material, copied from the shared one on first access.</summary>
     public Material Material
@@ -18,22 +31,22 @@ public abstract class Renderer : Component
         {
             if (ownMaterial is null)
             {
-                ownMaterial = SharedMaterial is null ? new Material("Default", World.Shaders.Find(ShaderLibrary.Standard)!) : new Material(SharedMaterial);
-                SharedMaterial = ownMaterial;
+                ownMaterial = sharedMaterial is null ? new Material("Default", World.Shaders.Find(ShaderLibrary.Standard)!) : new Material(sharedMaterial);
+                sharedMaterial = ownMaterial;
             }
             return ownMaterial;
         }
         set
         {
             ownMaterial = value;
-            SharedMaterial = value;
+            sharedMaterial = value;
         }
     }
 
     public bool HasOwnMaterial => ownMaterial is not null;
 
     /// <summary>The material that is drawn: the own copy once there is one, else the shared one.</summary>
-    public Material? DrawnMaterial => ownMaterial ?? SharedMaterial;
+    public Material? DrawnMaterial => ownMaterial ?? sharedMaterial;
 
     /// <summary>Transparent renderers with a higher order draw later at equal depth.</summary>
     [SceneData("sortingOrder")]

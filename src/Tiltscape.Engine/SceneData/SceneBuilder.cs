@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using System.Text.Json;
 
 namespace Tiltscape.Engine;
@@ -147,7 +148,8 @@ internal sealed class SceneBuilder
             {
                 throw where.With($"{section} \"{entry.Name}\"").Error("must be an object");
             }
-            read(where.With($"{section[..^1]} \"{entry.Name}\""), entry.Name, entry.Value);
+            string one = section == "meshes" ? "mesh" : section[..^1];
+            read(where.With($"{one} \"{entry.Name}\""), entry.Name, entry.Value);
         }
     }
 
@@ -164,7 +166,7 @@ internal sealed class SceneBuilder
         {
             throw where.Error($"unknown data asset type \"{typeName}\"");
         }
-        var asset = (DataAsset)Activator.CreateInstance(type, nonPublic: true)!;
+        var asset = (DataAsset)Construct(where, type);
         asset.Name = name;
         BindMembers(where, asset, value, ["type"], null, null);
         world.DataAssets[name] = asset;
@@ -377,7 +379,7 @@ internal sealed class SceneBuilder
                         throw w.Error($"unknown state behaviour \"{typeName}\"");
                     }
                     // Check the members now; each animator binds its own instance later.
-                    var probe = (StateBehaviour)Activator.CreateInstance(type, nonPublic: true)!;
+                    var probe = (StateBehaviour)Construct(w.With(typeName), type);
                     JsonElement data = b.Clone();
                     Where bw = w.With(typeName);
                     BindMembers(bw, probe, data, ["type"], null, assets);
@@ -529,15 +531,7 @@ internal sealed class SceneBuilder
                     {
                         throw ow.Error($"unknown component \"{typeName}\"");
                     }
-                    Component component;
-                    try
-                    {
-                        component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
-                    }
-                    catch (System.Reflection.TargetInvocationException e)
-                    {
-                        throw ow.Error($"{typeName} could not be constructed: {e.InnerException?.Message}");
-                    }
+                    var component = (Component)Construct(ow, type);
                     if (c.TryGetProperty("enabled", out JsonElement en))
                     {
                         component.Enabled = AsBool(ow.With($"{typeName}.enabled"), en);
@@ -562,6 +556,40 @@ internal sealed class SceneBuilder
         }
     }
 
+    /// <summary>An instance made by the class's constructor without arguments; a constructor that fails refuses the scene.</summary>
+    private static object Construct(Where where, Type type)
+    {
+        try
+        {
+            return Activator.CreateInstance(type, nonPublic: true)!;
+        }
+        catch (MissingMethodException)
+        {
+            throw where.Error($"{type.Name} has no constructor without arguments");
+        }
+        catch (TargetInvocationException e)
+        {
+            throw where.Error($"{type.Name} could not be constructed: {e.InnerException?.Message}");
+        }
+    }
+
+    /// <summary>Writes a member; a setter that refuses the value refuses the scene.</summary>
+    private static void Assign(Where where, DataMember member, object target, object? value)
+    {
+        try
+        {
+            member.SetValue(target, value);
+        }
+        catch (TargetInvocationException e)
+        {
+            throw where.Error($"{target.GetType().Name}.{member.Member.Name} refused the value: {e.InnerException?.Message}");
+        }
+        catch (ArgumentException e)
+        {
+            throw where.Error($"{target.GetType().Name}.{member.Member.Name} cannot be set: {e.Message}");
+        }
+    }
+
     private void BindMembers(Where where, object target, JsonElement data, string[] reserved, Dictionary<string, GameObject>? objects, AssetTable? assets, List<Action>? deferred = null)
     {
         IReadOnlyDictionary<string, DataMember> members = world.Registry.DataMembers(target.GetType());
@@ -576,33 +604,30 @@ internal sealed class SceneBuilder
                 throw where.Error($"{target.GetType().Name} has no scene-data field \"{p.Name}\"");
             }
             Where w = where.With(p.Name);
-            if (member.Type == typeof(GameObject))
+            if (member.Type == typeof(GameObject) && p.Value.ValueKind == JsonValueKind.Null)
             {
-                if (p.Value.ValueKind == JsonValueKind.Null)
-                {
-                    continue;
-                }
-                string objectName = AsString(w, p.Value);
-                if (objects is null || !objects.TryGetValue(objectName, out GameObject? referenced))
-                {
-                    throw w.Error($"no object is named \"{objectName}\"");
-                }
-                if (deferred is null)
-                {
-                    member.SetValue(target, referenced);
-                }
-                else
-                {
-                    deferred.Add(() => member.SetValue(target, referenced));
-                }
                 continue;
             }
-            member.SetValue(target, Convert(w, p.Value, member.Type, assets));
+            object? value = Convert(w, p.Value, member.Type, assets, objects);
+            if (deferred is not null && (member.Type == typeof(GameObject) || member.Type == typeof(GameObject[])))
+            {
+                // Object references are set once every object has its components.
+                deferred.Add(() => Assign(w, member, target, value));
+            }
+            else
+            {
+                Assign(w, member, target, value);
+            }
         }
     }
 
-    private object? Convert(Where where, JsonElement value, Type type, AssetTable? assets)
+    private object? Convert(Where where, JsonElement value, Type type, AssetTable? assets, Dictionary<string, GameObject>? objects = null)
     {
+        if (type == typeof(GameObject))
+        {
+            string objectName = AsString(where, value);
+            return objects is not null && objects.TryGetValue(objectName, out GameObject? referenced) ? referenced : throw where.Error($"no object is named \"{objectName}\"");
+        }
         if (type == typeof(float))
         {
             return AsFloat(where, value);
@@ -693,7 +718,7 @@ internal sealed class SceneBuilder
             int i = 0;
             foreach (JsonElement item in value.EnumerateArray())
             {
-                array.SetValue(Convert(where.With($"[{i}]"), item, element, assets), i);
+                array.SetValue(Convert(where.With($"[{i}]"), item, element, assets, objects), i);
                 i++;
             }
             return array;

@@ -20,7 +20,7 @@ public sealed class ApplicationState
     /// <summary>Sets the quality level, clamped to the list of levels.</summary>
     public void SetQualityLevel(int level, bool applyExpensiveChanges)
     {
-        QualityLevel = Math.Clamp(level, 0, QualityNames.Count - 1);
+        QualityLevel = Math.Clamp(level, 0, Math.Max(0, QualityNames.Count - 1));
         ApplyExpensiveChanges = applyExpensiveChanges;
     }
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tiltscape.Engine;
 
 namespace Tiltscape;
@@ -47,9 +46,8 @@ public sealed partial class CameraScript
         switch (cameraMode)
         {
             case 2:
-                DollyZoomSetCenter();
-                Transform.Rotation = Rotation.Slerp(Transform.Rotation, Rotation.Euler(zeroValue, zeroValue, zeroValue), World.Time.DeltaTime * cameraRotationSpeedCenter);
-                Transform.Position = MathUtil.Slerp(Transform.Position, new Vector3(zeroValue, zeroValue, zeroValue), World.Time.DeltaTime * cameraSpeedCenter);
+                // Centred: the centre zone's motion, whatever the tilt.
+                MoveTowardsZone(9);
                 break;
             case 1:
                 dir.X = LowPassFilterAccelerometer().X;

@@ -9,9 +9,9 @@ public sealed partial class CameraScript
     internal void CameraMove()
     {
         int zone = 0;
-        for (int n = 0; n < ZoneOrder.Length; n++)
+        for (int n = 0; n < 9; n++)
         {
-            int candidate = ZoneOrder[n];
+            int candidate = ZoneInOrder(n);
             if (Flag(candidate) || (InZone(candidate) && accelerometerFilterDisable))
             {
                 zone = candidate;
@@ -30,9 +30,9 @@ public sealed partial class CameraScript
     /// <summary>Parallax motion without the delay: only the zone holding the tilt, flags and detector unused.</summary>
     internal void CameraMoveLight()
     {
-        for (int n = 0; n < ZoneOrder.Length; n++)
+        for (int n = 0; n < 9; n++)
         {
-            int candidate = ZoneOrder[n];
+            int candidate = ZoneInOrder(n);
             if (InZone(candidate) && accelerometerFilterDisable)
             {
                 MoveTowardsZone(candidate);
@@ -41,8 +41,8 @@ public sealed partial class CameraScript
         }
     }
 
-    // The centre first, then the edge zones by number.
-    private static ReadOnlySpan<int> ZoneOrder => [9, 1, 2, 3, 4, 5, 6, 7, 8];
+    /// <summary>The zones in the order they are tried: the centre first, then the edge zones by number.</summary>
+    private static int ZoneInOrder(int n) => n == 0 ? 9 : n;
 
     private void MoveTowardsZone(int zone)
     {

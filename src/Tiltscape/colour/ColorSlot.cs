@@ -29,6 +29,9 @@ public abstract class ColorSlot : Component
     /// <summary>The filtered colour; (0, 0, 0, 0) before the creation step.</summary>
     public Color Color => m_color;
 
+    /// <summary>The slot's own colour from the scene data, used while the store holds none.</summary>
+    public Color32 SceneColor => color32;
+
     public override void OnCreate() => ReadAndFilter();
 
     public override void OnStart()

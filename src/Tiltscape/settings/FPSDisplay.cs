@@ -6,8 +6,6 @@ namespace Tiltscape;
 /// <summary>Shows the smoothed frame time and frame rate near the lower right of the screen.</summary>
 public sealed class FPSDisplay : Component
 {
-    private static readonly Color White = new(1f, 1f, 1f, 1f);
-
     internal float deltaTime;
 
     // Room for two floats of any size in the format below; reused so a frame allocates nothing.
@@ -19,7 +17,7 @@ public sealed class FPSDisplay : Component
     {
         int w = World.Screen.Width;
         int h = World.Screen.Height;
-        var style = new TextStyle(50, White, TextAlignment.UpperLeft);
+        var style = new TextStyle(50, new Color(1f, 1f, 1f, 1f), TextAlignment.UpperLeft);
         var rect = new RectInt(w - 400, h - 50, w, 2 * h / 100);
         overlay.Label(rect, Format(), style);
     }

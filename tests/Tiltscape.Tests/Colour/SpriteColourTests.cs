@@ -5,8 +5,9 @@ namespace Tiltscape.Tests.Colour;
 
 public class SpriteColourTests
 {
+    // The camera's own steps stay off: the tests hold its centre flag themselves.
     private const string Camera = """
-        { "name": "Main Camera", "tag": "MainCamera", "components": [ { "type": "CameraScript" } ] }
+        { "name": "Main Camera", "tag": "MainCamera", "components": [ { "type": "CameraScript", "enabled": false } ] }
         """;
 
     private const string Source = """

@@ -91,4 +91,93 @@ public class LifecycleTests
         Assert.Equal("Scene 1", h.World.ActiveSceneName);
         Assert.Single(h.Diagnostics.Messages);
     }
+
+    [Fact]
+    public void Inactive_objects_wait_and_disabled_components_are_created_but_not_enabled()
+    {
+        const string scene = """
+            { "objects": [
+              { "name": "A", "components": [ { "type": "Probe", "label": "a", "loadOnStart": "Scene 2" } ] },
+              { "name": "Off", "active": false, "components": [ { "type": "Probe", "label": "off" } ] },
+              { "name": "Parent", "active": false },
+              { "name": "Below", "parent": "Parent", "components": [ { "type": "Probe", "label": "below" } ] },
+              { "name": "D", "components": [ { "type": "Probe", "label": "d", "enabled": false } ] } ] }
+            """;
+        Harness h = Harness.ForJson(scene, more: Other);
+        h.Run(1);
+        Assert.Equal(
+            [
+                "a.create", "d.create", "a.enable",
+                "a.start", "a.frame", "a.late",
+                "a.disable", "a.destroy", "d.destroy",
+                "c.create", "c.enable",
+            ],
+            h.Log.Lines);
+    }
+
+    [Fact]
+    public void Activation_changes_during_the_walk_take_effect_at_once_and_a_new_start_waits_for_the_next_frame()
+    {
+        const string scene = """
+            { "objects": [
+              { "name": "T", "components": [ { "type": "TestToggler", "deactivate": "B", "activate": "C" } ] },
+              { "name": "B", "components": [ { "type": "Probe", "label": "b" } ] },
+              { "name": "C", "active": false, "components": [ { "type": "Probe", "label": "c" } ] } ] }
+            """;
+        Harness h = Harness.ForJson(scene);
+        h.Run(2);
+        Assert.Equal(
+            [
+                "b.create", "b.enable",
+                "b.start", "t.frame", "b.disable", "c.create", "c.enable",
+                "c.start", "t.frame", "c.frame", "c.late",
+            ],
+            h.Log.Lines);
+    }
+
+    [Fact]
+    public void Removals_and_added_components_wait_for_the_frame_boundary()
+    {
+        const string scene = """
+            { "objects": [
+              { "name": "T", "components": [ { "type": "TestToggler", "remove": "B", "addProbe": "n" } ] },
+              { "name": "B", "components": [ { "type": "Probe", "label": "b" } ] },
+              { "name": "BChild", "parent": "B", "components": [ { "type": "Probe", "label": "bc" } ] } ] }
+            """;
+        Harness h = Harness.ForJson(scene);
+        h.Log.Clear();
+        h.Run(2);
+        Assert.Equal(
+            [
+                "b.start", "bc.start", "t.frame", "b.frame", "bc.frame", "b.late", "bc.late",
+                "b.disable", "bc.disable", "b.destroy", "bc.destroy",
+                "n.create", "n.enable", "n.start", "t.frame", "n.frame", "n.late",
+            ],
+            h.Log.Lines);
+        Assert.Null(h.World.Find("B"));
+        Assert.Null(h.World.Find("BChild"));
+        Assert.DoesNotContain(h.World.ActiveScene!.Components, c => c.GameObject.Name == "B");
+    }
+
+    [Theory]
+    [InlineData("create", "creation step")]
+    [InlineData("enable", "enable step")]
+    [InlineData("start", "scene-start step")]
+    [InlineData("frame", "per-frame step")]
+    [InlineData("late", "late per-frame step")]
+    [InlineData("physics", "physics step")]
+    public void A_step_that_throws_is_reported_once_and_the_frame_goes_on(string step, string described)
+    {
+        string scene = $$"""
+            { "objects": [
+              { "name": "X", "components": [ { "type": "TestThrower", "step": "{{step}}" }, { "type": "Probe", "label": "x" } ] },
+              { "name": "Y", "components": [ { "type": "Probe", "label": "y" } ] } ] }
+            """;
+        Harness h = Harness.ForJson(scene);
+        h.Run(5, 0.03f);
+        string message = Assert.Single(h.Diagnostics.Messages);
+        Assert.Equal($"\"X\" TestThrower: {described} failed: InvalidOperationException: boom in {step}", message);
+        Assert.Equal(5, h.Lines("x.frame").Count());
+        Assert.Equal(5, h.Lines("y.late").Count());
+    }
 }

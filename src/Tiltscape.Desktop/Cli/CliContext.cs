@@ -1,0 +1,16 @@
+namespace Tiltscape.Desktop.Cli;
+
+/// <summary>What the commands reach outside themselves: the standard streams, the environment, the scene folder, a stop request.</summary>
+public sealed record CliContext
+{
+    public TextWriter Output { get; init; } = Console.Out;
+
+    public TextWriter Error { get; init; } = Console.Error;
+
+    public Func<string, string?> Environment { get; init; } = System.Environment.GetEnvironmentVariable;
+
+    public string ScenesDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "scenes");
+
+    /// <summary>Ctrl+C and SIGTERM; null where nothing can send them (tests).</summary>
+    public StopSignal? Stop { get; init; }
+}

@@ -1,0 +1,46 @@
+using Tiltscape.Engine;
+
+namespace Tiltscape.Desktop.Shell;
+
+/// <summary>The program's own settings for power and motion, under keys the wallpaper never reads.</summary>
+public readonly record struct PowerSettings(int BatteryFrameRate, bool SlowWhenCovered, bool ReduceMotion)
+{
+    public const string BatteryFrameRateKey = "desktop.battery_fps";
+    public const string SlowWhenCoveredKey = "desktop.slow_when_covered";
+    public const string ReduceMotionKey = "desktop.reduce_motion";
+
+    public const int DefaultBatteryFrameRate = 30;
+
+    public static PowerSettings Read(IPreferences preferences) => new(
+        preferences.GetInt(BatteryFrameRateKey, DefaultBatteryFrameRate),
+        preferences.GetBool(SlowWhenCoveredKey, false),
+        preferences.GetBool(ReduceMotionKey, false));
+}
+
+/// <summary>The frame rate in force and why.</summary>
+public readonly record struct FrameCap(int FramesPerSecond, string Reason)
+{
+    /// <summary>
+    /// The wallpaper's own target, lowered to the battery rate on battery and, when asked for,
+    /// while nobody can see the window. A battery rate below 1 means no lowering.
+    /// </summary>
+    public static FrameCap Decide(int target, PowerSettings settings, bool onBattery, bool hidden, string hiddenReason = "covered")
+    {
+        int fps = target > 0 ? target : 60;
+        var cap = new FrameCap(fps, "the wallpaper's target");
+        int low = settings.BatteryFrameRate;
+        if (low < 1 || low >= fps)
+        {
+            return cap;
+        }
+        if (onBattery)
+        {
+            return new FrameCap(low, "on battery");
+        }
+        if (hidden && settings.SlowWhenCovered)
+        {
+            return new FrameCap(low, hiddenReason);
+        }
+        return cap;
+    }
+}

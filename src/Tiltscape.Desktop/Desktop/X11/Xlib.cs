@@ -1,0 +1,123 @@
+using System.Runtime.InteropServices;
+
+namespace Tiltscape.Desktop.Shell.X11;
+
+/// <summary>The few calls of libX11 the desktop-background mode needs. Windows and atoms are XIDs (C unsigned long).</summary>
+internal static unsafe partial class Xlib
+{
+    private const string Library = "libX11.so.6";
+
+    public const int PropModeReplace = 0;
+    public const long InputHint = 1;
+    public const long VisibilityChangeMask = 1L << 16;
+    public const int VisibilityNotify = 15;
+    public const int VisibilityFullyObscured = 2;
+    public const nuint AnyPropertyType = 0;
+
+    /// <summary>The predefined atoms ATOM, CARDINAL and WINDOW.</summary>
+    public const nuint XA_ATOM = 4;
+    public const nuint XA_CARDINAL = 6;
+    public const nuint XA_WINDOW = 33;
+
+    [LibraryImport(Library)]
+    public static partial nint XOpenDisplay(nint name);
+
+    [LibraryImport(Library)]
+    public static partial int XCloseDisplay(nint display);
+
+    [LibraryImport(Library)]
+    public static partial nuint XDefaultRootWindow(nint display);
+
+    [LibraryImport(Library)]
+    public static partial int XDefaultScreen(nint display);
+
+    [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)]
+    public static partial nuint XInternAtom(nint display, string name, [MarshalAs(UnmanagedType.I4)] bool onlyIfExists);
+
+    [LibraryImport(Library)]
+    public static partial int XChangeProperty(nint display, nuint window, nuint property, nuint type, int format, int mode, void* data, int elements);
+
+    [LibraryImport(Library)]
+    public static partial int XGetWindowProperty(
+        nint display, nuint window, nuint property, nint offset, nint length, [MarshalAs(UnmanagedType.I4)] bool delete, nuint requestedType,
+        out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out nint data);
+
+    [LibraryImport(Library)]
+    public static partial int XQueryTree(nint display, nuint window, out nuint root, out nuint parent, out nint children, out uint count);
+
+    [LibraryImport(Library)]
+    public static partial int XFree(nint data);
+
+    [LibraryImport(Library)]
+    public static partial int XMapWindow(nint display, nuint window);
+
+    [LibraryImport(Library)]
+    public static partial int XLowerWindow(nint display, nuint window);
+
+    [LibraryImport(Library)]
+    public static partial int XWithdrawWindow(nint display, nuint window, int screen);
+
+    [LibraryImport(Library)]
+    public static partial int XMoveResizeWindow(nint display, nuint window, int x, int y, uint width, uint height);
+
+    [LibraryImport(Library)]
+    public static partial XWMHints* XGetWMHints(nint display, nuint window);
+
+    [LibraryImport(Library)]
+    public static partial int XSetWMHints(nint display, nuint window, XWMHints* hints);
+
+    [LibraryImport(Library)]
+    public static partial int XSelectInput(nint display, nuint window, nint mask);
+
+    [LibraryImport(Library)]
+    public static partial int XPending(nint display);
+
+    [LibraryImport(Library)]
+    public static partial int XNextEvent(nint display, XEvent* buffer);
+
+    [LibraryImport(Library)]
+    public static partial int XSync(nint display, [MarshalAs(UnmanagedType.I4)] bool discard);
+
+    [LibraryImport(Library)]
+    public static partial int XFlush(nint display);
+
+    [LibraryImport(Library)]
+    public static partial nint XSetErrorHandler(delegate* unmanaged<nint, nint, int> handler);
+
+    [LibraryImport(Library)]
+    public static partial int XGetGeometry(
+        nint display, nuint drawable, out nuint root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
+
+    [LibraryImport(Library, EntryPoint = "XTranslateCoordinates")]
+    [return: MarshalAs(UnmanagedType.I4)]
+    public static partial bool XTranslateCoordinates(
+        nint display, nuint source, nuint destination, int x, int y, out int destinationX, out int destinationY, out nuint child);
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XWMHints
+    {
+        public nint flags;
+        public int input;
+        public int initial_state;
+        public nuint icon_pixmap;
+        public nuint icon_window;
+        public int icon_x;
+        public int icon_y;
+        public nuint icon_mask;
+        public nuint window_group;
+    }
+
+    /// <summary>An XEvent: a union of 24 longs. Only the fields of a VisibilityNotify are read.</summary>
+    [StructLayout(LayoutKind.Explicit, Size = 24 * 8)]
+    public struct XEvent
+    {
+        [FieldOffset(0)]
+        public int type;
+
+        [FieldOffset(32)]
+        public nuint window;
+
+        [FieldOffset(40)]
+        public int visibilityState;
+    }
+}

@@ -1,0 +1,40 @@
+using System.Text.Json;
+
+namespace Tiltscape.Desktop.Host;
+
+/// <summary>What a session is built from, as the command line gave it.</summary>
+public sealed record SessionOptions
+{
+    public const string SelectedSceneKey = "scenes_selection";
+    public const string DefaultScene = "Scene 3";
+
+    /// <summary>The preference file.</summary>
+    public required string PreferencesPath { get; init; }
+
+    /// <summary>Values for this run only, over the file's (--pref, --scene), in the order given.</summary>
+    public IReadOnlyList<KeyValuePair<string, JsonElement>> Overrides { get; init; } = [];
+
+    public TiltSpec Tilt { get; init; } = new(TiltKind.Mouse);
+
+    /// <summary>The random seed; null picks one from the clock.</summary>
+    public long? Seed { get; init; }
+
+    /// <summary>The debug log's file; null writes it to <see cref="Output"/>.</summary>
+    public string? LogFile { get; init; }
+
+    /// <summary>The screen the wallpaper sees until it asks for a resolution.</summary>
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    /// <summary>Follow changes of the preference file while the session runs.</summary>
+    public bool WatchPreferences { get; init; } = true;
+
+    public string ScenesDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "scenes");
+
+    /// <summary>Standard output: the debug log unless <see cref="LogFile"/> is given.</summary>
+    public TextWriter Output { get; init; } = Console.Out;
+
+    /// <summary>Standard error: the engine's diagnostics and preference warnings.</summary>
+    public TextWriter Error { get; init; } = Console.Error;
+}

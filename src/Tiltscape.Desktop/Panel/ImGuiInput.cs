@@ -1,0 +1,97 @@
+using System.Numerics;
+using ImGuiNET;
+using Raylib_cs;
+
+namespace Tiltscape.Desktop.Panel;
+
+/// <summary>Hands raylib's mouse, keys and typed characters to ImGui as events.</summary>
+internal sealed class ImGuiInput
+{
+    // Tab is left out: it opens and closes the panel.
+    private static readonly (KeyboardKey Raylib, ImGuiKey ImGui)[] Keys =
+    [
+        (KeyboardKey.Left, ImGuiKey.LeftArrow), (KeyboardKey.Right, ImGuiKey.RightArrow),
+        (KeyboardKey.Up, ImGuiKey.UpArrow), (KeyboardKey.Down, ImGuiKey.DownArrow),
+        (KeyboardKey.PageUp, ImGuiKey.PageUp), (KeyboardKey.PageDown, ImGuiKey.PageDown),
+        (KeyboardKey.Home, ImGuiKey.Home), (KeyboardKey.End, ImGuiKey.End),
+        (KeyboardKey.Insert, ImGuiKey.Insert), (KeyboardKey.Delete, ImGuiKey.Delete),
+        (KeyboardKey.Backspace, ImGuiKey.Backspace), (KeyboardKey.Space, ImGuiKey.Space),
+        (KeyboardKey.Enter, ImGuiKey.Enter), (KeyboardKey.KpEnter, ImGuiKey.KeypadEnter),
+        (KeyboardKey.Escape, ImGuiKey.Escape),
+        (KeyboardKey.A, ImGuiKey.A), (KeyboardKey.C, ImGuiKey.C), (KeyboardKey.V, ImGuiKey.V),
+        (KeyboardKey.X, ImGuiKey.X), (KeyboardKey.Y, ImGuiKey.Y), (KeyboardKey.Z, ImGuiKey.Z),
+        (KeyboardKey.LeftControl, ImGuiKey.LeftCtrl), (KeyboardKey.RightControl, ImGuiKey.RightCtrl),
+        (KeyboardKey.LeftShift, ImGuiKey.LeftShift), (KeyboardKey.RightShift, ImGuiKey.RightShift),
+        (KeyboardKey.LeftAlt, ImGuiKey.LeftAlt), (KeyboardKey.RightAlt, ImGuiKey.RightAlt),
+        (KeyboardKey.LeftSuper, ImGuiKey.LeftSuper), (KeyboardKey.RightSuper, ImGuiKey.RightSuper),
+    ];
+
+    private readonly bool[] down = new bool[Keys.Length];
+
+    /// <summary>Drops typed characters that no field is there to take.</summary>
+    public static void DiscardCharacters()
+    {
+        while (Raylib.GetCharPressed() != 0)
+        {
+        }
+    }
+    private bool ctrl;
+    private bool shift;
+    private bool alt;
+    private bool super;
+
+    /// <param name="pressed">Keys raylib queued as pressed since the last frame: a press and release
+    /// within one frame (a quick tap, a key sent by a tool) shows only there.</param>
+    public void Feed(ImGuiIOPtr io, IReadOnlyList<KeyboardKey> pressed)
+    {
+        Vector2 mouse = Raylib.GetMousePosition();
+        io.AddMousePosEvent(mouse.X, mouse.Y);
+        io.AddMouseButtonEvent(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+        io.AddMouseButtonEvent(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        io.AddMouseButtonEvent(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        Vector2 wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero)
+        {
+            io.AddMouseWheelEvent(wheel.X, wheel.Y);
+        }
+
+        Modifier(io, ImGuiKey.ImGuiMod_Ctrl, ref ctrl, KeyboardKey.LeftControl, KeyboardKey.RightControl);
+        Modifier(io, ImGuiKey.ImGuiMod_Shift, ref shift, KeyboardKey.LeftShift, KeyboardKey.RightShift);
+        Modifier(io, ImGuiKey.ImGuiMod_Alt, ref alt, KeyboardKey.LeftAlt, KeyboardKey.RightAlt);
+        Modifier(io, ImGuiKey.ImGuiMod_Super, ref super, KeyboardKey.LeftSuper, KeyboardKey.RightSuper);
+        foreach (KeyboardKey key in pressed)
+        {
+            int i = Array.FindIndex(Keys, k => k.Raylib == key);
+            if (i >= 0 && !down[i])
+            {
+                down[i] = true;
+                io.AddKeyEvent(Keys[i].ImGui, true);
+            }
+        }
+        for (int i = 0; i < Keys.Length; i++)
+        {
+            bool now = Raylib.IsKeyDown(Keys[i].Raylib);
+            if (now != down[i])
+            {
+                down[i] = now;
+                io.AddKeyEvent(Keys[i].ImGui, now);
+            }
+        }
+
+        int c;
+        while ((c = Raylib.GetCharPressed()) != 0)
+        {
+            io.AddInputCharacter((uint)c);
+        }
+    }
+
+    private static void Modifier(ImGuiIOPtr io, ImGuiKey key, ref bool state, KeyboardKey left, KeyboardKey right)
+    {
+        bool now = Raylib.IsKeyDown(left) || Raylib.IsKeyDown(right);
+        if (now != state)
+        {
+            state = now;
+            io.AddKeyEvent(key, now);
+        }
+    }
+}

@@ -1,0 +1,38 @@
+using Tiltscape.Desktop.Cli;
+
+namespace Tiltscape.Desktop.Tests.Support;
+
+/// <summary>The command line run in this process, with its own streams and a preference file of its own.</summary>
+public sealed class Cli : IDisposable
+{
+    private readonly TempFolder folder = new();
+
+    public Cli()
+    {
+        PrefsPath = folder.File("config/tiltscape/preferences.json");
+    }
+
+    public string PrefsPath { get; }
+
+    public string Folder => folder.Path;
+
+    public string File(string name) => folder.File(name);
+
+    public string Write(string name, string text) => folder.Write(name, text);
+
+    public (int ExitCode, string Output, string Error) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = CommandLine.Run(args, new CliContext
+        {
+            Output = output,
+            Error = error,
+            // Nothing from the real environment: the preference file is this test's own.
+            Environment = name => name == "TILTSCAPE_PREFS" ? PrefsPath : null,
+        });
+        return (code, output.ToString(), error.ToString());
+    }
+
+    public void Dispose() => folder.Dispose();
+}
