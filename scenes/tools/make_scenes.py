@@ -73,7 +73,8 @@ def common(s, fov, light_rot=(40, -30, 0), light_color=(1, 1, 1), intensity=0.85
         C("MeshRenderer", mesh="Quad", material="Tint", sortingOrder=30000),
         C("Brightness"),
     ])
-    s.add("FocusCube", pos=(0, 0, 6), scale=0.1)
+    # At the focal distance: in free 3D mode the camera turns about what the lens keeps its size.
+    s.add("FocusCube", pos=(0, 0, 6.2), scale=0.1)
     s.add("Directional Light", tag="Light", rot=light_rot, comps=[C("Light", color=rgba(*light_color), intensity=intensity, ambient=rgba(*ambient))])
     s.add("BlurLayout", pos=(0, 0, 0))
 
@@ -195,22 +196,28 @@ def scene2():
     switches = []
     lines = 7
     for w, (name, z, amp, waves, ph) in enumerate(bundles):
-        s.add(name, pos=(0, 0, z), parent="Waves")
+        s.add(name, pos=(0, 0, z), rot=(0, 180, 0), parent="Waves")
         # A bundle through the centre and one to either side; they all turn with the wave.
         for b, (offset, scale) in enumerate([(0.0, 1.0), (3.4, 0.7), (-3.6, 0.8)]):
+            # Lines of a bundle share four shapes (two phases, thin or thick), each line set apart.
             for k in range(lines):
                 line = "%s Line %d" % (name, b * lines + k)
-                pts = []
-                for i in range(121):
-                    x = -24 + 48 * i / 120
-                    env = 1 - 0.35 * math.cos(2 * math.pi * x / 48)
-                    pts.append((x, offset + env * scale * amp * math.sin(2 * math.pi * waves * x / 48 + ph + 1.7 * b + 0.22 * k) + 0.13 * scale * (k - lines / 2)))
-                mesh = s.mesh(line, ribbon(pts, 0.014 if k % 3 else 0.026, double=True))
+                v, thick = k % 2, k % 3 == 0
+                shape = "%s Bundle %d Shape %d%s" % (name, b, v, "T" if thick else "")
+                if shape not in s.meshes:
+                    pts = []
+                    for i in range(81):
+                        x = -24 + 48 * i / 80
+                        env = 1 - 0.35 * math.cos(2 * math.pi * x / 48)
+                        pts.append((x, offset + env * scale * amp * math.sin(2 * math.pi * waves * x / 48 + ph + 1.7 * b + 0.35 * v)))
+                    # WaveRotation holds each wave half a turn about y, so the lines face +z.
+                    s.mesh(shape, ribbon(pts, 0.026 if thick else 0.014, back=True, digits=3))
+                mesh = shape
                 comps = [C("MeshRenderer", mesh=mesh, material="S2 Wave")]
                 comps += [C("Color%d" % n, color32=hex_color(slots[n])) for n in range(6, 11)]
                 first = (2 * w + b) % 5
                 comps.append(C("Animation10", colorSwitcher=first, lerpSpeed=0.02, enableAnimation=True))
-                s.add(line, pos=(0, 0, 0.02 * (b * lines + k)), parent=name, comps=comps)
+                s.add(line, pos=(0, 0.13 * scale * (k - lines / 2), 0.02 * (b * lines + k)), parent=name, comps=comps)
                 switches.append((name + "/" + line, w * 3.3 + b * 1.7 + k * 0.45, first))
     # Each line's colour switch walks the table one step every 10 s, lines a little apart, so
     # colour runs across each bundle.
@@ -270,7 +277,8 @@ def scene3_patterns():
 
 def scene3():
     s = Scene(3, "The cube wall: a mosaic of cubes gliding through colours 5 to 10 while groups of them slide out and back")
-    common(s, 54, light_rot=(42, -32, 0), intensity=0.8, ambient=(0.38, 0.38, 0.44))
+    # It opens at 60 degrees, the tall screens' value, and eases in to 54 on 16:9 screens.
+    common(s, 60, light_rot=(42, -32, 0), intensity=0.8, ambient=(0.38, 0.38, 0.44))
     sky_box(s, "Backdrop", "GradientSettings1", {1: (16, 20, 44), 2: (40, 22, 60), 7: (20, 18, 40)}, 15)
     palette = {5: (40, 62, 120), 6: (66, 132, 210), 7: (232, 96, 112), 8: (248, 188, 84), 9: (86, 198, 170), 10: (168, 104, 222)}
     ctrl = [C("Scene3Controller"), C("Animator", controller="Scene3 Cubes")]
@@ -478,7 +486,8 @@ def scene6():
     for group, (gx, gy), colour, side in (("L", (-1.6, -1.3), "ObjectColor7", 1), ("R", (1.6, 1.3), "ObjectColor1", -1)):
         holder = group + " Fan"
         s.add(holder, pos=(gx, gy, 0))
-        s.add(group, pos=(0, 0, 0), parent=holder)
+        # On tall screens the fans sit a little apart; shorter screens close them up (the loader moves "R" and "L").
+        s.add(group, pos=(0.02, 0.1, 0) if group == "R" else (0, -0.25, 0), parent=holder)
         pulses = []
         for k in range(7):
             name = "%s Line %d" % (group, k)

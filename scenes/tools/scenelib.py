@@ -226,7 +226,7 @@ def silhouette(xs, tops, bottom):
     return m.json()
 
 
-def ribbon(points, half_width, double=False):
+def ribbon(points, half_width, double=False, back=False, digits=5):
     """A band of constant width along a polyline in the x-y plane."""
     m = MeshData()
     pairs = []
@@ -239,8 +239,13 @@ def ribbon(points, half_width, double=False):
         pairs.append((m.vertex(x - nx * half_width, y - ny * half_width), m.vertex(x + nx * half_width, y + ny * half_width)))
     for (b0, t0), (b1, t1) in zip(pairs, pairs[1:]):
         m.quad(b0, b1, t1, t0)
+    if back:
+        # Facing +z, for objects turned half a turn about y.
+        m.i = [m.i[k + d] for k in range(0, len(m.i), 3) for d in (0, 2, 1)]
     if double:
         m.doubled()
+    if digits < 5:
+        m.v = [[round(c, digits) for c in p] for p in m.v]
     return m.json()
 
 

@@ -54,6 +54,7 @@ public class SceneRunTests
 
         Assert.Equal(name, h.World.ActiveSceneName);
         Assert.Equal(1, h.World.SceneLoads);
+        Assert.Equal(120.0, h.World.Time.TimeAsDouble, 0.01);
         Assert.Empty(h.Diagnostics.Messages);
     }
 
