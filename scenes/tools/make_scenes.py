@@ -150,15 +150,16 @@ def scene1():
         for k in range(n):
             x = -17 + 34 * k / (n - 1) + rng.uniform(-0.1, 0.1)
             e = edge(x)
-            glow(s, "%s Edge %d" % (name, k), (x, e + 0.15, 0.002 * k), (2.8, 0.8), colour, round(0.26 * strength, 3), "Glow", parent=name)
+            # Untagged: the aurora is what the scene is, so a coarse blur keeps it.
+            glow(s, "%s Edge %d" % (name, k), (x, e + 0.15, 0.002 * k), (2.8, 0.8), colour, round(0.26 * strength, 3), "Glow", parent=name, tag=None)
             h = rng.uniform(2.8, 4.6) * strength ** 0.5
             body = "%s Body %d" % (name, k)
-            glow(s, body, (x, e + h * 0.45, 0.3 + 0.002 * k), (2.4, h), colour, round(0.2 * strength, 3), "Glow", parent=name)
+            glow(s, body, (x, e + h * 0.45, 0.3 + 0.002 * k), (2.4, h), colour, round(0.2 * strength, 3), "Glow", parent=name, tag=None)
             curves.append(swing(body, "Transform", "localScale.y", h, h * 0.22, L, rng.uniform(0, 6.28), rng.choice([1, 2])))
             if k % 4 == 0:
                 ray = "%s Ray %d" % (name, k)
                 rh = h * rng.uniform(1.2, 1.7)
-                glow(s, ray, (x + 0.2, e + rh * 0.42, 0.2 + 0.002 * k), (0.45, rh), colour, round(0.3 * strength, 3), "Glow", parent=name)
+                glow(s, ray, (x + 0.2, e + rh * 0.42, 0.2 + 0.002 * k), (0.45, rh), colour, round(0.3 * strength, 3), "Glow", parent=name, tag=None)
                 curves.append(swing(ray, "Transform", "localScale.y", rh, rh * 0.25, L, rng.uniform(0, 6.28), rng.choice([2, 3])))
         s.animate(name, name + " Drift", L, curves)
 
@@ -170,9 +171,10 @@ def scene1():
     s.sprite("Mist High", "Haze", (3, -2.6, 9.2), (30, 4.0), comps=[C("SpriteColor_2", m_sourceObject="Aurora A Edge 20", transparency=0.12), C("Move", moveOnX=True, amp=1.2)])
     s.sprite("Mist Low", "Haze", (-2, -3.9, 8.2), (26, 2.8), comps=[C("SpriteColor_2", m_sourceObject="Aurora B Edge 30", transparency=0.12), C("Move", moveOnX=True, moveOnY=True, amp=0.4)])
     s.mesh("Near Range", silhouette(xs, noise_profile(rng, xs, -4.35, 0.4), -30))
-    s.mesh_object("Near Mountains", "Near Range", "S1 Unlit", pos=(0, 0, 6.8), comps=[C("ObjectColor2")])
+    # The near range takes the correction colour (black by default), not one of the ten, so a light palette keeps the ground dark.
+    s.mesh_object("Near Mountains", "Near Range", "S1 Unlit", pos=(0, 0, 6.8), comps=[C("ColorCorrection1")])
 
-    blur_glow(s, "Blur Green", (-2.5, 1.5, 10), 12, "Aurora A Edge 10", 0.4)
+    blur_glow(s, "Blur Green", (-2.5, 1.5, 10), 12, "Aurora A Edge 10", 0.3)
     blur_glow(s, "Blur Violet", (3, 4, 12), 11, "Aurora C Edge 30", 0.35)
     blur_glow(s, "Blur Moon", (1.3, 3.7, 9), 6, "Moon", 0.3)
     return s
@@ -351,8 +353,9 @@ def scene4():
     common(s, 70)
     rng = random.Random(404)
     sky_box(s, "Backdrop", "GradientSettings2", {3: (90, 190, 214), 4: (226, 136, 176), 8: (40, 40, 70)}, 20)
-    glow(s, "Lamp Blue", (3.0, 3.2, 18.5), 22, "ObjectColor1", 0.7)
-    glow(s, "Lamp Red", (-4.0, -3.6, 18.0), 18, "ObjectColor7", 0.5)
+    # The lamps are light, not sprites to hide under a coarse blur.
+    glow(s, "Lamp Blue", (3.0, 3.2, 18.5), 22, "ObjectColor1", 0.7, tag=None)
+    glow(s, "Lamp Red", (-4.0, -3.6, 18.0), 18, "ObjectColor7", 0.5, tag=None)
     s.material("S4 Rim", "Unlit/Transparent", (1, 1, 1, 0.4))
     panes = [(-2.0, 1.2, 3.5, 2.6, 3.8, 18, -6, 0.45), (1.8, -1.5, 5.0, 3.2, 4.4, -24, 8, 0.4), (-0.6, 2.6, 7.0, 4.0, 3.0, 10, 14, 0.35),
              (3.2, 1.8, 8.5, 3.0, 5.0, -12, -10, 0.38), (-3.6, -2.2, 9.5, 3.6, 4.2, 28, 4, 0.32), (0.8, -0.2, 11.5, 5.0, 6.0, -8, 0, 0.3),
@@ -512,7 +515,7 @@ def scene6():
 
 def scene7():
     s = Scene(7, "Orbs: glossy spheres hanging on threads at many depths, swaying while their colours glide")
-    common(s, 65, light_rot=(35, -35, 0), intensity=0.9, ambient=(0.3, 0.3, 0.36))
+    common(s, 65, light_rot=(35, -35, 0), intensity=0.75, ambient=(0.42, 0.42, 0.48))
     rng = random.Random(707)
     sky_box(s, "Backdrop", "GradientSettings1", {1: (10, 18, 38), 2: (48, 28, 64), 7: (18, 20, 34)}, 19.5)
     slots = {6: (250, 200, 120), 7: (240, 120, 140), 8: (130, 170, 250), 9: (110, 220, 190), 10: (200, 140, 240)}
@@ -551,9 +554,9 @@ def scene7():
     # A floor far below, seen when the camera looks down.
     s.material("S7 Floor", "Standard", (1, 1, 1, 1))
     s.mesh_object("Floor", "Cube", "S7 Floor", pos=(0, -6.5, 9.7), scale=(60, 0.2, 19.5), comps=[C("ObjectColor6")])
-    blur_glow(s, "Blur A", (-2, 1, 6), 10, "Orb 0", 0.4)
-    blur_glow(s, "Blur B", (2, -1, 7), 10, "Orb 1", 0.4)
-    blur_glow(s, "Blur C", (0, 2.5, 9), 8, "Orb 2", 0.35)
+    # Under the blur the light is off and the orbs' glows may be hidden: soft pools where the orbs hang.
+    for k, (x, y, z, size) in enumerate(orbs):
+        blur_glow(s, "Blur Orb %d" % k, (x, y, z + 0.6), size * 4.5, "Orb %d" % k, 0.5)
     return s
 
 
@@ -596,7 +599,7 @@ def scene8():
     # A few birds crossing far off.
     s.mesh("Bird", ribbon([(-0.12, 0.045), (-0.05, 0.0), (0, -0.02), (0.05, 0.0), (0.12, 0.045)], 0.012, double=True))
     for k in range(3):
-        s.mesh_object("Bird %d" % k, "Bird", "S8 Unlit", pos=(-1.2 + 0.5 * k, 2.6 + 0.2 * (k % 2), 12), comps=[C("ObjectColor3"), C("Move", moveOnX=True, moveOnY=k == 1, amp=0.6 + 0.2 * k)])
+        s.mesh_object("Bird %d" % k, "Bird", "S8 Unlit", pos=(-1.2 + 0.5 * k, 2.6 + 0.2 * (k % 2), 12), comps=[C("ObjectColor2" if k == 0 else "ObjectColor3"), C("Move", moveOnX=True, moveOnY=k == 1, amp=0.6 + 0.2 * k)])
     blur_glow(s, "Blur Sun", (1.8, 0.5, 17), 14, "Sun", 0.45)
     blur_glow(s, "Blur Hills", (-2, -3, 7), 14, "Hills 3", 0.4)
     return s
@@ -636,8 +639,11 @@ def scene9():
         curves.append(swing(name, "Transform", "localPosition.x", x, rng.uniform(0.2, 0.8), L, rng.uniform(0, 6.28), rng.choice([1, 2])))
         curves.append(swing(name, "Transform", "localPosition.y", y, rng.uniform(0.2, 0.6), L, rng.uniform(0, 6.28), rng.choice([1, 2, 3])))
     s.animate("Bokeh", "S9 Drift", L, curves)
-    blur_glow(s, "Blur Warm", (-2, 1.5, 8), 12, sources[0], 0.35)
-    blur_glow(s, "Blur Cool", (2.5, -1.5, 8), 12, sources[2], 0.35)
+    # Under a coarse blur every disc is hidden: a few wide soft ones stand in for them.
+    for k, (x, y, size, src) in enumerate([(-2.2, 2.6, 4, 0), (2.4, -1.2, 5, 1), (-0.8, -3.8, 3.5, 2), (3.0, 3.6, 3.5, 3), (-3.4, -0.6, 3, 4), (0.6, 0.8, 3, 5), (1.8, 5.5, 3, 6), (-2.0, 6.2, 3.5, 7)]):
+        # Their colours are their own: the discs they stand in for are hidden before they colour themselves.
+        glow(s, "Blur Disc %d" % k, (x, y, 10 + k * 0.3), size, own[k % 2] if k % 3 else None, 0.4, "BokehSoft", parent="BlurLayout", tag=None,
+             extra=[] if k % 3 else [C("Scene9SpriteColor2", color32=hex_color((255, 190, 120)))])
     return s
 
 
