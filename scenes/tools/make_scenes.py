@@ -569,9 +569,9 @@ def scene8():
     rng = random.Random(808)
     sky_box(s, "Sky", "GradientSettings3", {5: (64, 70, 150), 6: (250, 168, 128), 9: (60, 60, 120)}, 24)
     s.material("S8 Unlit", "Unlit/Color", (1, 1, 1, 1))
-    s.mesh_object("Sun", "Sphere", "S8 Unlit", pos=(1.8, 0.5, 22), scale=(1.9, 1.9, 0.1), comps=[C("ObjectColor8")])
-    s.sprite("Sun Glow", "Glow", (1.8, 0.5, 22.2), 7, comps=[C("SpriteColor_2", m_sourceObject="Sun", transparency=0.5)])
-    s.sprite("Sun Haze", "Haze", (1.8, 0.5, 22.3), 24, comps=[
+    s.mesh_object("Sun", "Sphere", "S8 Unlit", pos=(0.9, 0.5, 22), scale=(1.9, 1.9, 0.1), comps=[C("ObjectColor8")])
+    s.sprite("Sun Glow", "Glow", (0.9, 0.5, 22.2), 7, comps=[C("SpriteColor_2", m_sourceObject="Sun", transparency=0.5)])
+    s.sprite("Sun Haze", "Haze", (0.9, 0.5, 22.3), 24, comps=[
         C("SpritesTransparency", baseScript="BaseScript", transparencyAnimation=0.35, animationEnabled=True), C("SpriteColor", m_sourceObject="Sun")])
     s.add("Clouds", pos=(0, 0, 0))
     drift = []
@@ -600,7 +600,7 @@ def scene8():
     s.mesh("Bird", ribbon([(-0.12, 0.045), (-0.05, 0.0), (0, -0.02), (0.05, 0.0), (0.12, 0.045)], 0.012, double=True))
     for k in range(3):
         s.mesh_object("Bird %d" % k, "Bird", "S8 Unlit", pos=(-1.2 + 0.5 * k, 2.6 + 0.2 * (k % 2), 12), comps=[C("ObjectColor2" if k == 0 else "ObjectColor3"), C("Move", moveOnX=True, moveOnY=k == 1, amp=0.6 + 0.2 * k)])
-    blur_glow(s, "Blur Sun", (1.8, 0.5, 17), 14, "Sun", 0.45)
+    blur_glow(s, "Blur Sun", (0.9, 0.5, 17), 14, "Sun", 0.45)
     blur_glow(s, "Blur Hills", (-2, -3, 7), 14, "Hills 3", 0.4)
     return s
 
