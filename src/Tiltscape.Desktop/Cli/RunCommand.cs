@@ -7,7 +7,7 @@ namespace Tiltscape.Desktop.Cli;
 /// <summary><c>tiltscape [run]</c>: the wallpaper in a window, or headless with a fixed step.</summary>
 public sealed class RunCommand
 {
-    private static readonly TiltSpec HeadlessTilt = new(TiltKind.Const, new FixedAccelerometer().Acceleration);
+    private static readonly TiltSpec HeadlessTilt = new(TiltKind.Const, Tilt.TiltPad.Rest);
 
     private readonly CliContext context;
     private readonly SharedOptions shared;

@@ -4,7 +4,8 @@ namespace Tiltscape.Desktop.Rendering;
 
 /// <summary>
 /// The blur post-effect: the image halved <c>downsample</c> times with a dual-filter step, then
-/// <c>iterations</c> Kawase passes at that size, each wider than the last.
+/// <c>iterations</c> Kawase passes at that size, each wider than the last, then doubled back with
+/// the dual filter up to half the full size, from where a bilinear stretch is smooth enough.
 /// </summary>
 internal sealed class BlurChain : IDisposable
 {
@@ -68,22 +69,33 @@ internal sealed class BlurChain : IDisposable
         {
             ping.Release();
             pong.Release();
-            return source;
-        }
-        ping.Ensure(w, h, TextureFilter.Bilinear);
-        if (passes > 1)
-        {
-            pong.Ensure(w, h, TextureFilter.Bilinear);
         }
         else
         {
-            pong.Release();
+            ping.Ensure(w, h, TextureFilter.Bilinear);
+            if (passes > 1)
+            {
+                pong.Ensure(w, h, TextureFilter.Bilinear);
+            }
+            else
+            {
+                pong.Release();
+            }
         }
         for (int i = 0; i < passes; i++)
         {
             TargetSlot destination = (i & 1) == 0 ? ping : pong;
             ImagePass.Run(programs.Kawase, source, destination, distance: i + 0.5f);
             source = destination.Texture;
+        }
+        // The halving targets are spent by now and have the sizes the way back needs.
+        for (int k = Math.Min(down, MaxDownsample) - 2; k >= 0; k--)
+        {
+            if (levels[k].Loaded && levels[k + 1].Loaded)
+            {
+                ImagePass.Run(programs.Upsample, source, levels[k]);
+                source = levels[k].Texture;
+            }
         }
         return source;
     }

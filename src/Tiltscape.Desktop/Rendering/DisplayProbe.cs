@@ -4,12 +4,33 @@ namespace Tiltscape.Desktop.Rendering;
 
 /// <summary>
 /// Whether a window can open at all. The bundled raylib speaks X11 only and crashes natively when
-/// it cannot reach a server, so the display is checked (and reached once) before any window call.
+/// it cannot reach a server, so the display is reached before any window call, and held until
+/// the window has its own connection: an X server that loses its last client resets, and refuses
+/// connections for a moment while it does.
 /// </summary>
 internal static class DisplayProbe
 {
+    private const int Attempts = 10;
+    private const int RetryMilliseconds = 50;
+
     /// <summary>Null when an X server answers; else the reason in one line.</summary>
-    public static string? Problem() => Problem(Environment.GetEnvironmentVariable, CanReachX11);
+    public static string? Problem()
+    {
+        using DisplayHold? hold = Hold(out string? problem);
+        return problem;
+    }
+
+    /// <summary>A connection to the X server, kept until disposed; null with the reason when there is none.</summary>
+    public static DisplayHold? Hold(out string? problem)
+    {
+        DisplayHold? hold = null;
+        problem = Problem(Environment.GetEnvironmentVariable, () =>
+        {
+            hold = DisplayHold.Connect();
+            return hold is not null;
+        });
+        return hold;
+    }
 
     internal static string? Problem(Func<string, string?> environment, Func<bool> reachX11)
     {
@@ -23,35 +44,56 @@ internal static class DisplayProbe
         return reachX11() ? null : $"the X display \"{OneLine(display)}\" does not answer; the window cannot open";
     }
 
-    private static unsafe bool CanReachX11()
-    {
-        if (!NativeLibrary.TryLoad("libX11.so.6", out IntPtr x11))
-        {
-            return false;
-        }
-        try
-        {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out IntPtr open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out IntPtr close))
-            {
-                return false;
-            }
-            IntPtr connection = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)open)(IntPtr.Zero);
-            if (connection == IntPtr.Zero)
-            {
-                return false;
-            }
-            _ = ((delegate* unmanaged[Cdecl]<IntPtr, int>)close)(connection);
-            return true;
-        }
-        finally
-        {
-            NativeLibrary.Free(x11);
-        }
-    }
-
     private static string OneLine(string s)
     {
         string line = s.Replace('\n', ' ').Replace('\r', ' ');
         return line.Length > 60 ? line[..60] + "..." : line;
+    }
+
+    /// <summary>An open Xlib connection.</summary>
+    internal sealed unsafe class DisplayHold : IDisposable
+    {
+        private readonly delegate* unmanaged[Cdecl]<IntPtr, int> close;
+        private IntPtr connection;
+
+        private DisplayHold(IntPtr connection, delegate* unmanaged[Cdecl]<IntPtr, int> close)
+        {
+            this.connection = connection;
+            this.close = close;
+        }
+
+        public static DisplayHold? Connect()
+        {
+            // Xlib stays loaded: the window's X11 code loads and unloads it with each window, and
+            // it does not survive being unloaded under a live process.
+            if (!NativeLibrary.TryLoad("libX11.so.6", out IntPtr x11)
+                || !NativeLibrary.TryGetExport(x11, "XInitThreads", out IntPtr initThreads)
+                || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out IntPtr open)
+                || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out IntPtr close))
+            {
+                return null;
+            }
+            // The window's own X11 code runs threads; Xlib wants to know before its first connection.
+            _ = ((delegate* unmanaged[Cdecl]<int>)initThreads)();
+            for (int attempt = 0; attempt < Attempts; attempt++)
+            {
+                IntPtr connection = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)open)(IntPtr.Zero);
+                if (connection != IntPtr.Zero)
+                {
+                    return new DisplayHold(connection, (delegate* unmanaged[Cdecl]<IntPtr, int>)close);
+                }
+                Thread.Sleep(RetryMilliseconds);
+            }
+            return null;
+        }
+
+        public void Dispose()
+        {
+            if (connection != IntPtr.Zero)
+            {
+                _ = close(connection);
+                connection = IntPtr.Zero;
+            }
+        }
     }
 }

@@ -24,8 +24,8 @@ internal sealed class GlWindow : IDisposable
     /// <summary>Opens the window; null with the reason when there is no display or no GL.</summary>
     public static unsafe GlWindow? Open(int width, int height, string title, bool hidden, bool resizable, out string? problem, ConfigFlags extra = 0)
     {
-        problem = DisplayProbe.Problem();
-        if (problem is not null)
+        using DisplayProbe.DisplayHold? display = DisplayProbe.Hold(out problem);
+        if (display is null)
         {
             return null;
         }
@@ -54,7 +54,25 @@ internal sealed class GlWindow : IDisposable
             problem = "the window could not open (no OpenGL 3.3 context)";
             return null;
         }
+        // Raylib adds configuration flags to those of an earlier window of the process instead of
+        // replacing them: put each state the way this window wants it.
+        Match(ConfigFlags.HiddenWindow, (flags & ConfigFlags.HiddenWindow) != 0);
+        Match(ConfigFlags.ResizableWindow, (flags & ConfigFlags.ResizableWindow) != 0);
+        Match(ConfigFlags.UndecoratedWindow, (flags & ConfigFlags.UndecoratedWindow) != 0);
         return new GlWindow();
+    }
+
+    private static void Match(ConfigFlags flag, bool wanted)
+    {
+        bool set = Raylib.IsWindowState(flag);
+        if (set && !wanted)
+        {
+            Raylib.ClearWindowState(flag);
+        }
+        else if (!set && wanted)
+        {
+            Raylib.SetWindowState(flag);
+        }
     }
 
     public void Dispose()

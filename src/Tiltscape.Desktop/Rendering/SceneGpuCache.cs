@@ -8,9 +8,10 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Tiltscape.Desktop.Rendering;
 
 /// <summary>
-/// The meshes and textures of one scene on the GPU, each uploaded the first time it is drawn.
-/// Scenes build their own assets, so when another scene becomes the owner everything of the old
-/// one is released.
+/// The meshes and textures of one scene on the GPU. The scene data's assets go up as soon as the
+/// scene becomes the owner, so that nothing is made while it runs; assets made later by code go
+/// up the first time they are drawn. Scenes build their own assets, so when another scene
+/// becomes the owner everything of the old one is released.
 /// </summary>
 internal sealed class SceneGpuCache : IDisposable
 {
@@ -22,7 +23,19 @@ internal sealed class SceneGpuCache : IDisposable
 
     public Scene? Owner { get; private set; }
 
-    public int MeshCount => meshes.Count;
+    /// <summary>Meshes on the GPU (a mesh without triangles has nothing there).</summary>
+    public int MeshCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (RlMesh m in meshes.Values)
+            {
+                n += m.VertexCount > 0 ? 1 : 0;
+            }
+            return n;
+        }
+    }
 
     public int TextureCount => textures.Count;
 
@@ -35,6 +48,18 @@ internal sealed class SceneGpuCache : IDisposable
         }
         Release();
         Owner = scene;
+        if (scene is null)
+        {
+            return;
+        }
+        foreach (EngineMesh mesh in scene.Assets.Meshes)
+        {
+            _ = TryGetMesh(mesh, out _);
+        }
+        foreach (EngineTexture texture in scene.Assets.Textures)
+        {
+            _ = GetTexture(texture);
+        }
     }
 
     /// <summary>The GPU mesh for <paramref name="mesh"/>; false for a mesh without triangles.</summary>

@@ -167,6 +167,7 @@ public sealed class SceneRenderer : IDisposable
         // The outgoing scene's assets are never drawn again: let them go now, not at the next draw.
         cache.Track(incoming);
         blurValid = false;
+        blurKey = default;
     }
 
     private bool BlurDue(BlurEffect effect, BlurKey key)
@@ -364,6 +365,8 @@ public sealed class SceneRenderer : IDisposable
         else if (r is MeshRenderer meshRenderer && meshRenderer.Mesh is not null && cache.TryGetMesh(meshRenderer.Mesh, out mesh))
         {
             program = material is null ? programs.Lit : programs.For(material.Shader);
+            // A mesh drawn with the sprite shader has no texture of its own: white, not the last sprite's.
+            program.Material.Maps[(int)MaterialMapIndex.Albedo].Texture.Id = Rlgl.GetTextureIdDefault();
             bool opaque = material is null || material.Shader.Blend == Engine.BlendMode.Opaque;
             SetColor(program, program.BaseColor, opaque ? materialColor.WithAlpha(1f) : materialColor);
             if (ReferenceEquals(program, programs.Gradient) && material is not null)

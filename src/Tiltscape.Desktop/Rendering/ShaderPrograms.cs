@@ -110,6 +110,7 @@ internal sealed class ShaderPrograms : IDisposable
             Gradient = LoadScene(directory, "Gradient", "gradient.fs");
             Resolve = LoadPass(directory, "resolve.fs");
             Downsample = LoadPass(directory, "blur_down.fs");
+            Upsample = LoadPass(directory, "blur_up.fs");
             Kawase = LoadPass(directory, "kawase.fs");
         }
         catch
@@ -130,6 +131,8 @@ internal sealed class ShaderPrograms : IDisposable
     public PassProgram Resolve { get; }
 
     public PassProgram Downsample { get; }
+
+    public PassProgram Upsample { get; }
 
     public PassProgram Kawase { get; }
 

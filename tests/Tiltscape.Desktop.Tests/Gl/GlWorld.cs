@@ -19,6 +19,14 @@ internal sealed class GlWorld : IDisposable
 
     public GlWorld(int width = 270, int height = 480, int quality = 0, string scene = "Scene 1")
     {
+        World = NewWorld(width, height, quality, scene);
+        Renderer = new SceneRenderer(World);
+        Overlay = new TextOverlay(TextOverlay.FindSystemFont());
+    }
+
+    /// <summary>The world alone, for hosts that open their own window.</summary>
+    public static World NewWorld(int width = 270, int height = 480, int quality = 0, string scene = "Scene 1")
+    {
         string scenes = Path.Combine(AppContext.BaseDirectory, "scenes");
         var texts = new Dictionary<string, string>
         {
@@ -29,16 +37,17 @@ internal sealed class GlWorld : IDisposable
         {
             texts[$"scene{i}.json"] = File.ReadAllText(Path.Combine(scenes, $"scene{i}.json"));
         }
-        World = new World(new WorldSetup
+        var world = new World(new WorldSetup
         {
+            // The wallpaper's own resolution and quality would override the test's.
+            Preferences = new MemoryPreferences().With("resolution", 0).With("anti_aliasing", quality),
             Screen = new ScreenState(width, height),
             Registry = SharedRegistry.Value,
             Catalogue = SceneCatalogue.InMemory(SceneCatalogue.Standard, texts),
         });
-        World.Application.SetQualityLevel(quality, applyExpensiveChanges: true);
-        Assert.True(World.LoadSceneNow(scene), string.Join("\n", World.Diagnostics.Messages));
-        Renderer = new SceneRenderer(World);
-        Overlay = new TextOverlay(TextOverlay.FindSystemFont());
+        world.Application.SetQualityLevel(quality, applyExpensiveChanges: true);
+        Assert.True(world.LoadSceneNow(scene), string.Join("\n", world.Diagnostics.Messages));
+        return world;
     }
 
     public World World { get; }

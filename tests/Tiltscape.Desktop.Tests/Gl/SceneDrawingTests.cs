@@ -216,6 +216,45 @@ public sealed class SceneDrawingTests
     }
 
     [SkippableFact]
+    public void A_mesh_too_large_for_16_bit_indices_is_still_drawn_whole()
+    {
+        Skip.If(gl.Unavailable is not null, gl.Unavailable);
+        gl.Run(() =>
+        {
+            using var w = new GlWorld().Only("Card");
+            // A grid of 300 x 300 cells: 90601 vertices.
+            const int Cells = 300;
+            var vertices = new List<Vector3>();
+            var indices = new List<int>();
+            for (int y = 0; y <= Cells; y++)
+            {
+                for (int x = 0; x <= Cells; x++)
+                {
+                    vertices.Add(new Vector3(((float)x / Cells) - 0.5f, ((float)y / Cells) - 0.5f, 0f));
+                }
+            }
+            for (int y = 0; y < Cells; y++)
+            {
+                for (int x = 0; x < Cells; x++)
+                {
+                    int a = (y * (Cells + 1)) + x;
+                    int b = a + Cells + 1;
+                    indices.AddRange([a, b + 1, a + 1, a, b, b + 1]);
+                }
+            }
+            var normals = Enumerable.Repeat(-Vector3.UnitZ, vertices.Count).ToArray();
+            var uvs = new Vector2[vertices.Count];
+            w.Get<MeshRenderer>("Card").Mesh = new Mesh("Grid", [.. vertices], normals, uvs, [.. indices]);
+            Transform card = w.Object("Card").Transform;
+            Picture p = w.Frames();
+            foreach (Vector3 corner in (Vector3[])[new(-0.45f, -0.45f, 0f), new(0.45f, 0.45f, 0f), new(0.45f, -0.45f, 0f), Vector3.Zero])
+            {
+                Assert.Equal(Picture.Bytes(1f, 1f, 1f), p.At(w.PixelOf(card.TransformPoint(corner))));
+            }
+        });
+    }
+
+    [SkippableFact]
     public void A_frame_allocates_nothing_once_the_scene_is_on_the_gpu()
     {
         Skip.If(gl.Unavailable is not null, gl.Unavailable);

@@ -1,0 +1,36 @@
+using Tiltscape.Desktop.Rendering;
+
+namespace Tiltscape.Desktop.Tests.Rendering;
+
+public sealed class ScreenFitTests
+{
+    [Theory]
+    [InlineData(540, 960, 540, 960, 0, 0, 540, 960)]
+    [InlineData(1080, 1920, 540, 960, 0, 0, 540, 960)]
+    [InlineData(540, 960, 1000, 960, 230, 0, 540, 960)]
+    [InlineData(1080, 1920, 1920, 1080, 656, 0, 608, 1080)]
+    [InlineData(720, 1440, 540, 960, 30, 0, 480, 960)]
+    [InlineData(0, 960, 540, 960, 0, 0, 540, 960)]
+    public void The_picture_keeps_its_shape_centred_in_the_window(int iw, int ih, int aw, int ah, int x, int y, int w, int h) =>
+        Assert.Equal(new PixelRect(x, y, w, h), Letterbox.Fit(iw, ih, aw, ah));
+
+    [Theory]
+    [InlineData(0, 1080, 1920, 1)]
+    [InlineData(1, 1080, 1920, 2)]
+    [InlineData(2, 1080, 1920, 3)]
+    [InlineData(3, 1080, 1920, 3)]
+    [InlineData(2, 540, 960, 3)]
+    [InlineData(3, 540, 960, 4)]
+    [InlineData(9, 100, 100, 4)]
+    [InlineData(-1, 100, 100, 1)]
+    [InlineData(1, 5000, 100, 1)]
+    public void Quality_levels_supersample_within_what_a_gpu_holds(int level, int width, int height, int factor) =>
+        Assert.Equal(factor, QualityLevels.SupersamplingFactor(level, width, height));
+
+    [Theory]
+    [InlineData(1080, 1920, 1080, 1920)]
+    [InlineData(1080, 108000, 81, 8192)]
+    [InlineData(0, -5, 1, 1)]
+    public void Outlandish_resolutions_are_drawn_smaller_with_their_shape(int width, int height, int w, int h) =>
+        Assert.Equal((w, h), QualityLevels.Drawable(width, height));
+}
