@@ -18,9 +18,10 @@ every pose (see cover() in scenelib.py).
 import os
 import sys
 
+sys.dont_write_bytecode = True
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 
-from scenelib import C, Scene, arc, cover, curve, dump, math, noise_profile, random, rect, rgba, ribbon, sawtooth, scatter, silhouette, spin, swing, view_half_height  # noqa: E402
+from scenelib import C, Scene, arc, cover, curve, dump, math, noise_profile, random, rect, rgba, ribbon, sawtooth, scatter, silhouette, spin, swing  # noqa: E402
 
 HERE = os.path.dirname(os.path.abspath(__file__))
 OUT = os.path.dirname(HERE)

@@ -58,6 +58,33 @@ public class SceneRunTests
         Assert.Empty(h.Diagnostics.Messages);
     }
 
+    [Theory]
+    [InlineData("Cube (0)")]
+    [InlineData("Cube (60)")]
+    [InlineData("Cube (111)")]
+    public void Every_cube_of_the_wall_glides_through_colours_5_to_10_within_a_minute(string cube)
+    {
+        Harness h = Harness.ForScene("Scene 3", seed: 3);
+        GameObject ctrl = h.Object("CTRL");
+        Color[] slots = [.. ctrl.Components.OfType<ColorSlot>().Select(s => s.Color)];
+        Renderer renderer = h.Get<MeshRenderer>(cube);
+        float[] nearest = [.. slots.Select(_ => float.MaxValue)];
+
+        for (int frame = 0; frame < 60 * 60; frame++)
+        {
+            h.World.Step(Harness.Dt);
+            Color shown = renderer.Material.Color;
+            for (int i = 0; i < slots.Length; i++)
+            {
+                nearest[i] = MathF.Min(nearest[i], Color.SqrDistance(shown, slots[i]));
+            }
+        }
+
+        Assert.Equal(6, slots.Length);
+        Assert.All(nearest, d => Assert.True(d < 1e-3f, $"{cube} came no nearer than {MathF.Sqrt(d):F3} to a colour: [{string.Join(", ", nearest.Select(n => MathF.Sqrt(n).ToString("F3", System.Globalization.CultureInfo.InvariantCulture)))}]"));
+        Assert.Empty(h.Diagnostics.Messages);
+    }
+
     [Fact]
     public void Every_component_and_state_behaviour_of_the_wallpaper_is_used_by_a_scene()
     {
