@@ -1,0 +1,423 @@
+"""Building blocks of the scene generator: objects, components, meshes, clips, JSON output.
+
+Used by make_scenes.py; see there for how to run it.
+"""
+
+import json
+import math
+import random
+
+# The camera looks along +z from the origin; with the lens at rest the projection is parallel and
+# shows, at every depth, what a perspective camera shows at the focal distance.
+FOCAL = 6.2
+
+
+def view_half_height(fov):
+    """Half the height of the view, in world units, once the lens has settled."""
+    return FOCAL * math.tan(math.radians(fov) / 2)
+
+
+def r4(v):
+    """Rounds for compact JSON; whole numbers lose their decimal point."""
+    v = round(float(v), 5)
+    return int(v) if v == int(v) else v
+
+
+def vec(*xs):
+    return [r4(x) for x in xs]
+
+
+def hex_color(rgb):
+    """(r, g, b) bytes, or an "#RRGGBB" text, as "#RRGGBB"."""
+    if isinstance(rgb, str):
+        return rgb
+    return "#%02X%02X%02X" % tuple(int(c) for c in rgb[:3])
+
+
+def rgba(r, g, b, a=1.0):
+    return vec(r, g, b, a)
+
+
+def C(type_, **fields):
+    """A component entry: its type name and scene-data fields."""
+    entry = {"type": type_}
+    for k, v in fields.items():
+        entry[k] = v
+    return entry
+
+
+class Scene:
+    def __init__(self, number, description):
+        self.number = number
+        self.name = "Scene %d" % number
+        self.description = description
+        self.objects = []
+        self.names = set()
+        self.materials = {}
+        self.meshes = {}
+        self.textures = {}
+        self.clips = {}
+        self.controllers = {}
+
+    # ---- objects ----
+
+    def add(self, name, pos=None, rot=None, scale=None, tag=None, parent=None, active=None, comps=None, comment=None):
+        if name in self.names:
+            raise ValueError("%s: two objects are named %r" % (self.name, name))
+        self.names.add(name)
+        o = {"name": name}
+        if comment:
+            o["comment"] = comment
+        if tag:
+            o["tag"] = tag
+        if parent:
+            if parent not in self.names:
+                raise ValueError("%s: parent %r of %r comes later or not at all" % (self.name, parent, name))
+            o["parent"] = parent
+        if active is not None:
+            o["active"] = active
+        if pos is not None:
+            o["position"] = vec(*pos)
+        if rot is not None:
+            o["rotation"] = vec(*rot)
+        if scale is not None:
+            if isinstance(scale, (int, float)):
+                scale = (scale, scale, scale)
+            elif len(scale) == 2:
+                scale = (scale[0], scale[1], 1)
+            o["scale"] = vec(*scale)
+        if comps:
+            o["components"] = list(comps)
+        self.objects.append(o)
+        return o
+
+    def mesh_object(self, name, mesh, material, pos=None, rot=None, scale=None, comps=(), **kw):
+        return self.add(name, pos, rot, scale, comps=[C("MeshRenderer", mesh=mesh, material=material)] + list(comps), **kw)
+
+    def sprite(self, name, texture, pos, scale, color=(1, 1, 1, 1), comps=(), tag="Sprite", order=None, **kw):
+        renderer = C("SpriteRenderer", texture=texture, material="Sprite", color=rgba(*color))
+        if order is not None:
+            renderer["sortingOrder"] = order
+        return self.add(name, pos, kw.pop("rot", None), scale, tag=tag, comps=[renderer] + list(comps), **kw)
+
+    def material(self, name, shader, color=(1, 1, 1, 1), colors=None, floats=None):
+        m = {"shader": shader, "color": rgba(*color)}
+        if colors:
+            m["colors"] = {k: rgba(*v) for k, v in colors.items()}
+        if floats:
+            m["floats"] = {k: r4(v) for k, v in floats.items()}
+        self.materials[name] = m
+        return name
+
+    def mesh(self, name, data):
+        self.meshes[name] = data
+        return name
+
+    # ---- animation ----
+
+    def clip(self, name, length, curves, loop=True):
+        self.clips[name] = {"length": r4(length), "loop": loop, "curves": curves}
+        return name
+
+    def looping_animator(self, name, length, curves):
+        """A controller of one state playing one looping clip; returns the Animator component."""
+        clip = self.clip(name, length, curves)
+        self.controllers[name] = {"states": [{"name": "Loop", "clip": clip}]}
+        return C("Animator", controller=name)
+
+    def animate(self, object_name, clip_name, length, curves):
+        """Gives an object an animator looping one clip over its descendants (paths below it)."""
+        o = self.find(object_name)
+        o.setdefault("components", []).append(self.looping_animator(clip_name, length, curves))
+
+    def find(self, name):
+        for o in self.objects:
+            if o["name"] == name:
+                return o
+        raise KeyError(name)
+
+    # ---- output ----
+
+    def document(self):
+        d = {"name": self.name, "description": self.description}
+        for key in ("materials", "textures", "meshes", "clips", "controllers"):
+            value = getattr(self, key)
+            if value:
+                d[key] = value
+        d["objects"] = self.objects
+        return d
+
+
+def curve(path, type_, field, keys, interpolation=None):
+    c = {"path": path, "type": type_, "field": field, "keys": [[r4(t), r4(v)] for t, v in keys]}
+    if interpolation:
+        c["interpolation"] = interpolation
+    return c
+
+
+def swing(path, type_, field, centre, amplitude, length, phase=0.0, cycles=1):
+    """A smooth to-and-fro of a field about a centre: whole periods over the clip's length, so it loops."""
+    keys = []
+    n = 4 * cycles
+    for i in range(n + 1):
+        t = length * i / n
+        keys.append((t, centre + amplitude * math.sin(2 * math.pi * i / 4 + phase)))
+    # Keys a quarter period apart, eased between, follow a sine closely enough.
+    return curve(path, type_, field, keys, "Smooth")
+
+
+def sawtooth(path, type_, field, a, b, length, runs, offset):
+    """From a to b at an even pace, then at once back to a: runs times per loop, starting offset (0..1) of the way."""
+    period = length / runs
+    start = a + (b - a) * offset
+    keys = [(0, start)]
+    t = (1 - offset) * period
+    while t < length - 1e-6:
+        keys.append((t, b))
+        keys.append((t + 0.001, a))
+        t += period
+    keys.append((length, start))
+    return curve(path, type_, field, keys)
+
+
+def spin(path, axis, length, turns=1.0, start=0.0):
+    return curve(path, "Transform", "localEulerAngles." + axis, [(0, start), (length, start + 360 * turns)])
+
+
+# ---- meshes: triangles wind clockwise seen from the camera (its front faces) ----
+
+
+class MeshData:
+    def __init__(self):
+        self.v = []
+        self.i = []
+
+    def vertex(self, x, y, z=0.0):
+        self.v.append(vec(x, y, z))
+        return len(self.v) - 1
+
+    def quad(self, bl, br, tr, tl):
+        self.i += [bl, tr, br, bl, tl, tr]
+
+    def tri(self, a, b, c):
+        self.i += [a, b, c]
+
+    def doubled(self):
+        """Both sides visible: every triangle again, turned, on vertices of its own."""
+        n = len(self.v)
+        self.v += [list(p) for p in self.v]
+        for k in range(0, len(self.i) - 2 + 1, 3):
+            a, b, c = self.i[k : k + 3]
+            self.i += [a + n, c + n, b + n]
+        return self
+
+    def json(self):
+        return {"vertices": self.v, "indices": self.i}
+
+
+def silhouette(xs, tops, bottom):
+    """A filled profile: from a flat bottom up to the tops at each x, facing the camera."""
+    m = MeshData()
+    cols = []
+    for x, top in zip(xs, tops):
+        cols.append((m.vertex(x, bottom), m.vertex(x, top)))
+    for (b0, t0), (b1, t1) in zip(cols, cols[1:]):
+        m.quad(b0, b1, t1, t0)
+    return m.json()
+
+
+def ribbon(points, half_width, double=False, back=False, digits=5):
+    """A band of constant width along a polyline in the x-y plane."""
+    m = MeshData()
+    pairs = []
+    for k, (x, y) in enumerate(points):
+        xa, ya = points[max(k - 1, 0)]
+        xb, yb = points[min(k + 1, len(points) - 1)]
+        dx, dy = xb - xa, yb - ya
+        length = math.hypot(dx, dy) or 1.0
+        nx, ny = -dy / length, dx / length
+        pairs.append((m.vertex(x - nx * half_width, y - ny * half_width), m.vertex(x + nx * half_width, y + ny * half_width)))
+    for (b0, t0), (b1, t1) in zip(pairs, pairs[1:]):
+        m.quad(b0, b1, t1, t0)
+    if back:
+        # Facing +z, for objects turned half a turn about y.
+        m.i = [m.i[k + d] for k in range(0, len(m.i), 3) for d in (0, 2, 1)]
+    if double:
+        m.doubled()
+    if digits < 5:
+        m.v = [[round(c, digits) for c in p] for p in m.v]
+    return m.json()
+
+
+def arc(inner, outer, start_deg, end_deg, segments, double=False):
+    """Part of an annulus (a whole ring for 0..360); few segments make a polygon frame."""
+    m = MeshData()
+    pairs = []
+    for k in range(segments + 1):
+        a = math.radians(start_deg + (end_deg - start_deg) * k / segments)
+        c, s = math.cos(a), math.sin(a)
+        pairs.append((m.vertex(inner * c, inner * s), m.vertex(outer * c, outer * s)))
+    # Counter-clockwise angles: outer then inner keeps the clockwise winding seen from -z.
+    for (i0, o0), (i1, o1) in zip(pairs, pairs[1:]):
+        m.quad(i0, o0, o1, i1)
+    if double:
+        m.doubled()
+    return m.json()
+
+
+def disc(radius, segments):
+    m = MeshData()
+    c = m.vertex(0, 0)
+    ring = [m.vertex(radius * math.cos(2 * math.pi * k / segments), radius * math.sin(2 * math.pi * k / segments)) for k in range(segments)]
+    for k in range(segments):
+        m.tri(c, ring[(k + 1) % segments], ring[k])
+    return m.json()
+
+
+def rect(width, height, double=False):
+    m = MeshData()
+    w, h = width / 2, height / 2
+    m.quad(m.vertex(-w, -h), m.vertex(w, -h), m.vertex(w, h), m.vertex(-w, h))
+    if double:
+        m.doubled()
+    return m.json()
+
+
+def noise_profile(rng, xs, base, roughness, octaves=4, smooth=False):
+    """Heights along x from a sum of sines with random phases (ridges, hills)."""
+    phases = [rng.uniform(0, 2 * math.pi) for _ in range(octaves)]
+    tops = []
+    for x in xs:
+        y = base
+        for o in range(octaves):
+            f = 0.18 * (2.1 ** o)
+            a = roughness / (1.9 ** o)
+            w = math.sin(x * f + phases[o])
+            if not smooth and o >= 1:
+                w = 1 - 2 * abs(w)  # sharp crests
+            y += a * w
+        tops.append(y)
+    return tops
+
+
+def dump(doc, path):
+    """JSON with one object, curve or mesh per line: diffable and not too long."""
+    lines = ["{"]
+    keys = list(doc.keys())
+    for n, key in enumerate(keys):
+        value = doc[key]
+        comma = "," if n < len(keys) - 1 else ""
+        if key == "objects":
+            lines.append('  "objects": [')
+            for k, o in enumerate(value):
+                lines.append("    " + json.dumps(o, separators=(", ", ": ")) + ("," if k < len(value) - 1 else ""))
+            lines.append("  ]" + comma)
+        elif key == "clips":
+            lines.append('  "clips": {')
+            names = list(value.keys())
+            for k, name in enumerate(names):
+                clip = value[name]
+                head = {kk: vv for kk, vv in clip.items() if kk != "curves"}
+                lines.append("    " + json.dumps(name) + ": " + json.dumps(head, separators=(", ", ": "))[:-1] + ', "curves": [')
+                curves = clip.get("curves", [])
+                for j, c in enumerate(curves):
+                    lines.append("      " + json.dumps(c, separators=(",", ":")) + ("," if j < len(curves) - 1 else ""))
+                lines.append("    ]}" + ("," if k < len(names) - 1 else ""))
+            lines.append("  }" + comma)
+        elif isinstance(value, dict):
+            lines.append("  " + json.dumps(key) + ": {")
+            names = list(value.keys())
+            for k, name in enumerate(names):
+                lines.append("    " + json.dumps(name) + ": " + json.dumps(value[name], separators=(",", ":") if key == "meshes" else (", ", ": ")) + ("," if k < len(names) - 1 else ""))
+            lines.append("  }" + comma)
+        else:
+            lines.append("  " + json.dumps(key) + ": " + json.dumps(value) + comma)
+    lines.append("}")
+    with open(path, "w", encoding="utf-8") as f:
+        f.write("\n".join(lines) + "\n")
+
+
+def scatter(rng, count, x_range, y_range, z_range, min_gap=0.0):
+    """Points spread over a box, at least min_gap apart in x-y where it can be had."""
+    points = []
+    tries = 0
+    while len(points) < count and tries < count * 200:
+        tries += 1
+        p = (rng.uniform(*x_range), rng.uniform(*y_range), rng.uniform(*z_range))
+        if all((p[0] - q[0]) ** 2 + (p[1] - q[1]) ** 2 >= min_gap ** 2 for q in points):
+            points.append(p)
+    return points
+
+
+__all__ = [
+    "FOCAL", "view_half_height", "r4", "vec", "hex_color", "rgba", "C", "Scene", "curve", "swing", "spin",
+    "sawtooth", "MeshData", "silhouette", "ribbon", "arc", "disc", "rect", "noise_profile", "dump", "scatter", "random", "math",
+]
+
+
+# Per-scene camera presets as the wallpaper applies them (landscape rows): field of view at the
+# centre and edge, travel, largest zone angle, focus correction.
+PRESETS = {
+    1: (75, 75, 2.5, 24, 0.8),
+    2: (75, 75, 2.5, 25, 1.0),
+    3: (54, 55, 2.5, 30.5, 1.28),
+    4: (70, 72, 3.0, 24, 1.0),
+    5: (75, 75, 2.0, 17, 1.0),
+    6: (70, 68, 3.0, 23.5, 1.0),
+    7: (65, 65, 2.0, 17, 1.0),
+    8: (72, 75, 2.0, 17.4, 1.0),
+    9: (62, 67, 2.5, 25, 1.0),
+    10: (72, 67, 2.5, 25, 1.0),
+}
+
+WIDEST_ASPECT = 16 / 9
+
+
+def cover(scene, depth, margin=1.12):
+    """Half width and half height a plane at this depth needs to fill the view at every pose.
+
+    Zone poses turn the camera by up to the preset angle at up to the preset travel; free 3D
+    mode at full tilt stands 1.2 times the travel out and looks at the focus cube 6 ahead.
+    """
+    centre, edge, travel, angle, focus = PRESETS[scene]
+    half_h = view_half_height(max(centre, edge, 81 if scene == 8 else 0))
+    half_w = half_h * WIDEST_ASPECT
+    t = math.radians(angle)
+    zone = max(abs(depth * math.tan(t) - travel), travel)
+    free_angle = math.atan((1.2 * travel + focus) / 6)
+    free = abs(-1.2 * travel + depth * (1.2 * travel + focus) / 6)
+    shift = max(zone, free)
+    widest = max(1 / math.cos(t), 1 / math.cos(free_angle))
+    return (margin * (shift + half_w * widest), margin * (shift + half_h * widest))
+
+
+ROTATIONS = {
+    # rotationX1, rotationX2, rotationX3, rotationY1, positionZ1
+    1: (24, 22.1, 24, 24, 1), 2: (25, 25, 25, 25, 1), 3: (26, 26, 30, 30.5, 0), 4: (24, 24, 24, 24, 1),
+    5: (17, 17, 17, 17, 1), 6: (21.5, 23.5, 23.5, 23.2, 0), 7: (17, 17, 17, 17, 1), 8: (17.4, 13, 14.5, 17, 1),
+    9: (25, 25, 25, 25, 1), 10: (25, 25, 25, 25, 1),
+}
+
+
+def safe_depth(scene, near=0.1, margin=0.25):
+    """The least depth a surface may have and still lie past the near plane at every view corner.
+
+    With the lens settled the view is a slab; turned by the zone angles it reaches back to the
+    camera's plane at its far corners, so anything nearer than this is cut off there.
+    """
+    centre, edge, travel, angle, focus = PRESETS[scene]
+    rx1, rx2, rx3, ry1, z1 = ROTATIONS[scene]
+    # The field of view eases more slowly than the pose, so the wider of the two can meet any pose.
+    half_h = view_half_height(max(centre, edge))
+    half_w = half_h * WIDEST_ASPECT
+    worst = 0.0
+    # Corner zones (pitch and yaw), the side zones, and free 3D at full tilt.
+    poses = [(max(rx1, rx2), ry1, z1), (rx3, 0, z1), (0, ry1, z1)]
+    free = math.degrees(math.atan((1.2 * travel + focus) / 6))
+    diagonal = math.degrees(math.atan((1.2 * travel + focus) * 0.7071 / 6))
+    poses += [(0, free, 0), (free, 0, 0), (diagonal, diagonal, 0)]
+    for pitch, yaw, cz in poses:
+        p, y = math.radians(pitch), math.radians(yaw)
+        z = cz + half_w * math.sin(y) + half_h * math.cos(y) * math.sin(p) + near * math.cos(y) * math.cos(p)
+        worst = max(worst, z)
+    return worst + margin
