@@ -78,7 +78,7 @@ public static class OptionParsers
         },
     };
 
-    public static Option<TiltSpec?> Tilt(string name, string description) => new(name)
+    public static Option<TiltSelection?> Tilt(string name, string description) => new(name)
     {
         Description = description,
         HelpName = "SOURCE",
@@ -86,7 +86,7 @@ public static class OptionParsers
         {
             try
             {
-                return TiltSpecParser.Parse(r.Tokens[0].Value);
+                return TiltSelectionParser.Parse(r.Tokens[0].Value);
             }
             catch (UsageException e)
             {

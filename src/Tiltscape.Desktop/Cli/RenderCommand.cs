@@ -47,7 +47,7 @@ public sealed class RenderCommand
 
     private int Run(ParseResult parse)
     {
-        TiltSpec tilt = parse.GetValue(shared.Tilt) ?? new TiltSpec(TiltKind.Const, Tilt.TiltPad.Rest);
+        TiltSelection tilt = parse.GetValue(shared.Tilt) ?? new TiltSelection(TiltKind.Const, Tilt.TiltPad.Rest);
         if (tilt.NeedsWindow)
         {
             throw new UsageException($"--tilt {tilt.Kind.ToString().ToLowerInvariant()}: render takes no input; use const:X,Y,Z, trace:FILE or iio");

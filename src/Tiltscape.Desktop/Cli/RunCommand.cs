@@ -7,7 +7,7 @@ namespace Tiltscape.Desktop.Cli;
 /// <summary><c>tiltscape [run]</c>: the wallpaper in a window, or headless with a fixed step.</summary>
 public sealed class RunCommand
 {
-    private static readonly TiltSpec HeadlessTilt = new(TiltKind.Const, Tilt.TiltPad.Rest);
+    private static readonly TiltSelection HeadlessTilt = new(TiltKind.Const, Tilt.TiltPad.Rest);
 
     private readonly CliContext context;
     private readonly SharedOptions shared;
@@ -77,7 +77,7 @@ public sealed class RunCommand
     private int Run(ParseResult parse)
     {
         bool isHeadless = parse.GetValue(headless);
-        TiltSpec? tilt = parse.GetValue(shared.Tilt);
+        TiltSelection? tilt = parse.GetValue(shared.Tilt);
         if (isHeadless)
         {
             RefuseWithHeadless("--wallpaper", parse.GetValue(wallpaper));
@@ -93,7 +93,7 @@ public sealed class RunCommand
             RefuseWithoutHeadless("--realtime", parse.GetValue(realtime));
         }
         (int Width, int Height)? screen = parse.GetValue(size);
-        SessionOptions options = SessionSetup.Options(context, shared, parse, tilt ?? (isHeadless ? HeadlessTilt : new TiltSpec(TiltKind.Mouse))) with
+        SessionOptions options = SessionSetup.Options(context, shared, parse, tilt ?? (isHeadless ? HeadlessTilt : new TiltSelection(TiltKind.Mouse))) with
         {
             Width = screen?.Width ?? 540,
             Height = screen?.Height ?? 960,

@@ -9,7 +9,7 @@ namespace Tiltscape.Desktop.Cli;
 /// <summary>The session options that every command which runs the world shares.</summary>
 internal static class SessionSetup
 {
-    public static SessionOptions Options(CliContext context, SharedOptions shared, ParseResult parse, TiltSpec tilt)
+    public static SessionOptions Options(CliContext context, SharedOptions shared, ParseResult parse, TiltSelection tilt)
     {
         var overrides = new List<KeyValuePair<string, JsonElement>>(parse.GetValue(shared.Pref) ?? []);
         if (parse.GetValue(shared.Scene) is string scene)

@@ -17,7 +17,7 @@ public sealed class SharedOptions
     public Option<List<KeyValuePair<string, JsonElement>>> Pref { get; } = OptionParsers.Pref(
         "--pref", "Override one preference for this run, in memory only (repeatable); VALUE is typed as in 'prefs set'");
 
-    public Option<TiltSpec?> Tilt { get; } = OptionParsers.Tilt(
+    public Option<TiltSelection?> Tilt { get; } = OptionParsers.Tilt(
         "--tilt", "Where the tilt comes from: mouse (the default in a window), keys, gamepad, iio (a Linux accelerometer), const:X,Y,Z in g (the default without a window: the resting pose of a held device, const:0,-0.4,-0.917), or trace:FILE (CSV of time in seconds and x,y,z in g)");
 
     public Option<string?> Scene { get; } = new("--scene")

@@ -14,7 +14,7 @@ public sealed record SessionOptions
     /// <summary>Values for this run only, over the file's (--pref, --scene), in the order given.</summary>
     public IReadOnlyList<KeyValuePair<string, JsonElement>> Overrides { get; init; } = [];
 
-    public TiltSpec Tilt { get; init; } = new(TiltKind.Mouse);
+    public TiltSelection Tilt { get; init; } = new(TiltKind.Mouse);
 
     /// <summary>The random seed; null picks one from the clock.</summary>
     public long? Seed { get; init; }

@@ -8,7 +8,7 @@ namespace Tiltscape.Desktop.Host;
 /// </summary>
 public sealed class WallpaperSession : IDisposable
 {
-    public WallpaperSession(World world, PreferenceStore preferences, TiltSpec tilt, IDisposable? resources = null)
+    public WallpaperSession(World world, PreferenceStore preferences, TiltSelection tilt, IDisposable? resources = null)
     {
         World = world;
         Preferences = preferences;
@@ -27,7 +27,7 @@ public sealed class WallpaperSession : IDisposable
     /// The tilt as asked for. Sources that need no window are already in <see cref="World"/>'s
     /// accelerometer; the window installs the mouse, keys or gamepad source itself.
     /// </summary>
-    public TiltSpec Tilt { get; }
+    public TiltSelection Tilt { get; }
 
     /// <summary>Where the preference file lives, when the run has one.</summary>
     public string? PreferencesPath { get; init; }

@@ -57,6 +57,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Samples per pixel along each axis in the last frame (1 when the quality level draws no anti-aliasing).</summary>
     public int SupersamplingFactor { get; private set; } = 1;
 
+    private int shownWidth;
+    private int shownHeight;
+
     /// <summary>Whether the last frame showed the blurred image.</summary>
     public bool ShowingBlur { get; private set; }
 
@@ -82,7 +85,7 @@ public sealed class SceneRenderer : IDisposable
         {
             world.Diagnostics.WarnOnce(this, "the render resolution is larger than a GPU target can be; drawing it smaller");
         }
-        int factor = QualityLevels.SupersamplingFactor(world.Application.QualityLevel, w, h);
+        int factor = QualityLevels.SupersamplingFactor(world.Application.QualityLevel, w, h, shownWidth, shownHeight);
         Width = w;
         Height = h;
         SupersamplingFactor = factor;
@@ -138,6 +141,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Draws the last frame's picture into a rectangle of whatever is being drawn to (the window, a capture target).</summary>
     public void Present(PixelRect area)
     {
+        // The next frame's anti-aliasing counts the samples this size already gives.
+        shownWidth = area.Width;
+        shownHeight = area.Height;
         if (!hasImage)
         {
             return;

@@ -107,7 +107,7 @@ public sealed class WindowShellTests : IDisposable
     private WallpaperSession Session() => SessionFactory.Create(new SessionOptions
     {
         PreferencesPath = prefsPath,
-        Tilt = new TiltSpec(TiltKind.Const, new Vector3(0f, -0.4f, -0.9f)),
+        Tilt = new TiltSelection(TiltKind.Const, new Vector3(0f, -0.4f, -0.9f)),
         Output = TextWriter.Null,
         Error = TextWriter.Null,
     });

@@ -15,6 +15,17 @@ public sealed class ScreenFitTests
         Assert.Equal(new PixelRect(x, y, w, h), Letterbox.Fit(iw, ih, aw, ah));
 
     [Theory]
+    [InlineData(0, 1080, 1920, 540, 960, 1)]
+    [InlineData(1, 1080, 1920, 540, 960, 1)]
+    [InlineData(2, 1080, 1920, 540, 960, 2)]
+    [InlineData(3, 1080, 1920, 540, 960, 2)]
+    [InlineData(1, 1080, 1920, 1080, 1920, 2)]
+    [InlineData(3, 1080, 1920, 1920, 1080, 3)]
+    [InlineData(1, 540, 960, 0, 0, 2)]
+    public void A_picture_shown_smaller_than_drawn_needs_fewer_extra_samples(int level, int width, int height, int shownWidth, int shownHeight, int factor) =>
+        Assert.Equal(factor, QualityLevels.SupersamplingFactor(level, width, height, shownWidth, shownHeight));
+
+    [Theory]
     [InlineData(0, 1080, 1920, 1)]
     [InlineData(1, 1080, 1920, 2)]
     [InlineData(2, 1080, 1920, 3)]

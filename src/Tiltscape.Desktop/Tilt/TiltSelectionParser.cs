@@ -5,30 +5,30 @@ using Tiltscape.Desktop.Host;
 namespace Tiltscape.Desktop.Tilt;
 
 /// <summary>Reads a <c>--tilt</c> value: mouse, keys, gamepad, iio, const:X,Y,Z or trace:FILE.</summary>
-public static class TiltSpecParser
+public static class TiltSelectionParser
 {
     public const string Expected = "mouse, keys, gamepad, iio, const:X,Y,Z or trace:FILE";
 
-    public static TiltSpec Parse(string text)
+    public static TiltSelection Parse(string text)
     {
         string trimmed = text.Trim();
         switch (trimmed.ToLowerInvariant())
         {
             case "mouse":
-                return new TiltSpec(TiltKind.Mouse);
+                return new TiltSelection(TiltKind.Mouse);
             case "keys":
-                return new TiltSpec(TiltKind.Keys);
+                return new TiltSelection(TiltKind.Keys);
             case "gamepad":
-                return new TiltSpec(TiltKind.Gamepad);
+                return new TiltSelection(TiltKind.Gamepad);
             case "iio":
-                return new TiltSpec(TiltKind.Iio);
+                return new TiltSelection(TiltKind.Iio);
         }
         int colon = trimmed.IndexOf(':', StringComparison.Ordinal);
         string kind = colon < 0 ? trimmed : trimmed[..colon].ToLowerInvariant();
         string rest = colon < 0 ? string.Empty : trimmed[(colon + 1)..];
         if (kind == "const")
         {
-            return new TiltSpec(TiltKind.Const, ParseVector(text, rest));
+            return new TiltSelection(TiltKind.Const, ParseVector(text, rest));
         }
         if (kind == "trace")
         {
@@ -36,7 +36,7 @@ public static class TiltSpecParser
             {
                 throw new UsageException($"--tilt \"{text}\": trace needs a file (trace:FILE)");
             }
-            return new TiltSpec(TiltKind.Trace, TracePath: rest);
+            return new TiltSelection(TiltKind.Trace, TracePath: rest);
         }
         throw new UsageException($"--tilt \"{text}\": unknown source; expected {Expected}");
     }
