@@ -10,16 +10,23 @@ public sealed class Diagnostics
     private readonly HashSet<(object Source, string Message)> reported = [];
     private readonly List<string> messages = [];
 
+    /// <summary>How many messages are kept for <see cref="Messages"/>; a wallpaper runs for days.</summary>
+    public const int KeptMessages = 1000;
+
     public Diagnostics(Action<string>? sink = null)
     {
         this.sink = sink ?? (_ => { });
     }
 
-    /// <summary>Every message reported so far, in order.</summary>
+    /// <summary>The messages reported so far, in order (the latest <see cref="KeptMessages"/>).</summary>
     public IReadOnlyList<string> Messages => messages;
 
     public void Warn(string message)
     {
+        if (messages.Count == KeptMessages)
+        {
+            messages.RemoveAt(0);
+        }
         messages.Add(message);
         sink(message);
     }
