@@ -44,43 +44,19 @@ public sealed partial class SceneLoader
         }
         if (key == Key51)
         {
-            float value = SettingConversions.Tenths(prefs.GetInt(Key51, -4));
-            CameraScript? camera = Camera();
-            if (camera is not null)
-            {
-                camera.Xmin = value;
-            }
-            World.Log.Line("X Min: ", value);
+            PushLimit(Key51, -4, "X Min: ", static (camera, value) => camera.Xmin = value);
         }
         if (key == Key52)
         {
-            float value = SettingConversions.Tenths(prefs.GetInt(Key52, 4));
-            CameraScript? camera = Camera();
-            if (camera is not null)
-            {
-                camera.Xmax = value;
-            }
-            World.Log.Line("X Max: ", value);
+            PushLimit(Key52, 4, "X Max: ", static (camera, value) => camera.Xmax = value);
         }
         if (key == Key53)
         {
-            float value = SettingConversions.Tenths(prefs.GetInt(Key53, -7));
-            CameraScript? camera = Camera();
-            if (camera is not null)
-            {
-                camera.Ymin = value;
-            }
-            World.Log.Line("Y Min: ", value);
+            PushLimit(Key53, -7, "Y Min: ", static (camera, value) => camera.Ymin = value);
         }
         if (key == Key54)
         {
-            float value = SettingConversions.Tenths(prefs.GetInt(Key54, 2));
-            CameraScript? camera = Camera();
-            if (camera is not null)
-            {
-                camera.Ymax = value;
-            }
-            World.Log.Line("Y Max: ", value);
+            PushLimit(Key54, 2, "Y Max: ", static (camera, value) => camera.Ymax = value);
         }
         if (key == Key12)
         {
@@ -95,5 +71,17 @@ public sealed partial class SceneLoader
             World.Log.Line("Quality level: ", prefs.GetInt(Key25, 1));
             World.LoadScene(prefs.GetString(Key, defaultScene));
         }
+    }
+
+    /// <summary>A tilt limit: read in tenths with its default, handed to the camera, logged.</summary>
+    private void PushLimit(string key, int defaultValue, string label, Action<CameraScript, float> set)
+    {
+        float value = SettingConversions.Tenths(World.Preferences.GetInt(key, defaultValue));
+        CameraScript? camera = Camera();
+        if (camera is not null)
+        {
+            set(camera, value);
+        }
+        World.Log.Line(label, value);
     }
 }
