@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Tiltscape.Desktop.Bench;
 using Tiltscape.Desktop.Host;
 
 namespace Tiltscape.Desktop.Cli;

@@ -1,6 +1,6 @@
 using System.CommandLine;
+using Tiltscape.Desktop.Bench;
 using Tiltscape.Desktop.Host;
-using Tiltscape.Engine;
 
 namespace Tiltscape.Desktop.Cli;
 

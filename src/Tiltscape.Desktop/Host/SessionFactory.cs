@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Tiltscape.Desktop.Preferences;
 using Tiltscape.Desktop.Tilt;
 using Tiltscape.Engine;
+using Tiltscape.Wallpaper.Platform;
 
 namespace Tiltscape.Desktop.Host;
 

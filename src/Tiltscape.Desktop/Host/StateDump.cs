@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Tiltscape.Engine;
+using Tiltscape.Wallpaper.Platform;
 
 namespace Tiltscape.Desktop.Host;
 

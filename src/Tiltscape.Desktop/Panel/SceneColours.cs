@@ -1,4 +1,5 @@
 using Tiltscape.Engine;
+using Tiltscape.Wallpaper.Colour;
 
 namespace Tiltscape.Desktop.Panel;
 

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Tiltscape.Desktop.Host;
+using Tiltscape.Desktop.Bench;
 using Tiltscape.Desktop.Tests.Support;
 
 namespace Tiltscape.Desktop.Tests.Cli;

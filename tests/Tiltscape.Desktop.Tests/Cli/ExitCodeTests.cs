@@ -1,5 +1,3 @@
-using Tiltscape.Desktop.Tests.Support;
-
 namespace Tiltscape.Desktop.Tests.Cli;
 
 /// <summary>Every mistake a user can make gives exit status 2 and one line naming the argument; failures give 1.</summary>

@@ -1,5 +1,3 @@
-using Tiltscape.Desktop.Tests.Support;
-
 namespace Tiltscape.Desktop.Tests.Cli;
 
 public sealed class PrefsCommandTests : IDisposable

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tiltscape.Desktop.Rendering;
 using Tiltscape.Engine;
+using Tiltscape.Wallpaper.Platform;
 
 namespace Tiltscape.Desktop.Tests.Gl;
 

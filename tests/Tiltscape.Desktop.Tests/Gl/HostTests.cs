@@ -1,6 +1,5 @@
 using Raylib_cs;
 using Tiltscape.Desktop.Host;
-using Tiltscape.Desktop.Tilt;
 using Tiltscape.Engine;
 using Color = Raylib_cs.Color;
 

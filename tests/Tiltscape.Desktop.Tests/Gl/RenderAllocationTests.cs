@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Tiltscape.Desktop.Host;
+using Tiltscape.Desktop.Bench;
 using Tiltscape.Desktop.Rendering;
 using Tiltscape.Engine;
 

@@ -1,5 +1,6 @@
 using Tiltscape.Desktop.Rendering;
 using Tiltscape.Engine;
+using Tiltscape.Wallpaper.Platform;
 
 namespace Tiltscape.Desktop.Tests.Gl;
 

@@ -56,8 +56,8 @@ public sealed partial class DesktopBackgroundTests
 
     private static Process Start(params string[] args)
     {
-        string host = Path.Combine(AppContext.BaseDirectory, "Tiltscape.Desktop");
-        var start = File.Exists(host) ? new ProcessStartInfo(host) : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Tiltscape.Desktop.dll") } };
+        string host = Path.Combine(AppContext.BaseDirectory, "tiltscape");
+        var start = File.Exists(host) ? new ProcessStartInfo(host) : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "tiltscape.dll") } };
         foreach (string a in args)
         {
             start.ArgumentList.Add(a);

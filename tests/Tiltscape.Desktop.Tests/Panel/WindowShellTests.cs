@@ -7,6 +7,7 @@ using Tiltscape.Desktop.Preferences;
 using Tiltscape.Desktop.Shell;
 using Tiltscape.Desktop.Tests.Support;
 using Tiltscape.Engine;
+using Tiltscape.Wallpaper.Settings;
 
 namespace Tiltscape.Desktop.Tests.Panel;
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tiltscape.Desktop.Bench;
 using Tiltscape.Desktop.Host;
 using Tiltscape.Desktop.Rendering;
 using Tiltscape.Desktop.Tests.Gl;

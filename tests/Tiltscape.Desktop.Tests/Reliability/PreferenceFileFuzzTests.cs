@@ -1,9 +1,9 @@
 using System.Text;
-using System.Text.Json;
 using Tiltscape.Desktop.Preferences;
 using Tiltscape.Desktop.Tests.Support;
 using Tiltscape.Engine;
 using Tiltscape.Tests.Reliability;
+using Tiltscape.Wallpaper.Platform;
 
 namespace Tiltscape.Desktop.Tests.Reliability;
 

@@ -10,7 +10,7 @@ public static class BuiltProgram
     {
         get
         {
-            string host = System.IO.Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Tiltscape.Desktop.exe" : "Tiltscape.Desktop");
+            string host = System.IO.Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "tiltscape.exe" : "tiltscape");
             Assert.True(File.Exists(host), $"the program is not built at {host}");
             return host;
         }

@@ -1,4 +1,5 @@
 using Tiltscape.Engine;
+using Tiltscape.Wallpaper.Animation;
 using static Tiltscape.Tests.Animation.Fixtures;
 
 namespace Tiltscape.Tests.Animation;

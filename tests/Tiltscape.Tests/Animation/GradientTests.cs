@@ -1,4 +1,6 @@
 using Tiltscape.Engine;
+using Tiltscape.Wallpaper.Animation;
+using Tiltscape.Wallpaper.Colour;
 using static Tiltscape.Tests.Animation.Fixtures;
 
 namespace Tiltscape.Tests.Animation;

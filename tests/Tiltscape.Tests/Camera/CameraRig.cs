@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tiltscape.Engine;
+using Tiltscape.Wallpaper.Camera;
 
 namespace Tiltscape.Tests.Camera;
 

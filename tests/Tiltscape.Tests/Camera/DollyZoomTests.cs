@@ -1,4 +1,6 @@
 using Tiltscape.Engine;
+using Tiltscape.Wallpaper.Camera;
+using Tiltscape.Wallpaper.Platform;
 
 namespace Tiltscape.Tests.Camera;
 

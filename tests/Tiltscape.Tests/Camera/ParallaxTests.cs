@@ -1,5 +1,7 @@
 using System.Numerics;
 using Tiltscape.Engine;
+using Tiltscape.Wallpaper.Camera;
+using Tiltscape.Wallpaper.Platform;
 
 namespace Tiltscape.Tests.Camera;
 

@@ -1,4 +1,5 @@
 using Tiltscape.Engine;
+using Tiltscape.Wallpaper.Colour;
 using static Tiltscape.Tests.Colour.ColourFixtures;
 
 namespace Tiltscape.Tests.Colour;

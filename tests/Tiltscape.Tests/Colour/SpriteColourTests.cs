@@ -1,4 +1,7 @@
 using Tiltscape.Engine;
+using Tiltscape.Wallpaper.Camera;
+using Tiltscape.Wallpaper.Colour;
+using Tiltscape.Wallpaper.Platform;
 using static Tiltscape.Tests.Colour.ColourFixtures;
 
 namespace Tiltscape.Tests.Colour;

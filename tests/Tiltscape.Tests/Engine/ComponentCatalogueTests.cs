@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Reflection;
 using System.Text;
 using Tiltscape.Engine;
+using Tiltscape.Wallpaper.Platform;
 
 namespace Tiltscape.Tests.Engine;
 

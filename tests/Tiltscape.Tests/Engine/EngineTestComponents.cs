@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tiltscape.Engine;
+using Tiltscape.Wallpaper.Platform;
 
 namespace Tiltscape.Tests.Engine;
 

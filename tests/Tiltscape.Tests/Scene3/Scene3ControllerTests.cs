@@ -1,4 +1,5 @@
 using Tiltscape.Engine;
+using Tiltscape.Wallpaper.Scene3;
 using static Tiltscape.Tests.Scene3.Scene3Fixture;
 
 namespace Tiltscape.Tests.Scene3;

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
 using Tiltscape.Engine;
+using Tiltscape.Wallpaper.Colour;
+using Tiltscape.Wallpaper.Scene3;
 
 namespace Tiltscape.Tests.Scene3;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
 using Tiltscape.Engine;
+using Tiltscape.Wallpaper.Colour;
+using Tiltscape.Wallpaper.Platform;
 
 namespace Tiltscape.Tests.Scenes;
 

@@ -1,4 +1,5 @@
 using Tiltscape.Engine;
+using Tiltscape.Wallpaper.Settings;
 
 namespace Tiltscape.Tests.Settings;
 

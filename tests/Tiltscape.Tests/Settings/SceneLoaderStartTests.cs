@@ -1,4 +1,5 @@
 using Tiltscape.Engine;
+using Tiltscape.Wallpaper.Camera;
 
 namespace Tiltscape.Tests.Settings;
 

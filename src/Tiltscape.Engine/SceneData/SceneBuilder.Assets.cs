@@ -1,0 +1,206 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Tiltscape.Engine;
+
+/// <summary>The shared and per-scene assets: data assets, materials, textures and meshes.</summary>
+internal sealed partial class SceneBuilder
+{
+    private void ReadAssets(Where where, JsonElement root, AssetTable assets)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw where.Error("the asset file must be a JSON object");
+        }
+        foreach (JsonProperty section in root.EnumerateObject())
+        {
+            switch (section.Name)
+            {
+                case "name":
+                case "description":
+                case "objects":
+                case "comment":
+                    break;
+                case "dataAssets":
+                    ForEachNamed(where, section, (w, n, v) => ReadDataAsset(w, n, v));
+                    break;
+                case "materials":
+                    ForEachNamed(where, section, (w, n, v) => assets.Materials[n] = ReadMaterial(w, n, v));
+                    break;
+                case "textures":
+                    ForEachNamed(where, section, (w, n, v) => assets.Textures[n] = ReadTexture(w, n, v));
+                    break;
+                case "meshes":
+                    ForEachNamed(where, section, (w, n, v) => assets.Meshes[n] = ReadMesh(w, n, v));
+                    break;
+                case "clips":
+                    ForEachNamed(where, section, (w, n, v) => assets.Clips[n] = ReadClip(w, n, v));
+                    break;
+                case "controllers":
+                    // Controllers name clips, so they are read once every clip of this file is known.
+                    break;
+                default:
+                    throw where.Error($"unknown section \"{section.Name}\"");
+            }
+        }
+        if (root.TryGetProperty("controllers", out JsonElement controllers))
+        {
+            ForEachNamed(where, "controllers", controllers, (w, n, v) => assets.Controllers[n] = ReadController(w, n, v, assets));
+        }
+    }
+
+    private static void ForEachNamed(Where where, JsonProperty section, Action<Where, string, JsonElement> read) =>
+        ForEachNamed(where, section.Name, section.Value, read);
+
+    private static void ForEachNamed(Where where, string section, JsonElement value, Action<Where, string, JsonElement> read)
+    {
+        if (value.ValueKind != JsonValueKind.Object)
+        {
+            throw where.Error($"\"{section}\" must be an object of named entries");
+        }
+        foreach (JsonProperty entry in value.EnumerateObject())
+        {
+            if (entry.Value.ValueKind != JsonValueKind.Object)
+            {
+                throw where.With($"{section} \"{entry.Name}\"").Error("must be an object");
+            }
+            string one = section == "meshes" ? "mesh" : section[..^1];
+            read(where.With($"{one} \"{entry.Name}\""), entry.Name, entry.Value);
+        }
+    }
+
+    private void ReadDataAsset(Where where, string name, JsonElement value)
+    {
+        if (world.DataAssets.ContainsKey(name))
+        {
+            // The first load made it; it keeps its state across scenes.
+            return;
+        }
+        string typeName = RequiredString(where, value, "type");
+        Type? type = world.Registry.Find(typeName);
+        if (type is null || !typeof(DataAsset).IsAssignableFrom(type))
+        {
+            throw where.Error($"unknown data asset type \"{typeName}\"");
+        }
+        var asset = (DataAsset)Construct(where, type);
+        asset.Name = name;
+        BindMembers(where, asset, value, ["type"], null, null);
+        world.DataAssets[name] = asset;
+    }
+
+    private Material ReadMaterial(Where where, string name, JsonElement value)
+    {
+        string shaderName = value.TryGetProperty("shader", out JsonElement s) ? AsString(where.With("shader"), s) : ShaderLibrary.Standard;
+        Shader shader = world.Shaders.Find(shaderName) ?? throw where.Error($"unknown shader \"{shaderName}\"");
+        var material = new Material(name, shader);
+        foreach (JsonProperty p in value.EnumerateObject())
+        {
+            Where w = where.With(p.Name);
+            switch (p.Name)
+            {
+                case "shader":
+                    break;
+                case "color":
+                    material.Color = AsColor(w, p.Value);
+                    break;
+                case "colors":
+                    RequireKind(w, p.Value, JsonValueKind.Object);
+                    foreach (JsonProperty c in p.Value.EnumerateObject())
+                    {
+                        material.SetColor(c.Name, AsColor(w.With(c.Name), c.Value));
+                    }
+                    break;
+                case "floats":
+                    RequireKind(w, p.Value, JsonValueKind.Object);
+                    foreach (JsonProperty f in p.Value.EnumerateObject())
+                    {
+                        material.SetFloat(f.Name, AsFloat(w.With(f.Name), f.Value));
+                    }
+                    break;
+                default:
+                    throw where.Error($"unknown material field \"{p.Name}\"");
+            }
+        }
+        return material;
+    }
+
+    private static Texture ReadTexture(Where where, string name, JsonElement value)
+    {
+        TextureKind kind = AsEnum<TextureKind>(where.With("kind"), value.TryGetProperty("kind", out JsonElement k) ? k : throw where.Error("needs \"kind\""));
+        int size = 128;
+        float softness = 0.3f;
+        float thickness = 0.15f;
+        foreach (JsonProperty p in value.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "kind":
+                    break;
+                case "size":
+                    size = AsInt(where.With("size"), p.Value);
+                    break;
+                case "softness":
+                    softness = AsFloat(where.With("softness"), p.Value);
+                    break;
+                case "thickness":
+                    thickness = AsFloat(where.With("thickness"), p.Value);
+                    break;
+                default:
+                    throw where.Error($"unknown texture field \"{p.Name}\"");
+            }
+        }
+        return new Texture(name, kind, size, softness, thickness);
+    }
+
+    private static Mesh ReadMesh(Where where, string name, JsonElement value)
+    {
+        if (value.TryGetProperty("kind", out JsonElement kind))
+        {
+            string k = AsString(where.With("kind"), kind);
+            try
+            {
+                return ProceduralMeshes.Create(name, k, value) ?? throw where.Error($"unknown mesh kind \"{k}\"");
+            }
+            catch (ArgumentException e)
+            {
+                throw where.Error(e.Message);
+            }
+        }
+        Vector3[] vertices = ReadArray(where.With("vertices"), value, "vertices", AsVector3);
+        int[] indices = ReadArray(where.With("indices"), value, "indices", AsInt);
+        Vector3[] normals = value.TryGetProperty("normals", out _) ? ReadArray(where.With("normals"), value, "normals", AsVector3) : FlatNormals(vertices, indices);
+        Vector2[] uvs = value.TryGetProperty("uvs", out _) ? ReadArray(where.With("uvs"), value, "uvs", AsVector2) : new Vector2[vertices.Length];
+        try
+        {
+            return new Mesh(name, vertices, normals, uvs, indices);
+        }
+        catch (ArgumentException e)
+        {
+            throw where.Error(e.Message);
+        }
+    }
+
+    private static Vector3[] FlatNormals(Vector3[] vertices, int[] indices)
+    {
+        var normals = new Vector3[vertices.Length];
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+        {
+            int a = indices[i];
+            int b = indices[i + 1];
+            int c = indices[i + 2];
+            if ((uint)a >= vertices.Length || (uint)b >= vertices.Length || (uint)c >= vertices.Length)
+            {
+                continue;
+            }
+            Vector3 n = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+            normals[a] += n;
+            normals[b] += n;
+            normals[c] += n;
+        }
+        for (int i = 0; i < normals.Length; i++)
+        {
+            normals[i] = normals[i].LengthSquared() > 0f ? Vector3.Normalize(normals[i]) : -Vector3.UnitZ;
+        }
+        return normals;
+    }
+}

@@ -1,0 +1,42 @@
+using Tiltscape.Engine;
+
+namespace Tiltscape.Wallpaper.Colour;
+
+/// <summary>Gives the sprite another object's material colour at a fixed opacity of the scene data.</summary>
+public sealed class SpriteColor_2 : Component
+{
+    internal SpriteRenderer? m_spriteRenderer;
+    internal Color m_color;
+
+    [SceneData]
+    internal GameObject? m_sourceObject;
+
+    [SceneData]
+    internal float transparency;
+
+    public override void OnStart()
+    {
+        m_spriteRenderer = GetComponent<SpriteRenderer>();
+        Copy();
+    }
+
+    public override void OnFrame() => Copy();
+
+    private void Copy()
+    {
+        m_spriteRenderer ??= GetComponent<SpriteRenderer>();
+        if (m_spriteRenderer is null)
+        {
+            Warn("no sprite renderer on the object: nothing to tint");
+            return;
+        }
+        Renderer? source = m_sourceObject?.GetComponent<Renderer>();
+        if (source is null)
+        {
+            Warn("m_sourceObject is missing or has no renderer: the sprite keeps its tint");
+            return;
+        }
+        m_color = source.Material.Color.WithAlpha(transparency);
+        m_spriteRenderer.Color = m_color;
+    }
+}
