@@ -36,10 +36,10 @@ public sealed class RunCommand
 
     private readonly Option<bool> wallpaper = new("--wallpaper")
     {
-        Description = "X11: place the window as the desktop background",
+        Description = "Run as the desktop background of every monitor (X11)",
     };
 
-    private readonly Option<int?> monitor = OptionParsers.WholeNumber("--monitor", "With --wallpaper: the monitor to cover (default 0)", 0);
+    private readonly Option<int?> monitor = OptionParsers.WholeNumber("--monitor", "With --wallpaper: cover only this monitor (0 is the primary; default: every monitor)", 0);
 
     public RunCommand(CliContext context, SharedOptions shared)
     {
@@ -134,7 +134,16 @@ public sealed class RunCommand
                 Frames = parse.GetValue(frames),
                 Seconds = parse.GetValue(seconds),
                 Wallpaper = parse.GetValue(wallpaper),
-                Monitor = parse.GetValue(monitor) ?? 0,
+                Monitor = parse.GetValue(monitor),
+                MonitorSession = (w, h) => SessionFactory.Create(options with
+                {
+                    Width = w,
+                    Height = h,
+                    // One log is enough: the other monitors' worlds run the same scene.
+                    LogFile = null,
+                    Output = TextWriter.Null,
+                    Tilt = new TiltSelection(TiltKind.Const, Tilt.TiltPad.Rest),
+                }),
                 FirstFrameShown = context.Environment(StartupBench.MarkVariable) == "1" ? () => context.Error.WriteLine(StartupBench.Mark) : null,
             });
         }
