@@ -95,7 +95,7 @@ public static class WindowRunner
         string sceneName = world.ActiveSceneName;
         int frameRate = 0;
         long frames = 0;
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !options.Stop.IsCancellationRequested)
         {
             if (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden())
             {
