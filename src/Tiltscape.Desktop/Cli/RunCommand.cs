@@ -40,6 +40,11 @@ public sealed class RunCommand
         Description = "Run as the desktop background of every monitor (X11)",
     };
 
+    private readonly Option<bool> panel = new("--panel")
+    {
+        Description = "Open the window with the settings panel showing (the application menu's entry does)",
+    };
+
     private readonly Option<bool> replace = new("--replace")
     {
         Description = "With --wallpaper: end the desktop background already running on this display and take its place",
@@ -71,6 +76,7 @@ public sealed class RunCommand
         command.Options.Add(wallpaper);
         command.Options.Add(monitor);
         command.Options.Add(replace);
+        command.Options.Add(panel);
         command.SetAction(Run);
     }
 
@@ -90,6 +96,7 @@ public sealed class RunCommand
             RefuseWithHeadless("--wallpaper", parse.GetValue(wallpaper));
             RefuseWithHeadless("--monitor", parse.GetValue(monitor) is not null);
             RefuseWithHeadless("--replace", parse.GetValue(replace));
+            RefuseWithHeadless("--panel", parse.GetValue(panel));
             if (tilt is { NeedsWindow: true })
             {
                 throw new UsageException($"--tilt {tilt.Kind.ToString().ToLowerInvariant()} needs a window; with --headless use const:X,Y,Z, trace:FILE or iio");
@@ -103,6 +110,10 @@ public sealed class RunCommand
         if (!parse.GetValue(wallpaper) && (parse.GetValue(replace) || parse.GetValue(monitor) is not null))
         {
             throw new UsageException($"{(parse.GetValue(replace) ? "--replace" : "--monitor")} goes with --wallpaper");
+        }
+        if (parse.GetValue(wallpaper) && parse.GetValue(panel))
+        {
+            throw new UsageException("--panel does not go with --wallpaper: a desktop background takes no keys or clicks; open the settings with 'tiltscape --panel'");
         }
         bool another = false;
         using WallpaperLock? instance = parse.GetValue(wallpaper) && !isHeadless ? TakeWallpaperLock(parse.GetValue(replace), out another) : null;
@@ -158,6 +169,7 @@ public sealed class RunCommand
                 Frames = parse.GetValue(frames),
                 Seconds = parse.GetValue(seconds),
                 Wallpaper = parse.GetValue(wallpaper),
+                ShowPanel = parse.GetValue(panel),
                 Monitor = parse.GetValue(monitor),
                 MonitorSession = (w, h) => SessionFactory.Create(options with
                 {

@@ -13,6 +13,9 @@ public sealed record WindowOptions
 
     public float? Seconds { get; init; }
 
+    /// <summary>Open with the settings panel showing.</summary>
+    public bool ShowPanel { get; init; }
+
     /// <summary>X11: become the desktop background.</summary>
     public bool Wallpaper { get; init; }
 

@@ -89,6 +89,10 @@ public sealed class DesktopShell : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         if (!options.Wallpaper)
         {
+            if (options.ShowPanel)
+            {
+                TogglePanel();
+            }
             return;
         }
         string? refused = PlaceAsBackground();
