@@ -65,6 +65,8 @@ public sealed partial class DesktopBackgroundTests
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
         start.UseShellExecute = false;
+        // A lock folder of its own: other tests may run a background on the same display at the same time.
+        start.Environment["XDG_RUNTIME_DIR"] = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "tiltscape-tests", Guid.NewGuid().ToString("N"))).FullName;
         Process p = Process.Start(start)!;
         // The wallpaper's log is not read; keep the pipe from filling.
         p.OutputDataReceived += (_, _) => { };
