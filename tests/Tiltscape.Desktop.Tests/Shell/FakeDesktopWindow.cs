@@ -8,7 +8,7 @@ internal sealed unsafe partial class FakeDesktopWindow : IDisposable
 {
     private readonly nint display;
 
-    public FakeDesktopWindow(string displayName, string instance, string windowClass, int width, int height)
+    public FakeDesktopWindow(string displayName, string instance, string windowClass, int width, int height, bool transparent = false)
     {
         nint name = Marshal.StringToHGlobalAnsi(displayName);
         try
@@ -21,7 +21,7 @@ internal sealed unsafe partial class FakeDesktopWindow : IDisposable
         }
         Assert.True(display != 0, "the test's X server cannot be opened");
         nuint root = Xlib.XDefaultRootWindow(display);
-        Window = XCreateSimpleWindow(display, root, 0, 0, (uint)width, (uint)height, 0, 0, 0x336699);
+        Window = transparent ? CreateWithAlpha(root, width, height) : XCreateSimpleWindow(display, root, 0, 0, (uint)width, (uint)height, 0, 0, 0x336699);
         nint res = Marshal.StringToHGlobalAnsi(instance);
         nint cls = Marshal.StringToHGlobalAnsi(windowClass);
         try
@@ -41,6 +41,16 @@ internal sealed unsafe partial class FakeDesktopWindow : IDisposable
     }
 
     public nuint Window { get; }
+
+    /// <summary>A window of a 32-bit visual with an alpha channel, as a desktop drawing its icons over a compositor makes.</summary>
+    private nuint CreateWithAlpha(nuint root, int width, int height)
+    {
+        XVisualInfo info;
+        Assert.True(XMatchVisualInfo(display, Xlib.XDefaultScreen(display), 32, 4, &info) != 0, "the X server has no 32-bit visual");
+        var attributes = new XSetWindowAttributes { Colormap = XCreateColormap(display, root, info.Visual, 0) };
+        const nuint backPixel = 1 << 1, borderPixel = 1 << 3, colormap = 1 << 13;
+        return XCreateWindow(display, root, 0, 0, (uint)width, (uint)height, 0, 32, 1, info.Visual, backPixel | borderPixel | colormap, &attributes);
+    }
 
     /// <summary>The root's children, bottom first.</summary>
     public nuint[] Stacking()
@@ -70,4 +80,29 @@ internal sealed unsafe partial class FakeDesktopWindow : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static partial int XDestroyWindow(nint display, nuint window);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XMatchVisualInfo(nint display, int screen, int depth, int visualClass, XVisualInfo* info);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial nuint XCreateColormap(nint display, nuint window, nint visual, int alloc);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial nuint XCreateWindow(
+        nint display, nuint parent, int x, int y, uint width, uint height, uint border, int depth, uint windowClass, nint visual, nuint mask, XSetWindowAttributes* attributes);
+
+    [StructLayout(LayoutKind.Explicit, Size = 64)]
+    private struct XVisualInfo
+    {
+        [FieldOffset(0)]
+        public nint Visual;
+    }
+
+    /// <summary>XSetWindowAttributes: the background and border pixels stay 0 (fully transparent), the colormap is given.</summary>
+    [StructLayout(LayoutKind.Explicit, Size = 112)]
+    private struct XSetWindowAttributes
+    {
+        [FieldOffset(96)]
+        public nuint Colormap;
+    }
 }

@@ -102,6 +102,21 @@ public sealed partial class X11BackgroundTests : IDisposable
         Assert.True(Eventually.Holds(() => Filled(server.Screenshot(), (0, 0, ScreenWidth, ScreenHeight)), timeoutSeconds: 40));
     }
 
+    [SkippableFact]
+    public void Below_a_transparent_desktop_of_another_program_the_icons_stay_on_top()
+    {
+        OwnXServer server = Server();
+        using var nemo = new FakeDesktopWindow(server.Display, "nemo-desktop", "Nemo-desktop", ScreenWidth, ScreenHeight, transparent: true);
+
+        Program wallpaper = Start("--wallpaper");
+        Assert.True(Eventually.Holds(() => wallpaper.Errors.Contains("nemo-desktop", StringComparison.Ordinal) && WindowOf(wallpaper) is not null, timeoutSeconds: 40), "nothing was said of nemo-desktop: " + wallpaper.Errors);
+
+        Assert.Contains("tiltscape: nemo-desktop draws the desktop icons here; the wallpaper goes below them, so the icons stay", wallpaper.Errors);
+        nuint own = Convert.ToUInt32(WindowOf(wallpaper)!, 16);
+        nuint[] order = nemo.Stacking();
+        Assert.True(Array.IndexOf(order, own) < Array.IndexOf(order, nemo.Window), "the background is over the other desktop's icons");
+    }
+
     public void Dispose()
     {
         foreach (Program p in programs)
