@@ -88,7 +88,7 @@ public sealed partial class X11BackgroundTests : IDisposable
     public void Another_programs_desktop_is_named_at_start_and_the_background_goes_over_its_opaque_window()
     {
         OwnXServer server = Server();
-        using var xfdesktop = new FakeDesktopWindow(server.Display, "xfdesktop", "Xfdesktop", ScreenWidth, ScreenHeight);
+        using var xfdesktop = new OtherClientWindow(server.Display, "xfdesktop", "Xfdesktop", ScreenWidth, ScreenHeight);
 
         Program wallpaper = Start("--wallpaper");
         Assert.True(Eventually.Holds(() => wallpaper.Errors.Contains("xfdesktop", StringComparison.Ordinal) && Geometry(wallpaper).W == ScreenWidth, timeoutSeconds: 40), "nothing was said of xfdesktop: " + wallpaper.Errors);
@@ -106,7 +106,7 @@ public sealed partial class X11BackgroundTests : IDisposable
     public void Below_a_transparent_desktop_of_another_program_the_icons_stay_on_top()
     {
         OwnXServer server = Server();
-        using var nemo = new FakeDesktopWindow(server.Display, "nemo-desktop", "Nemo-desktop", ScreenWidth, ScreenHeight, transparent: true);
+        using var nemo = new OtherClientWindow(server.Display, "nemo-desktop", "Nemo-desktop", ScreenWidth, ScreenHeight, transparent: true);
 
         Program wallpaper = Start("--wallpaper");
         Assert.True(Eventually.Holds(() => wallpaper.Errors.Contains("nemo-desktop", StringComparison.Ordinal) && WindowOf(wallpaper) is not null, timeoutSeconds: 40), "nothing was said of nemo-desktop: " + wallpaper.Errors);
@@ -117,6 +117,26 @@ public sealed partial class X11BackgroundTests : IDisposable
         Assert.True(Array.IndexOf(order, own) < Array.IndexOf(order, nemo.Window), "the background is over the other desktop's icons");
     }
 
+    [SkippableFact]
+    public void The_pointer_tilts_the_scene_over_any_window_and_reduce_motion_holds_it_still()
+    {
+        OwnXServer server = Server();
+        SetMonitor("L", Left, "screen");
+        SetMonitor("R", Right, "none");
+        // Another program's window over the landscape monitor's top left, with the pointer on it.
+        using var editor = new OtherClientWindow(server.Display, "editor", "Editor", 400, 300, desktop: false);
+
+        editor.WarpPointer(Left.X + (Left.W / 2), Left.Y + (Left.H / 2));
+        (float X, float Y) resting = CameraTurn(Start("--wallpaper", "--dump", folder.File("centre.json")), "centre.json");
+        editor.WarpPointer(10, 10);
+        editor.Raise();
+        (float X, float Y) leaning = CameraTurn(Start("--wallpaper", "--dump", folder.File("corner.json")), "corner.json");
+        (float X, float Y) held = CameraTurn(Start("--wallpaper", "--pref", "desktop.reduce_motion=true", "--dump", folder.File("held.json")), "held.json");
+
+        Assert.True(AngleBetween(resting.X, leaning.X) + AngleBetween(resting.Y, leaning.Y) > 10, $"the camera did not follow the pointer: {resting} and {leaning}");
+        Assert.True(AngleBetween(resting.X, held.X) + AngleBetween(resting.Y, held.Y) < 1, $"reduce motion did not hold the camera: {resting} and {held}");
+    }
+
     public void Dispose()
     {
         foreach (Program p in programs)
@@ -125,6 +145,23 @@ public sealed partial class X11BackgroundTests : IDisposable
         }
         x?.Dispose();
         folder.Dispose();
+    }
+
+    /// <summary>The camera's world turn about x and y at the end of a short run.</summary>
+    private (float X, float Y) CameraTurn(Program run, string dump)
+    {
+        Assert.True(run.Process.WaitForExit(TimeSpan.FromSeconds(60)), "the run did not end");
+        Assert.True(run.Process.ExitCode == 0, run.Errors);
+        using var document = System.Text.Json.JsonDocument.Parse(File.ReadAllText(folder.File(dump)));
+        System.Text.Json.JsonElement camera = document.RootElement.GetProperty("objects").EnumerateArray().First(o => o.GetProperty("name").GetString() == "Main Camera");
+        System.Text.Json.JsonElement rotation = camera.GetProperty("rotation");
+        return (rotation[0].GetSingle(), rotation[1].GetSingle());
+    }
+
+    private static float AngleBetween(float a, float b)
+    {
+        float d = MathF.Abs(a - b) % 360f;
+        return MathF.Min(d, 360f - d);
     }
 
     private OwnXServer Server()
@@ -147,7 +184,8 @@ public sealed partial class X11BackgroundTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string a in (string[])[.. args, "--prefs", folder.File("prefs.json"), "--seed", "1", "--seconds", "120"])
+        string seconds = args.Contains("--dump") ? "3" : "120";
+        foreach (string a in (string[])[.. args, "--prefs", folder.File("prefs.json"), "--seed", "1", "--seconds", seconds])
         {
             start.ArgumentList.Add(a);
         }

@@ -3,12 +3,12 @@ using Tiltscape.Desktop.Shell.X11;
 
 namespace Tiltscape.Desktop.Tests.Shell;
 
-/// <summary>A desktop-type window of another client, as a file manager's desktop makes one, on a display of the test's own.</summary>
-internal sealed unsafe partial class FakeDesktopWindow : IDisposable
+/// <summary>A window of another client on a display of the test's own: a desktop-type one, as a file manager's desktop makes, or a plain one.</summary>
+internal sealed unsafe partial class OtherClientWindow : IDisposable
 {
     private readonly nint display;
 
-    public FakeDesktopWindow(string displayName, string instance, string windowClass, int width, int height, bool transparent = false)
+    public OtherClientWindow(string displayName, string instance, string windowClass, int width, int height, bool transparent = false, bool desktop = true)
     {
         nint name = Marshal.StringToHGlobalAnsi(displayName);
         try
@@ -34,8 +34,11 @@ internal sealed unsafe partial class FakeDesktopWindow : IDisposable
             Marshal.FreeHGlobal(res);
             Marshal.FreeHGlobal(cls);
         }
-        nint desktop = (nint)Xlib.XInternAtom(display, "_NET_WM_WINDOW_TYPE_DESKTOP", false);
-        Xlib.XChangeProperty(display, Window, Xlib.XInternAtom(display, "_NET_WM_WINDOW_TYPE", false), Xlib.XA_ATOM, 32, Xlib.PropModeReplace, &desktop, 1);
+        if (desktop)
+        {
+            nint type = (nint)Xlib.XInternAtom(display, "_NET_WM_WINDOW_TYPE_DESKTOP", false);
+            Xlib.XChangeProperty(display, Window, Xlib.XInternAtom(display, "_NET_WM_WINDOW_TYPE", false), Xlib.XA_ATOM, 32, Xlib.PropModeReplace, &type, 1);
+        }
         Xlib.XMapWindow(display, Window);
         Xlib.XSync(display, false);
     }
@@ -50,6 +53,20 @@ internal sealed unsafe partial class FakeDesktopWindow : IDisposable
         var attributes = new XSetWindowAttributes { Colormap = XCreateColormap(display, root, info.Visual, 0) };
         const nuint backPixel = 1 << 1, borderPixel = 1 << 3, colormap = 1 << 13;
         return XCreateWindow(display, root, 0, 0, (uint)width, (uint)height, 0, 32, 1, info.Visual, backPixel | borderPixel | colormap, &attributes);
+    }
+
+    /// <summary>Puts the pointer at (x, y) on the root window.</summary>
+    public void WarpPointer(int x, int y)
+    {
+        XWarpPointer(display, 0, Xlib.XDefaultRootWindow(display), 0, 0, 0, 0, x, y);
+        Xlib.XSync(display, false);
+    }
+
+    /// <summary>Raises the window over every other.</summary>
+    public void Raise()
+    {
+        XRaiseWindow(display, Window);
+        Xlib.XSync(display, false);
     }
 
     /// <summary>The root's children, bottom first.</summary>
@@ -80,6 +97,12 @@ internal sealed unsafe partial class FakeDesktopWindow : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static partial int XDestroyWindow(nint display, nuint window);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XWarpPointer(nint display, nuint source, nuint destination, int sourceX, int sourceY, uint sourceWidth, uint sourceHeight, int x, int y);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XRaiseWindow(nint display, nuint window);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XMatchVisualInfo(nint display, int screen, int depth, int visualClass, XVisualInfo* info);
