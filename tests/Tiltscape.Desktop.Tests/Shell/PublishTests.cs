@@ -17,12 +17,15 @@ public sealed class PublishedProgram : IDisposable
             Problem = "the source tree is not above the tests";
             return;
         }
+        // From a copy of the sources, so that the checkout's own build folders stay as they are.
+        string sources = folder.File("sources");
+        CopySources(repository, sources);
         string output = folder.File("publish");
         var start = new ProcessStartInfo("dotnet")
         {
             ArgumentList =
             {
-                "publish", Path.Combine(repository, "src", "Tiltscape.Desktop"), "-c", "Release", "-r", "linux-x64", "-o", output,
+                "publish", Path.Combine(sources, "src", "Tiltscape.Desktop"), "-c", "Release", "-r", "linux-x64", "-o", output,
                 "-nologo", "-v", "q", "-nodeReuse:false", "--disable-build-servers",
             },
             RedirectStandardOutput = true,
@@ -102,6 +105,40 @@ public sealed class PublishedProgram : IDisposable
     }
 
     public void Dispose() => folder.Dispose();
+
+    private static void CopySources(string repository, string target)
+    {
+        foreach (string file in (string[])["Directory.Build.props", "BannedSymbols.txt", ".editorconfig"])
+        {
+            if (File.Exists(Path.Combine(repository, file)))
+            {
+                Directory.CreateDirectory(target);
+                File.Copy(Path.Combine(repository, file), Path.Combine(target, file));
+            }
+        }
+        CopyTree(Path.Combine(repository, "src"), Path.Combine(target, "src"));
+        Directory.CreateDirectory(Path.Combine(target, "scenes"));
+        foreach (string scene in Directory.GetFiles(Path.Combine(repository, "scenes"), "*.json"))
+        {
+            File.Copy(scene, Path.Combine(target, "scenes", Path.GetFileName(scene)));
+        }
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.GetFiles(from))
+        {
+            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        }
+        foreach (string folder in Directory.GetDirectories(from))
+        {
+            if (Path.GetFileName(folder) is not ("bin" or "obj"))
+            {
+                CopyTree(folder, Path.Combine(to, Path.GetFileName(folder)));
+            }
+        }
+    }
 
     private static string? FindRepository()
     {
