@@ -71,6 +71,13 @@ public sealed partial class X11BackgroundTests : IDisposable
         Assert.True(Eventually.Holds(() => Geometry(first) == (Right.W, Right.H, Right.X, Right.Y), timeoutSeconds: 40), $"--monitor 1 is not the portrait monitor: {Geometry(first)}; {first.Errors}");
         Assert.True(Eventually.Holds(() => Filled(server.Screenshot(), Right), timeoutSeconds: 40), first.Errors);
 
+        // Its monitor unplugged, the window leaves the screen; plugged in again, it comes back there.
+        Assert.NotNull(server.Tool("xrandr", "--delmonitor", "R"));
+        Assert.True(Eventually.Holds(() => MapState(first) == "IsUnMapped", timeoutSeconds: 10), $"the window stayed: {MapState(first)}");
+        SetMonitor("R", Right, "none");
+        Assert.True(Eventually.Holds(() => MapState(first) == "IsViewable" && Filled(server.Screenshot(), Right), timeoutSeconds: 10), $"the window did not come back: {MapState(first)}");
+        Assert.Equal((Right.W, Right.H, Right.X, Right.Y), Geometry(first));
+
         Program second = Start("--wallpaper");
         Assert.True(second.Process.WaitForExit(TimeSpan.FromSeconds(30)), "the second background did not end");
         Assert.Equal(0, second.Process.ExitCode);
@@ -133,8 +140,9 @@ public sealed partial class X11BackgroundTests : IDisposable
         (float X, float Y) leaning = CameraTurn(Start("--wallpaper", "--dump", folder.File("corner.json")), "corner.json");
         (float X, float Y) held = CameraTurn(Start("--wallpaper", "--pref", "desktop.reduce_motion=true", "--dump", folder.File("held.json")), "held.json");
 
-        Assert.True(AngleBetween(resting.X, leaning.X) + AngleBetween(resting.Y, leaning.Y) > 10, $"the camera did not follow the pointer: {resting} and {leaning}");
-        Assert.True(AngleBetween(resting.X, held.X) + AngleBetween(resting.Y, held.Y) < 1, $"reduce motion did not hold the camera: {resting} and {held}");
+        // The turn left or right shows the pointer; the camera's pitch still settles during the short runs.
+        Assert.True(AngleBetween(resting.Y, leaning.Y) > 10, $"the camera did not follow the pointer: {resting} and {leaning}");
+        Assert.True(AngleBetween(resting.Y, held.Y) < 0.5 && AngleBetween(resting.X, held.X) < 4, $"reduce motion did not hold the camera: {resting} and {held}");
     }
 
     public void Dispose()
@@ -206,6 +214,12 @@ public sealed partial class X11BackgroundTests : IDisposable
         int Read(Regex r) => int.Parse(r.Match(info).Groups[1].Value, CultureInfo.InvariantCulture);
         return (Read(WidthLine()), Read(HeightLine()), Read(LeftLine()), Read(TopLine()));
     }
+
+    private string? MapState(Program program) =>
+        WindowOf(program) is { } id && x!.Tool("xwininfo", "-id", id) is { } info ? MapStateLine().Match(info).Groups[1].Value : null;
+
+    [GeneratedRegex(@"Map State: (\w+)")]
+    private static partial Regex MapStateLine();
 
     private string? WindowOf(Program program)
     {

@@ -12,12 +12,12 @@ namespace Tiltscape.Desktop.Shell.Monitors;
 /// <summary>
 /// The frame loop of the X11 desktop background: one window spanning the monitors shown, one
 /// world per monitor drawn into its part, the tilt from the pointer anywhere on the desktop, and
-/// the monitor layout read again twice a second, so that a monitor plugged in or out gains or
+/// the monitor layout read again four times a second (one round trip to the server), so that a monitor plugged in or out gains or
 /// loses its picture within a second.
 /// </summary>
 internal sealed class BackgroundLoop : IDisposable
 {
-    private const double LayoutInterval = 0.5;
+    private const double LayoutInterval = 0.25;
     private const int IdleSleepMilliseconds = 100;
     private const int DefaultFrameRate = 60;
 
@@ -150,13 +150,26 @@ internal sealed class BackgroundLoop : IDisposable
     /// <summary>A new monitor layout: the window spans it, each monitor keeps or gains a view, views without a monitor go.</summary>
     private void Apply(IReadOnlyList<MonitorArea> now)
     {
+        bool wasShown = shown.Count > 0;
         shown = now;
         if (MonitorChoice.Span(now) is { } newSpan)
         {
             span = newSpan;
             Raylib.SetWindowSize(span.Width, span.Height);
             Raylib.SetWindowPosition(span.X, span.Y);
-            background.Move(span, now);
+            if (wasShown)
+            {
+                background.Move(span, now);
+            }
+            else
+            {
+                background.Place(span, now);
+            }
+        }
+        else
+        {
+            // The one monitor asked for is gone: nothing of the picture may stay on another.
+            background.Hide();
         }
         for (int i = 0; i < now.Count; i++)
         {

@@ -99,6 +99,14 @@ public sealed unsafe class DesktopBackground : IDisposable
         Xlib.XFlush(display);
     }
 
+    /// <summary>Takes the window off the screen while none of its monitors is there (<see cref="Place"/> brings it back).</summary>
+    public void Hide()
+    {
+        shown = [];
+        Xlib.XUnmapWindow(display, Window);
+        Xlib.XFlush(display);
+    }
+
     /// <summary>Where the pointer is on the root window, whatever window it is over; false while it is on another screen.</summary>
     public bool Pointer(out int x, out int y)
     {

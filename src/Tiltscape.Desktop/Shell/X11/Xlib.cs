@@ -52,6 +52,9 @@ internal static unsafe partial class Xlib
     public static partial int XMapWindow(nint display, nuint window);
 
     [LibraryImport(Library)]
+    public static partial int XUnmapWindow(nint display, nuint window);
+
+    [LibraryImport(Library)]
     public static partial int XLowerWindow(nint display, nuint window);
 
     [LibraryImport(Library)]
