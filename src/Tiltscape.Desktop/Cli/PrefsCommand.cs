@@ -27,6 +27,12 @@ public sealed class PrefsCommand
         command.Subcommands.Add(Unset());
         command.Subcommands.Add(Touch());
         command.Subcommands.Add(PathCommand());
+        // Before or after the subcommand: "prefs --prefs FILE list" and "prefs list --prefs FILE".
+        command.Options.Add(shared.Prefs);
+        foreach (Command sub in command.Subcommands)
+        {
+            sub.Options.Add(shared.Prefs);
+        }
         return command;
     }
 
