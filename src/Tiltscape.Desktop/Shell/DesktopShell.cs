@@ -389,7 +389,8 @@ public sealed class DesktopShell : IDisposable
             : tilt.Recentred ? " (re-centred)" : string.Empty;
         return new DiagnosticsState(
             world.Screen.Width, world.Screen.Height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
-            tilt.Acceleration, tiltNote, power, cap, settings.ReduceMotion, settings.SlowWhenCovered, unseen, unseenReason, Paused);
+            tilt.Acceleration, tiltNote, power, cap, settings.ReduceMotion, settings.SlowWhenCovered, unseen, unseenReason, Paused,
+            session.Settings?.Problems ?? []);
     }
 
     private void Note(string text)

@@ -54,6 +54,10 @@ public sealed class DiagnosticsReadout : IDisposable
         {
             lines.Add("Paused");
         }
+        foreach (string problem in s.SettingProblems)
+        {
+            lines.Add("Setting " + problem);
+        }
     }
 
     public void Draw()
@@ -89,4 +93,5 @@ public readonly record struct DiagnosticsState(
     bool SlowWhenUnseen,
     bool Unseen,
     string UnseenReason,
-    bool Paused);
+    bool Paused,
+    IReadOnlyList<string> SettingProblems);
