@@ -171,17 +171,28 @@ public sealed class SettingsCatalogue
 
     private static SettingEntry Colour(string key, string wrongKind) => new()
     {
-        Key = key, Type = SettingType.Colour, WrongKind = wrongKind,
+        Key = key,
+        Type = SettingType.Colour,
+        WrongKind = wrongKind,
     };
 
     private static SettingEntry Choice(string key, int first, IReadOnlyList<string> names, string outOfRange) => new()
     {
-        Key = key, Type = SettingType.Whole, Min = first, Max = first + names.Count - 1, Names = names, OutOfRange = outOfRange,
+        Key = key,
+        Type = SettingType.Whole,
+        Min = first,
+        Max = first + names.Count - 1,
+        Names = names,
+        OutOfRange = outOfRange,
     };
 
     private static SettingEntry Whole(string key, int min, int max, string hint) => new()
     {
-        Key = key, Type = SettingType.Whole, Min = min, Max = max, Hint = hint,
+        Key = key,
+        Type = SettingType.Whole,
+        Min = min,
+        Max = max,
+        Hint = hint,
     };
 
     private static SettingEntry Boolean(string key) => new() { Key = key, Type = SettingType.Boolean };
