@@ -70,7 +70,9 @@ public sealed class SettingsPanel
 
     private void DrawBody()
     {
+        ImGui.PushTextWrapPos(0f);
         ImGui.TextColored(Muted, model.PreferencesPath);
+        ImGui.PopTextWrapPos();
         if (model.Error is { } error)
         {
             ImGui.PushTextWrapPos(0f);

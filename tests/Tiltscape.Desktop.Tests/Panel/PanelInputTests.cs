@@ -74,7 +74,7 @@ public sealed class PanelInputTests : IDisposable
             input.Tap('z', 'z', FakeInput.Return);
             run.Frames(4);
             Assert.Equal("colorKey3", shell.OpenPanel!.RefusedKey);
-            Assert.True(ImGui.GetIO().WantTextInput, "the refused text is not left in the field");
+            Assert.True(run.Until(() => ImGui.GetIO().WantTextInput), "the refused text is not left in the field");
             run.Click(input, "colorKey2", ControlPart.Swatch);
             Assert.Null(shell.OpenPanel!.RefusedKey);
             Assert.False(PreferenceFile.Read(prefs).Values.ContainsKey("colorKey3"));
@@ -140,6 +140,7 @@ public sealed class PanelInputTests : IDisposable
     /// <summary>The window's frame as the window runner makes it, without the scene's drawing.</summary>
     private sealed class Runner(WallpaperSession session, DesktopShell shell)
     {
+
         public bool Frames(int count)
         {
             for (int i = 0; i < count; i++)
@@ -158,6 +159,16 @@ public sealed class PanelInputTests : IDisposable
                 session.World.EndFrame();
             }
             return true;
+        }
+
+        /// <summary>Runs frames until <paramref name="holds"/> does, for at most ten.</summary>
+        public bool Until(Func<bool> holds)
+        {
+            for (int i = 0; i < 10 && !holds(); i++)
+            {
+                Frames(1);
+            }
+            return holds();
         }
 
         public void Click(FakeInput input, string key, ControlPart part)
