@@ -21,6 +21,9 @@ public sealed class SettingsPanel
     private FieldOf? refocus;
     private bool popupOpen;
 
+    /// <summary>The name under which <see cref="TryGetPlace"/> knows the footnote and the panel's window.</summary>
+    internal const string Footnote = "footnote";
+
     public SettingsPanel(SettingsModel model)
     {
         this.model = model;
@@ -40,8 +43,15 @@ public sealed class SettingsPanel
     /// <summary>Where a control was drawn in the last frame, in window pixels.</summary>
     internal bool TryGetPlace(string key, ControlPart part, out Vector2 centre)
     {
+        bool found = TryGetRect(key, part, out Vector2 min, out Vector2 max);
+        centre = (min + max) * 0.5f;
+        return found;
+    }
+
+    internal bool TryGetRect(string key, ControlPart part, out Vector2 min, out Vector2 max)
+    {
         bool found = places.TryGetValue((key, part), out (Vector2 Min, Vector2 Max) rect);
-        centre = (rect.Min + rect.Max) * 0.5f;
+        (min, max) = rect;
         return found;
     }
 
@@ -106,6 +116,8 @@ public sealed class SettingsPanel
         ImGui.PushTextWrapPos(0f);
         ImGui.TextColored(Muted, "Camera limits, delay and 2D act at once; the rest reloads the scene.");
         ImGui.PopTextWrapPos();
+        places[(Footnote, ControlPart.Text)] = (ImGui.GetItemRectMin(), ImGui.GetItemRectMax());
+        places[(Footnote, ControlPart.Window)] = (ImGui.GetWindowPos(), ImGui.GetWindowPos() + ImGui.GetWindowSize());
     }
 
     private void DrawControl(PanelSetting s)
@@ -396,4 +408,6 @@ internal enum ControlPart
     Hex,
     Picker,
     PickerHex,
+    Text,
+    Window,
 }

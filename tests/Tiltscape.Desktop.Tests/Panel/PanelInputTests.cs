@@ -86,6 +86,12 @@ public sealed class PanelInputTests : IDisposable
             Assert.True(run.Frames(4), "Esc with the picker open quit the program");
             Assert.False(shell.OpenPanel!.PopupOpen);
             Assert.Equal(-65536, Stored(prefs, "colorKey2"));
+
+            // The footnote wraps inside the panel instead of running off its edge.
+            Assert.True(shell.OpenPanel!.TryGetRect(SettingsPanel.Footnote, ControlPart.Text, out _, out Vector2 noteEnd));
+            Assert.True(shell.OpenPanel!.TryGetRect(SettingsPanel.Footnote, ControlPart.Window, out _, out Vector2 panelEnd));
+            Assert.True(noteEnd.X <= panelEnd.X, $"the footnote ends at {noteEnd.X}, beyond the panel's edge at {panelEnd.X}");
+
             input.Tap(FakeInput.Escape);
             Assert.False(run.Frames(4), "Esc with no popup open did not quit");
             return 0;
