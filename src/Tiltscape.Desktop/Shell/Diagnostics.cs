@@ -68,10 +68,13 @@ public sealed class DiagnosticsReadout : IDisposable
             | ImGuiWindowFlags.NoFocusOnAppearing | ImGuiWindowFlags.NoNav | ImGuiWindowFlags.NoInputs;
         if (ImGui.Begin("Diagnostics", flags))
         {
+            // A long line (a setting out of range) wraps within the window instead of leaving it.
+            ImGui.PushTextWrapPos(MathF.Max(200f, ImGui.GetIO().DisplaySize.X * 0.8f));
             foreach (string line in lines)
             {
                 ImGui.TextUnformatted(line);
             }
+            ImGui.PopTextWrapPos();
         }
         ImGui.End();
     }
