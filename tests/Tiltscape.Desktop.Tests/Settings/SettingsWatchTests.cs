@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tiltscape.Desktop.Host;
 using Tiltscape.Desktop.Settings;
+using Tiltscape.Desktop.Shell;
 using Tiltscape.Desktop.Tests.Support;
 using Tiltscape.Engine;
 
@@ -80,5 +81,12 @@ public sealed class SettingsWatchTests
             lines.Order(StringComparer.Ordinal));
         Assert.Equal(2, session.Settings!.Problems.Count);
         Assert.Contains(session.World.Diagnostics.Messages, m => m.StartsWith("colorFilter: 0", StringComparison.Ordinal));
+
+        // F3 lists them while they last.
+        using var readout = new DiagnosticsReadout();
+        readout.Describe(new DiagnosticsState(540, 960, 540, 960, Vector3.Zero, string.Empty, default, new FrameCap(60, "the wallpaper's target"),
+            false, false, false, string.Empty, false, session.Settings.Problems));
+        Assert.Contains(readout.Lines, l => l.StartsWith("Setting colorFilter: 0 is not one of 1..5", StringComparison.Ordinal));
+        Assert.Contains(readout.Lines, l => l.StartsWith("Setting cameraMode: 9", StringComparison.Ordinal));
     }
 }
