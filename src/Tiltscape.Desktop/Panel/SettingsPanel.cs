@@ -276,7 +276,7 @@ public sealed class SettingsPanel
         if (refused is { } r && ReferenceEquals(r.Setting, s))
         {
             ImGui.PushTextWrapPos(0f);
-            ImGui.TextColored(Refused, "\"" + r.Text + "\" is not a colour: type " + (s.WithAlpha ? "#AARRGGBB or #RRGGBB" : "#RRGGBB"));
+            ImGui.TextColored(Refused, "\"" + r.Text + "\" is not a colour: type #AARRGGBB or #RRGGBB");
             ImGui.PopTextWrapPos();
         }
     }
@@ -289,7 +289,8 @@ public sealed class SettingsPanel
     private void DrawHex(PanelSetting s, ControlPart part, out bool active)
     {
         var field = new FieldOf(s, part);
-        string shown = ColourText.Format(model.GetInt(s), s.WithAlpha);
+        // One form everywhere, #AARRGGBB; a colour whose alpha the wallpaper replaces shows it opaque.
+        string shown = ColourText.Format(model.GetInt(s), withAlpha: true);
         string text = editing is { } e && e.Field.Is(field) ? e.Text : shown;
         if (refocus is { } again && again.Is(field))
         {
