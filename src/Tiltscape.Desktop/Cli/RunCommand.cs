@@ -36,10 +36,10 @@ public sealed class RunCommand
 
     private readonly Option<bool> wallpaper = new("--wallpaper")
     {
-        Description = "X11: place the window as the desktop background",
+        Description = "Be the desktop background (X11: a desktop window; Wayland: the background layer of every output)",
     };
 
-    private readonly Option<int?> monitor = OptionParsers.WholeNumber("--monitor", "With --wallpaper: the monitor to cover (default 0)", 0);
+    private readonly Option<int?> monitor = OptionParsers.WholeNumber("--monitor", "With --wallpaper: the monitor to cover (X11 default 0; Wayland default every output)", 0);
 
     public RunCommand(CliContext context, SharedOptions shared)
     {
@@ -98,6 +98,17 @@ public sealed class RunCommand
             Width = screen?.Width ?? 540,
             Height = screen?.Height ?? 960,
         };
+        bool asWallpaper = parse.GetValue(wallpaper);
+        if (asWallpaper && !isHeadless && WaylandRunner.Applies(context.Environment))
+        {
+            int? shown = RunOnWayland(options, parse);
+            if (shown is int done)
+            {
+                return done;
+            }
+            // The compositor has no background layer: a normal window (XWayland) it is.
+            asWallpaper = false;
+        }
         using WallpaperSession session = SessionFactory.Create(options);
         int status;
         if (isHeadless)
@@ -133,7 +144,7 @@ public sealed class RunCommand
                 Height = screen?.Height,
                 Frames = parse.GetValue(frames),
                 Seconds = parse.GetValue(seconds),
-                Wallpaper = parse.GetValue(wallpaper),
+                Wallpaper = asWallpaper,
                 Monitor = parse.GetValue(monitor) ?? 0,
                 FirstFrameShown = context.Environment(StartupBench.MarkVariable) == "1" ? () => context.Error.WriteLine(StartupBench.Mark) : null,
             });
@@ -143,6 +154,31 @@ public sealed class RunCommand
             StateDump.Write(session.World, dumpFile);
         }
         return status;
+    }
+
+    private int? RunOnWayland(SessionOptions options, ParseResult parse)
+    {
+        if (context.Stop is not null)
+        {
+            context.Stop.Listening = true;
+        }
+        try
+        {
+            return WaylandRunner.Run(options, new WaylandOptions
+            {
+                Monitor = parse.GetValue(monitor),
+                Frames = parse.GetValue(frames),
+                Seconds = parse.GetValue(seconds),
+                FirstFrameShown = context.Environment(StartupBench.MarkVariable) == "1" ? () => context.Error.WriteLine(StartupBench.Mark) : null,
+            }, context.Error, context.Stop?.Token ?? CancellationToken.None);
+        }
+        finally
+        {
+            if (context.Stop is not null)
+            {
+                context.Stop.Listening = false;
+            }
+        }
     }
 
     private static void RefuseWithHeadless(string option, bool given)

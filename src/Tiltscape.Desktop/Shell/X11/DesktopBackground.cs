@@ -8,7 +8,7 @@ namespace Tiltscape.Desktop.Shell.X11;
 /// of one monitor, and never taking the keyboard focus. Keeps its own connection to the X server
 /// to learn when the window is fully covered.
 /// </summary>
-public sealed unsafe class DesktopBackground : IDisposable
+public sealed unsafe class DesktopBackground : IDesktopBackground
 {
     private readonly nint display;
     private readonly nuint root;
@@ -30,6 +30,8 @@ public sealed unsafe class DesktopBackground : IDisposable
 
     /// <summary>Whether the server last said the window cannot be seen at all.</summary>
     public bool FullyObscured => fullyObscured;
+
+    public bool Unseen => fullyObscured;
 
     /// <summary>
     /// Finds this process's window on the X server named by $DISPLAY and places it over the given
