@@ -170,6 +170,7 @@ public sealed class RunCommand
                 Frames = parse.GetValue(frames),
                 Seconds = parse.GetValue(seconds),
                 FirstFrameShown = context.Environment(StartupBench.MarkVariable) == "1" ? () => context.Error.WriteLine(StartupBench.Mark) : null,
+                DumpFile = parse.GetValue(dump),
             }, context.Error, context.Stop?.Token ?? CancellationToken.None);
         }
         finally

@@ -46,7 +46,12 @@ public static class WaylandRunner
         var views = new List<BackgroundView>();
         try
         {
-            return Loop(desktop, gl, views, NewSession, options, error, stop);
+            int status = Loop(desktop, gl, views, NewSession, options, error, stop);
+            if (status == 0 && options.DumpFile is string dump && First(views) is { } first && first.Session.World.ActiveScene is not null)
+            {
+                StateDump.Write(first.Session.World, dump);
+            }
+            return status;
         }
         finally
         {
@@ -154,6 +159,20 @@ public static class WaylandRunner
         }
     }
 
+    /// <summary>The view of the output announced first.</summary>
+    private static BackgroundView? First(List<BackgroundView> views)
+    {
+        BackgroundView? first = null;
+        foreach (BackgroundView view in views)
+        {
+            if (first is null || view.Surface.Output.GlobalName < first.Surface.Output.GlobalName)
+            {
+                first = view;
+            }
+        }
+        return first;
+    }
+
     private static bool Has(List<BackgroundView> views, BackgroundSurface surface)
     {
         foreach (BackgroundView view in views)
@@ -224,4 +243,7 @@ public sealed record WaylandOptions
     public float? Seconds { get; init; }
 
     public Action? FirstFrameShown { get; init; }
+
+    /// <summary>At exit, the state of the first output's world as JSON.</summary>
+    public string? DumpFile { get; init; }
 }

@@ -135,6 +135,38 @@ public sealed class WaylandBackgroundTests
     }
 
     [SkippableFact]
+    public void The_pointer_over_the_background_tilts_the_scene_and_reduce_motion_holds_it_still()
+    {
+        string? why = HeadlessSway.WhyNot();
+        Skip.If(why is not null, why);
+        using var folder = new TempFolder();
+        string prefs = folder.Write("prefs.json", """{ "resolution": 3, "anti_aliasing": 0 }""");
+        using HeadlessSway sway = HeadlessSway.Start([(320, 180)]);
+        using var pointer = new VirtualPointer(sway);
+
+        (float[] Position, float[] Rotation) CameraWithPointerAt(int x, int y, params string[] extra)
+        {
+            string dump = folder.File($"dump-{x}-{y}-{extra.Length}.json");
+            using var wallpaper = new WallpaperProcess(sway, ["--wallpaper", "--prefs", prefs, "--dump", dump, .. extra]);
+            wallpaper.WaitFor(@"HEADLESS-1: the background, 320x180 pixels");
+            Thread.Sleep(300);
+            // A small step first: the compositor tells a surface of the pointer when it moves.
+            pointer.MoveTo(x + 1, y + 1, 320, 180);
+            pointer.MoveTo(x, y, 320, 180);
+            Thread.Sleep(3000);
+            Assert.Equal(0, wallpaper.Stop());
+            return MainCamera(dump);
+        }
+
+        var rest = CameraWithPointerAt(160, 90);
+        var corner = CameraWithPointerAt(315, 5);
+        var held = CameraWithPointerAt(315, 5, "--pref", "desktop.reduce_motion=true");
+        output.WriteLine($"camera rotation at rest {string.Join(", ", rest.Rotation)}, pointer in the corner {string.Join(", ", corner.Rotation)}, held {string.Join(", ", held.Rotation)}");
+        Assert.True(Apart(rest, corner) > 10f, "the pointer in the corner of the background did not move the camera");
+        Assert.True(Apart(rest, held) < 1f, "reduce motion did not hold the camera at rest");
+    }
+
+    [SkippableFact]
     public void Without_a_background_layer_the_wallpaper_says_so_once_and_opens_a_normal_window()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "the normal window needs an X display (DISPLAY is unset)");
@@ -155,6 +187,33 @@ public sealed class WaylandBackgroundTests
         string[] lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         string line = Assert.Single(lines, l => l.Contains("--wallpaper", StringComparison.Ordinal));
         Assert.EndsWith("running as a normal window", line.TrimEnd());
+    }
+
+    private static (float[] Position, float[] Rotation) MainCamera(string dump)
+    {
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dump));
+        foreach (System.Text.Json.JsonElement o in json.RootElement.GetProperty("objects").EnumerateArray())
+        {
+            if (o.GetProperty("name").GetString() == "Main Camera")
+            {
+                static float[] Vector(System.Text.Json.JsonElement v) => [.. v.EnumerateArray().Select(e => e.GetSingle())];
+                return (Vector(o.GetProperty("position")), Vector(o.GetProperty("rotation")));
+            }
+        }
+        Assert.Fail("the dump has no \"Main Camera\"");
+        return default;
+    }
+
+    /// <summary>How far two camera poses lie apart: position units plus degrees.</summary>
+    private static float Apart((float[] Position, float[] Rotation) a, (float[] Position, float[] Rotation) b)
+    {
+        float sum = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            float turn = Math.Abs(a.Rotation[i] - b.Rotation[i]) % 360f;
+            sum += Math.Abs(a.Position[i] - b.Position[i]) + Math.Min(turn, 360f - turn);
+        }
+        return sum;
     }
 
     private static long Frames(System.Text.RegularExpressions.Match m) => long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);

@@ -37,15 +37,15 @@ internal sealed unsafe partial class WaylandConnection : IDisposable
     /// <summary>An exception thrown by a listener while events were dispatched; the caller ends the run with it.</summary>
     public Exception? Fault { get; private set; }
 
-    /// <summary>Connects to $WAYLAND_DISPLAY; null with the reason when that is not possible.</summary>
-    public static WaylandConnection? Connect(out string error)
+    /// <summary>Connects to the named display (a socket name or path), else to $WAYLAND_DISPLAY; null with the reason when that is not possible.</summary>
+    public static WaylandConnection? Connect(out string error, string? name = null)
     {
         if (WaylandClient.Missing() is { } missing)
         {
             error = missing;
             return null;
         }
-        nint display = WaylandClient.DisplayConnect(null);
+        nint display = WaylandClient.DisplayConnect(name);
         if (display == 0)
         {
             error = "the Wayland display does not answer";
