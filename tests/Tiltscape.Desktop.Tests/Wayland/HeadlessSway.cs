@@ -217,7 +217,7 @@ internal sealed partial class HeadlessSway : IDisposable
         }
     }
 
-    private static (int Status, string Output) Run(string tool, params string[] args)
+    internal static (int Status, string Output) Run(string tool, params string[] args)
     {
         var start = new ProcessStartInfo(Find(tool) ?? tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string a in args)
@@ -231,10 +231,10 @@ internal sealed partial class HeadlessSway : IDisposable
         return (p.ExitCode, output + error.Result);
     }
 
-    private static bool IsRoot() => GetEuid() == 0;
+    internal static bool IsRoot() => GetEuid() == 0;
 
     /// <summary>The user and group ids of an account in /etc/passwd.</summary>
-    private static (int Uid, int Gid)? Account(string name)
+    internal static (int Uid, int Gid)? Account(string name)
     {
         if (!File.Exists("/etc/passwd"))
         {
@@ -255,5 +255,5 @@ internal sealed partial class HeadlessSway : IDisposable
     private static partial uint GetEuid();
 
     [LibraryImport("libc", EntryPoint = "kill")]
-    private static partial int Kill(int pid, int signal);
+    internal static partial int Kill(int pid, int signal);
 }

@@ -166,14 +166,20 @@ public sealed class WaylandBackgroundTests
         Assert.True(Apart(rest, held) < 1f, "reduce motion did not hold the camera at rest");
     }
 
-    [SkippableFact]
-    public void Without_a_background_layer_the_wallpaper_says_so_once_and_opens_a_normal_window()
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Without_a_background_layer_the_wallpaper_says_so_once_and_opens_a_normal_window(bool compositor)
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "the normal window needs an X display (DISPLAY is unset)");
+        string? why = compositor ? HeadlessWeston.WhyNot() : null;
+        Skip.If(why is not null, why);
         using var folder = new TempFolder();
         string prefs = folder.Write("prefs.json", "{}");
+        using HeadlessWeston? weston = compositor ? HeadlessWeston.Start() : null;
         var start = new ProcessStartInfo(BuiltProgram.Path) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        start.Environment["WAYLAND_DISPLAY"] = folder.File("no-compositor-here");
+        // weston offers no layer shell, as GNOME does not; without it, a socket nobody listens on.
+        start.Environment["WAYLAND_DISPLAY"] = weston is null ? folder.File("no-compositor-here") : Path.Combine(weston.RuntimeFolder, "wayland-1");
         foreach (string a in (string[])["--wallpaper", "--prefs", prefs, "--frames", "3"])
         {
             start.ArgumentList.Add(a);
@@ -187,6 +193,10 @@ public sealed class WaylandBackgroundTests
         string[] lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         string line = Assert.Single(lines, l => l.Contains("--wallpaper", StringComparison.Ordinal));
         Assert.EndsWith("running as a normal window", line.TrimEnd());
+        if (compositor)
+        {
+            Assert.Contains("no background layer", line);
+        }
     }
 
     private static (float[] Position, float[] Rotation) MainCamera(string dump)
