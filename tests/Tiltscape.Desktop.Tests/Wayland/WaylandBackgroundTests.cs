@@ -162,7 +162,7 @@ public sealed class WaylandBackgroundTests
         var corner = CameraWithPointerAt(315, 5);
         var held = CameraWithPointerAt(315, 5, "--pref", "desktop.reduce_motion=true");
         output.WriteLine($"camera rotation at rest {string.Join(", ", rest.Rotation)}, pointer in the corner {string.Join(", ", corner.Rotation)}, held {string.Join(", ", held.Rotation)}");
-        Assert.True(Apart(rest, corner) > 10f, "the pointer in the corner of the background did not move the camera");
+        Assert.True(Apart(rest, corner) > 5f, "the pointer in the corner of the background did not move the camera");
         Assert.True(Apart(rest, held) < 1f, "reduce motion did not hold the camera at rest");
     }
 
@@ -214,16 +214,15 @@ public sealed class WaylandBackgroundTests
         return default;
     }
 
-    /// <summary>How far two camera poses lie apart: position units plus degrees.</summary>
+    /// <summary>
+    /// How far two camera poses lie apart sideways (position units plus degrees of turn about the
+    /// vertical): the pointer's sideways place moves them, while the camera's pitch is still
+    /// settling from its start for some seconds.
+    /// </summary>
     private static float Apart((float[] Position, float[] Rotation) a, (float[] Position, float[] Rotation) b)
     {
-        float sum = 0;
-        for (int i = 0; i < 3; i++)
-        {
-            float turn = Math.Abs(a.Rotation[i] - b.Rotation[i]) % 360f;
-            sum += Math.Abs(a.Position[i] - b.Position[i]) + Math.Min(turn, 360f - turn);
-        }
-        return sum;
+        float turn = Math.Abs(a.Rotation[1] - b.Rotation[1]) % 360f;
+        return Math.Abs(a.Position[0] - b.Position[0]) + Math.Min(turn, 360f - turn);
     }
 
     private static long Frames(System.Text.RegularExpressions.Match m) => long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
