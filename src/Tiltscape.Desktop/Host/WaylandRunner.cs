@@ -72,7 +72,8 @@ public static class WaylandRunner
         int wait = 0;
         if (options.Monitor is int m && desktop.OutputCount <= m)
         {
-            error.WriteLine($"tiltscape: --wallpaper: there is no output {m} yet (outputs 0..{desktop.OutputCount - 1}); waiting for it");
+            string known = desktop.OutputCount == 0 ? "no output is known yet" : $"outputs 0..{desktop.OutputCount - 1}";
+            error.WriteLine($"tiltscape: --wallpaper: there is no output {m} ({known}); waiting for it");
         }
         while (!stop.IsCancellationRequested)
         {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Tiltscape.Desktop.Shell.Wayland;
 
@@ -43,7 +44,7 @@ internal sealed unsafe class BackgroundSurface : IWaylandEvents, IDisposable
             WlArgument.UInt(LayerShellInterfaces.LayerBackground),
             default,
         ];
-        nint space = System.Runtime.InteropServices.Marshal.StringToCoTaskMemUTF8(Namespace);
+        nint space = Marshal.StringToCoTaskMemUTF8(Namespace);
         try
         {
             args[4] = WlArgument.Pointer(space);
@@ -51,7 +52,7 @@ internal sealed unsafe class BackgroundSurface : IWaylandEvents, IDisposable
         }
         finally
         {
-            System.Runtime.InteropServices.Marshal.FreeCoTaskMem(space);
+            Marshal.FreeCoTaskMem(space);
         }
         connection.Listen(LayerSurface, this);
         uint version = WaylandClient.ProxyGetVersion(LayerSurface);
