@@ -71,15 +71,20 @@ public sealed class WaylandBackgroundTests
                 Eventually.Holds(() => sway.Tree().Contains("tiltscape-cover", StringComparison.Ordinal), timeoutSeconds: 20),
                 "the window did not appear");
             sway.Message("[app_id=tiltscape-cover] floating enable, resize set 160 90, move position 20 20");
-            for (int look = 0; look < 2; look++)
+            bool WindowOverBackground(string name)
             {
-                // The background goes on drawing below; the window stays on top of it.
-                Thread.Sleep(1000);
-                using var shot = new BlockPicture(sway.Screenshot("HEADLESS-1", folder.File($"over{look}.png")));
-                Assert.Equal((255, 0, 255), shot.Pixel(100, 70));
-                Assert.NotEqual((255, 0, 255), shot.Pixel(260, 150));
-                Assert.NotEqual((0, 0, 0), shot.Pixel(260, 150));
+                using var shot = new BlockPicture(sway.Screenshot("HEADLESS-1", folder.File(name)));
+                (int R, int G, int B) outside = shot.Pixel(260, 150);
+                return shot.Pixel(100, 70) == (255, 0, 255) && outside != (255, 0, 255) && outside != (0, 0, 0);
             }
+
+            int looks = 0;
+            Assert.True(
+                Eventually.Holds(() => WindowOverBackground($"over{looks++}.png"), timeoutSeconds: 15),
+                "the window was not seen over the background");
+            // The background goes on drawing below; the window stays on top of it.
+            Thread.Sleep(1000);
+            Assert.True(WindowOverBackground("still-over.png"), "the window did not stay over the background");
 
             int mark = wallpaper.Error.Length;
             sway.Message("[app_id=tiltscape-cover] fullscreen enable");
