@@ -74,12 +74,11 @@ public static class RenderBench
     internal static void Frame(World world, SceneRenderer renderer, TextOverlay overlay)
     {
         world.Update(LogicBench.Dt);
-        renderer.Render();
-        PixelRect area = Letterbox.Fit(renderer.Width, renderer.Height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var area = new PixelRect(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        renderer.Render(area.Width, area.Height);
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
         renderer.Present(area);
-        overlay.Begin(area, renderer.Width, renderer.Height);
+        overlay.Begin(area, world.Screen.Width, world.Screen.Height);
         world.RunOverlay(overlay);
         Raylib.EndDrawing();
         world.EndFrame();
