@@ -89,7 +89,7 @@ public static class WindowRunner
     private static void Loop(World world, WindowOptions options, SceneRenderer renderer, TextOverlay overlay, IWindowTilt? tilt, string title, DesktopShell shell)
     {
         var pacer = new FramePacer(static () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
-        using WindowVisibility? visibility = WindowVisibility.TryWatch(WindowHandle());
+        using WindowVisibility? visibility = WindowVisibility.TryWatch();
         var shape = new ScreenShape(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var rate = new SceneRate();
         // The frame cap below sleeps; raylib's own would spin the last part of every frame.
@@ -182,8 +182,6 @@ public static class WindowRunner
             }
         }
     }
-
-    private static unsafe nint WindowHandle() => (nint)Raylib.GetWindowHandle();
 
     internal static string TitleOf(string sceneName) => sceneName.Length == 0 ? "Tiltscape" : $"Tiltscape - {sceneName}";
 

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Tiltscape.Desktop.Shell.X11;
 
 namespace Tiltscape.Desktop.Host;
 
@@ -43,10 +44,10 @@ internal sealed unsafe partial class WindowVisibility : IDisposable
     /// <summary>Set by an expose or a return into view; cleared by the caller once it has drawn.</summary>
     public bool Damaged { get; set; }
 
-    /// <summary>Watches <paramref name="window"/> (an X11 window id); null where X11 is not there.</summary>
-    public static WindowVisibility? TryWatch(nint window)
+    /// <summary>Watches this process's window (found by its process id); null where X11 or the window is not there.</summary>
+    public static WindowVisibility? TryWatch()
     {
-        if (window == 0 || !OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             return null;
         }
@@ -63,10 +64,17 @@ internal sealed unsafe partial class WindowVisibility : IDisposable
         {
             return null;
         }
+        nuint pidAtom = Xlib.XInternAtom(display, "_NET_WM_PID", false);
+        nuint window = FindOwnWindow(display, Xlib.XDefaultRootWindow(display), pidAtom, (nuint)Environment.ProcessId, depth: 0);
+        if (window == 0)
+        {
+            XCloseDisplay(display);
+            return null;
+        }
         // Another client may listen to these events of the window as well: the window keeps its own.
-        XSelectInput(display, (nuint)window, ExposureMask | VisibilityChangeMask | StructureNotifyMask);
+        XSelectInput(display, window, ExposureMask | VisibilityChangeMask | StructureNotifyMask);
         XFlush(display);
-        return new WindowVisibility(display, (nuint)window);
+        return new WindowVisibility(display, window);
     }
 
     /// <summary>Reads what the server has said since the last call; never waits.</summary>
@@ -110,6 +118,55 @@ internal sealed unsafe partial class WindowVisibility : IDisposable
         {
             XCloseDisplay(display);
             display = 0;
+        }
+    }
+
+    /// <summary>The window whose _NET_WM_PID is <paramref name="pid"/>, searched two levels below <paramref name="parent"/>; 0 when none.</summary>
+    internal static nuint FindOwnWindow(nint display, nuint parent, nuint pidAtom, nuint pid, int depth)
+    {
+        if (Xlib.XQueryTree(display, parent, out _, out _, out nint children, out uint count) == 0 || children == 0)
+        {
+            return 0;
+        }
+        try
+        {
+            var list = (nuint*)children;
+            for (uint i = 0; i < count; i++)
+            {
+                if (ReadCardinal(display, list[i], pidAtom) == pid)
+                {
+                    return list[i];
+                }
+            }
+            for (uint i = 0; depth < 2 && i < count; i++)
+            {
+                nuint inner = FindOwnWindow(display, list[i], pidAtom, pid, depth + 1);
+                if (inner != 0)
+                {
+                    return inner;
+                }
+            }
+            return 0;
+        }
+        finally
+        {
+            Xlib.XFree(children);
+        }
+    }
+
+    private static nuint ReadCardinal(nint display, nuint window, nuint property)
+    {
+        if (Xlib.XGetWindowProperty(display, window, property, 0, 1, false, Xlib.XA_CARDINAL, out _, out int format, out nuint items, out _, out nint data) != 0 || data == 0)
+        {
+            return 0;
+        }
+        try
+        {
+            return format == 32 && items > 0 ? *(nuint*)data : 0;
+        }
+        finally
+        {
+            Xlib.XFree(data);
         }
     }
 

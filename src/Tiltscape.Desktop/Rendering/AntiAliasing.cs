@@ -28,11 +28,16 @@ public static class RenderQuality
     /// <summary>The render width that stands for a window's (or monitor's) full width.</summary>
     public const int FullWidth = 1080;
 
-    /// <summary>Level 0 draws none; 1 (the default) four samples per pixel; 2 and 3 add the edge filter.</summary>
+    /// <summary>
+    /// Level 0 draws none; 1 (the default) the one-pass edge filter; 2 four samples per pixel; 3
+    /// both. On a software rasteriser four samples cost about three times the whole frame, the
+    /// filter about one full-size pass.
+    /// </summary>
     public static AntiAliasing For(int level) => Math.Clamp(level, 0, 3) switch
     {
         0 => AntiAliasing.None,
-        1 => AntiAliasing.Multisample,
+        1 => AntiAliasing.EdgeFilter,
+        2 => AntiAliasing.Multisample,
         _ => AntiAliasing.MultisampleAndFilter,
     };
 
