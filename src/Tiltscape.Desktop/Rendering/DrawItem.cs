@@ -22,6 +22,12 @@ internal struct DrawItem
     /// <summary>The material whose uniforms the program reads (the gradient's colours); null when the program reads none.</summary>
     public EngineMaterial? Material;
 
+    /// <summary>How many pixels on screen the sprite's sharpest edge spans (0 for meshes): wide soft sprites go to a layer of lower resolution.</summary>
+    public float EdgePixels;
+
+    /// <summary>The nearest depth any part of it can have.</summary>
+    public float NearDepth;
+
     /// <summary>An opaque object around the camera: drawn after the others, where nothing covers it.</summary>
     public bool Backdrop;
 }

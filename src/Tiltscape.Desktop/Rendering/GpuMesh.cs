@@ -42,6 +42,9 @@ internal sealed class GpuMesh
 
     public Vector3 Max { get; }
 
+    /// <summary>For a sprite's outline, the share of its width its sharpest edge fades over (0 for other meshes).</summary>
+    public float EdgeFraction { get; init; }
+
     /// <summary>Whether the instance buffer's attributes are set up in this mesh's vertex array.</summary>
     public uint InstanceBuffer { get; set; }
 }

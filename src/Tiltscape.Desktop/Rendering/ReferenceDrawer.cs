@@ -178,4 +178,5 @@ internal readonly record struct FrameView(
     Vector3 Ambient,
     Vector3 LightColor,
     Vector3 LightDirection,
-    EngineColor Background);
+    EngineColor Background,
+    float Near);

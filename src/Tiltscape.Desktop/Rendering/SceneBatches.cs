@@ -19,7 +19,24 @@ internal sealed class SceneBatches : IDisposable
     private const int CullFront = 0;
     private const int CullBack = 1;
 
+    /// <summary>Soft sprites whose sharpest edge spans at least this many pixels go to the layer.</summary>
+    public const float LayerEdgePixels = 8f;
+
+    /// <summary>A run shorter than this is cheaper drawn as it is than through a layer of its own.</summary>
+    public const int MinLayerRun = 16;
+
+    /// <summary>The layer has this fraction of the picture's width and height.</summary>
+    public const int LayerDivisor = 4;
+
     private static readonly int InstanceSize = Marshal.SizeOf<Instance>();
+
+    private readonly GlEntryPoints gl;
+    private readonly ShaderPrograms programs;
+    private readonly GpuMesh quad;
+    private readonly TargetSlot layer = new();
+    private int[] layerOf = new int[64];
+    private float[] runNear = new float[8];
+    private int runCount;
 
     private DrawItem[] opaque = new DrawItem[64];
     private DrawItem[] transparent = new DrawItem[64];
@@ -31,6 +48,16 @@ internal sealed class SceneBatches : IDisposable
     private int batchCount;
     private uint instanceBuffer;
     private int bufferCapacity;
+
+    public SceneBatches(GlEntryPoints gl, ShaderPrograms programs, GpuMesh quad)
+    {
+        this.gl = gl;
+        this.programs = programs;
+        this.quad = quad;
+    }
+
+    /// <summary>Runs of soft sprites drawn through the low-resolution layer in the last frame.</summary>
+    public int LayerRuns => runCount;
 
     /// <summary>GL draw calls of the last <see cref="Draw"/>.</summary>
     public int Draws { get; private set; }
@@ -60,6 +87,7 @@ internal sealed class SceneBatches : IDisposable
         transparentCount = 0;
         instanceCount = 0;
         batchCount = 0;
+        runCount = 0;
     }
 
     public void Add(in DrawItem item, bool isTransparent)
@@ -91,28 +119,69 @@ internal sealed class SceneBatches : IDisposable
         {
             Array.Resize(ref instances, Math.Max(instances.Length * 2, opaqueCount + transparentCount));
         }
+        FindLayerRuns();
         MakeBatches(opaque, opaqueCount, false);
         MakeBatches(transparent, transparentCount, true);
     }
 
     /// <summary>
-    /// Draws the batches into the bound framebuffer with the current viewport and depth buffer.
-    /// Lighting goes to the lit program; blending, depth and culling are left as raylib expects.
+    /// Marks the runs of consecutive soft, wide sprites (in the back-to-front order) that are
+    /// drawn into a layer of a quarter of the picture's size and put over it in one pass: a soft
+    /// glow looks the same drawn small, at a sixteenth of the cost of its many overlaps.
     /// </summary>
-    public unsafe void Draw(Matrix4x4 viewProjection, Vector3 ambient, Vector3 lightColor, Vector3 lightDirection)
+    private void FindLayerRuns()
     {
-        int calls = Upload();
-        int draws = 0;
-        InstancedProgram? program = null;
-        uint texture = uint.MaxValue;
-        uint vao = 0;
-        int cull = -1;
-        EngineMaterial? material = null;
-        bool blending = false;
+        if (layerOf.Length < transparentCount)
+        {
+            Array.Resize(ref layerOf, Math.Max(layerOf.Length * 2, transparentCount));
+        }
+        int i = 0;
+        while (i < transparentCount)
+        {
+            layerOf[i] = -1;
+            if (transparent[i].EdgePixels < LayerEdgePixels)
+            {
+                i++;
+                continue;
+            }
+            int end = i;
+            float near = float.PositiveInfinity;
+            while (end < transparentCount && transparent[end].EdgePixels >= LayerEdgePixels)
+            {
+                near = MathF.Min(near, transparent[end].NearDepth);
+                end++;
+            }
+            int run = end - i >= MinLayerRun ? runCount : -1;
+            if (run >= 0)
+            {
+                if (runCount == runNear.Length)
+                {
+                    Array.Resize(ref runNear, runNear.Length * 2);
+                }
+                runNear[runCount++] = near;
+            }
+            for (int k = i; k < end; k++)
+            {
+                layerOf[k] = run;
+            }
+            i = end;
+        }
+    }
+
+    /// <summary>
+    /// Draws the batches into <paramref name="framebuffer"/> at the viewport given, over its
+    /// depth buffer. Lighting goes to the lit program; blending, depth and culling are left as
+    /// raylib expects.
+    /// </summary>
+    public void Draw(in FrameView view, uint framebuffer, int x, int y, int width, int height)
+    {
+        var state = new DrawState { ViewProjection = LeftHandedView.ToRaylib(view.View * view.Projection), Texture = uint.MaxValue, Cull = int.MinValue };
+        state.Calls = Upload();
         Rlgl.DisableColorBlend();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        calls += 3;
+        state.Calls += 3;
+        bool blending = false;
         for (int b = 0; b < batchCount; b++)
         {
             ref Batch batch = ref batches[b];
@@ -129,68 +198,20 @@ internal sealed class SceneBatches : IDisposable
                     Rlgl.EnableDepthMask();
                 }
                 blending = batch.Transparent;
-                calls += 2;
+                state.Calls += 2;
             }
-            if (!ReferenceEquals(program, batch.Program))
+            if (batch.Layer < 0)
             {
-                program = batch.Program;
-                Rlgl.EnableShader(program.Shader.Id);
-                calls++;
-                calls += program.SetViewProjection(Transpose(viewProjection));
-                calls += program.Set(program.AmbientColor, new Vector4(ambient, 0f), ShaderUniformDataType.Vec3);
-                calls += program.Set(program.LightColor, new Vector4(lightColor, 0f), ShaderUniformDataType.Vec3);
-                calls += program.Set(program.LightDirection, new Vector4(lightDirection, 0f), ShaderUniformDataType.Vec3);
-                material = null;
+                DrawBatch(ref state, ref batch, view);
+                continue;
             }
-            if (batch.Texture != texture && program.Texture >= 0)
+            int last = b;
+            while (last + 1 < batchCount && batches[last + 1].Layer == batch.Layer)
             {
-                texture = batch.Texture;
-                Rlgl.ActiveTextureSlot(0);
-                Rlgl.EnableTexture(texture);
-                calls += 2;
+                last++;
             }
-            if (batch.Material is not null && !ReferenceEquals(material, batch.Material))
-            {
-                material = batch.Material;
-                calls += SetGradient(program, material);
-            }
-            if (batch.Cull != cull)
-            {
-                if (batch.Cull < 0)
-                {
-                    Rlgl.DisableBackfaceCulling();
-                    calls++;
-                }
-                else
-                {
-                    if (cull < 0)
-                    {
-                        Rlgl.EnableBackfaceCulling();
-                        calls++;
-                    }
-                    Rlgl.SetCullFace(batch.Cull);
-                    calls++;
-                }
-                cull = batch.Cull;
-            }
-            GpuMesh mesh = batch.Mesh;
-            if (mesh.Vao != vao)
-            {
-                vao = mesh.Vao;
-                Rlgl.EnableVertexArray(vao);
-                calls++;
-            }
-            calls += PointInstances(mesh, batch.Start);
-            if (mesh.Indexed)
-            {
-                Rlgl.DrawVertexArrayElementsInstanced(0, mesh.Count, null, batch.Count);
-            }
-            else
-            {
-                Rlgl.DrawVertexArrayInstanced(0, mesh.Count, batch.Count);
-            }
-            calls++;
-            draws++;
+            DrawLayer(ref state, view, b, last, framebuffer, x, y, width, height);
+            b = last;
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
@@ -200,12 +221,123 @@ internal sealed class SceneBatches : IDisposable
         Rlgl.SetCullFace(CullBack);
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
-        Draws = draws;
-        Calls = calls + 8;
+        Draws = state.Draws;
+        Calls = state.Calls + 8;
+    }
+
+    /// <summary>Batches <paramref name="first"/> to <paramref name="last"/> into the small layer, then the layer over the picture at the run's nearest depth.</summary>
+    private unsafe void DrawLayer(ref DrawState state, in FrameView view, int first, int last, uint framebuffer, int x, int y, int width, int height)
+    {
+        int lw = Math.Max(1, width / LayerDivisor);
+        int lh = Math.Max(1, height / LayerDivisor);
+        layer.Ensure(lw, lh, TextureFilter.Bilinear);
+        gl.BindFramebuffer(GlEntryPoints.Framebuffer, layer.Target.Id);
+        Rlgl.Viewport(0, 0, lw, lh);
+        Rlgl.ClearColor(0, 0, 0, 0);
+        gl.Clear(GlEntryPoints.ColorBufferBit);
+        // Blended as usual, the layer ends up holding premultiplied colour and the run's coverage.
+        Rlgl.DisableDepthTest();
+        state.Calls += 5;
+        for (int b = first; b <= last; b++)
+        {
+            DrawBatch(ref state, ref batches[b], view);
+        }
+        gl.BindFramebuffer(GlEntryPoints.Framebuffer, framebuffer);
+        Rlgl.Viewport(x, y, width, height);
+        Rlgl.EnableDepthTest();
+        int run = batches[first].Layer;
+        float near = MathF.Max(runNear[run], view.Near * 1.01f);
+        float depth = Math.Clamp(LensProjection.ToDevice(view.Projection, new Vector3(0f, 0f, -near)).Z, -1f, 1f);
+        // Raylib's blend mode change unbinds the program, the texture and the vertex array: it goes first.
+        Rlgl.SetBlendFactors(Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD);
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
+        Rlgl.EnableShader(programs.Layer.Id);
+        Rlgl.SetUniform(programs.LayerDepth, &depth, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(layer.Texture.Id);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableVertexArray(quad.Vao);
+        Rlgl.DrawVertexArrayElements(0, quad.Count, null);
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.CustomSeparate);
+        state.Calls += 16;
+        state.Draws++;
+        // The layer's program, texture, culling and vertex array replaced the batches': set them again.
+        state.Program = null;
+        state.Texture = uint.MaxValue;
+        state.Cull = int.MinValue;
+        state.Vao = 0;
+    }
+
+    private unsafe void DrawBatch(ref DrawState state, ref Batch batch, in FrameView view)
+    {
+        if (!ReferenceEquals(state.Program, batch.Program))
+        {
+            InstancedProgram p = batch.Program;
+            state.Program = p;
+            Rlgl.EnableShader(p.Shader.Id);
+            state.Calls++;
+            state.Calls += p.SetViewProjection(state.ViewProjection);
+            state.Calls += p.Set(p.AmbientColor, new Vector4(view.Ambient, 0f), ShaderUniformDataType.Vec3);
+            state.Calls += p.Set(p.LightColor, new Vector4(view.LightColor, 0f), ShaderUniformDataType.Vec3);
+            state.Calls += p.Set(p.LightDirection, new Vector4(view.LightDirection, 0f), ShaderUniformDataType.Vec3);
+            state.Material = null;
+        }
+        InstancedProgram program = state.Program;
+        if (batch.Texture != state.Texture && program.Texture >= 0)
+        {
+            state.Texture = batch.Texture;
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(batch.Texture);
+            state.Calls += 2;
+        }
+        if (batch.Material is not null && !ReferenceEquals(state.Material, batch.Material))
+        {
+            state.Material = batch.Material;
+            state.Calls += SetGradient(program, batch.Material);
+        }
+        if (batch.Cull != state.Cull)
+        {
+            if (batch.Cull < 0)
+            {
+                Rlgl.DisableBackfaceCulling();
+                state.Calls++;
+            }
+            else
+            {
+                if (state.Cull < 0)
+                {
+                    Rlgl.EnableBackfaceCulling();
+                    state.Calls++;
+                }
+                Rlgl.SetCullFace(batch.Cull);
+                state.Calls++;
+            }
+            state.Cull = batch.Cull;
+        }
+        GpuMesh mesh = batch.Mesh;
+        if (mesh.Vao != state.Vao)
+        {
+            state.Vao = mesh.Vao;
+            Rlgl.EnableVertexArray(mesh.Vao);
+            state.Calls++;
+        }
+        state.Calls += PointInstances(mesh, batch.Start);
+        if (mesh.Indexed)
+        {
+            Rlgl.DrawVertexArrayElementsInstanced(0, mesh.Count, null, batch.Count);
+        }
+        else
+        {
+            Rlgl.DrawVertexArrayInstanced(0, mesh.Count, batch.Count);
+        }
+        state.Calls++;
+        state.Draws++;
     }
 
     public void Dispose()
     {
+        layer.Dispose();
         if (instanceBuffer != 0)
         {
             Rlgl.UnloadVertexBuffer(instanceBuffer);
@@ -220,12 +352,13 @@ internal sealed class SceneBatches : IDisposable
         {
             ref DrawItem d = ref items[i];
             int cull = TwoSided(d.Program) ? -1 : (LeftHandedView.CullsGlFrontFaces != d.Mirrored ? CullFront : CullBack);
+            int run = isTransparent ? layerOf[i] : -1;
             instances[instanceCount] = new Instance { Model = d.Model, Color = d.Color };
             if (batchCount > 0)
             {
                 ref Batch last = ref batches[batchCount - 1];
                 if (last.Transparent == isTransparent && ReferenceEquals(last.Program, d.Program) && ReferenceEquals(last.Mesh, d.Mesh)
-                    && last.Texture == d.Texture && last.Cull == cull && ReferenceEquals(last.Material, d.Material))
+                    && last.Texture == d.Texture && last.Cull == cull && ReferenceEquals(last.Material, d.Material) && last.Layer == run)
                 {
                     last.Count++;
                     instanceCount++;
@@ -246,6 +379,7 @@ internal sealed class SceneBatches : IDisposable
                 Cull = cull,
                 Material = d.Material,
                 Transparent = isTransparent,
+                Layer = run,
             };
             instanceCount++;
         }
@@ -328,13 +462,24 @@ internal sealed class SceneBatches : IDisposable
         return p.Set(location, new Vector4(c.r, c.g, c.b, c.a), ShaderUniformDataType.Vec4);
     }
 
-    private static Matrix4x4 Transpose(Matrix4x4 rowVector) => LeftHandedView.ToRaylib(rowVector);
-
     [StructLayout(LayoutKind.Sequential)]
     private struct Instance
     {
         public Matrix4x4 Model;
         public Vector4 Color;
+    }
+
+    /// <summary>What GL holds now, so that only changes are sent.</summary>
+    private struct DrawState
+    {
+        public Matrix4x4 ViewProjection;
+        public InstancedProgram? Program;
+        public uint Texture;
+        public uint Vao;
+        public int Cull;
+        public EngineMaterial? Material;
+        public int Draws;
+        public int Calls;
     }
 
     private struct Batch
@@ -347,5 +492,6 @@ internal sealed class SceneBatches : IDisposable
         public int Cull;
         public EngineMaterial? Material;
         public bool Transparent;
+        public int Layer;
     }
 }

@@ -104,7 +104,7 @@ internal sealed class SceneGpuCache : IDisposable
             return shape;
         }
         EngineMesh? outline = SpriteShapes.Mesh(texture);
-        shape = outline is null ? null : new GpuMesh(Upload(outline), outline, nextId++);
+        shape = outline is null ? null : new GpuMesh(Upload(outline), outline, nextId++) { EdgeFraction = SpriteShapes.EdgeFraction(texture.Pixels, texture.Size) };
         spriteShapes[texture] = shape;
         return shape;
     }

@@ -32,7 +32,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly TargetSlot outputTarget = new();
     private readonly MultisampleTarget multisample;
     private readonly BlurChain blur = new();
-    private readonly SceneBatches batches = new();
+    private readonly SceneBatches batches;
     private readonly ReferenceDrawer reference;
     private readonly GpuMesh quadShape;
     private RlMesh quad;
@@ -55,6 +55,7 @@ public sealed class SceneRenderer : IDisposable
         quad = SceneGpuCache.Upload(quadSource);
         quadShape = new GpuMesh(quad, quadSource, 0);
         reference = new ReferenceDrawer(programs, cache, quad);
+        batches = new SceneBatches(gl, programs, quadShape);
         world.SceneChanged += OnSceneChanged;
     }
 
@@ -350,7 +351,7 @@ public sealed class SceneRenderer : IDisposable
             // Colour blends as usual; alpha keeps the opaque target opaque, so the picture never lets the window through.
             Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
             Rlgl.SetBlendMode(RlBlendMode.CustomSeparate);
-            batches.Draw(view.View * view.Projection, view.Ambient, view.LightColor, view.LightDirection);
+            batches.Draw(view, framebuffer, x, y, w, h);
             Rlgl.SetBlendMode(RlBlendMode.Alpha);
         }
         gl.BindFramebuffer(GlEntryPoints.Framebuffer, previous);
@@ -443,6 +444,12 @@ public sealed class SceneRenderer : IDisposable
                 item.Color = new Vector4(color.r, color.g, color.b, color.a);
                 item.Mirrored = model.GetDeterminant() < 0f;
                 item.Depth = LeftHandedView.Depth(model.Translation, eye, forward);
+                float extent = MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(), new Vector3(model.M21, model.M22, model.M23).Length());
+                item.NearDepth = item.Depth - (extent * 0.71f);
+                if (item.Mesh.EdgeFraction > 0f && item.Depth > view.Near)
+                {
+                    item.EdgePixels = item.Mesh.EdgeFraction * extent * PixelsPerUnit(item.Depth);
+                }
                 if (!transparent && Encloses(item.Mesh, model, eye))
                 {
                     item.Backdrop = true;
@@ -452,6 +459,14 @@ public sealed class SceneRenderer : IDisposable
             }
         }
         batches.Build();
+    }
+
+    /// <summary>Screen pixels (of the drawn height) that one world unit spans at a depth.</summary>
+    private float PixelsPerUnit(float depth)
+    {
+        Vector3 a = LensProjection.ToDevice(view.Projection, new Vector3(0f, 0f, -depth));
+        Vector3 b = LensProjection.ToDevice(view.Projection, new Vector3(0f, 1f, -depth));
+        return MathF.Abs(b.Y - a.Y) * 0.5f * Height;
     }
 
     /// <summary>Whether the camera is inside the mesh's bounds (the box of a sky, a room).</summary>
@@ -541,7 +556,7 @@ public sealed class SceneRenderer : IDisposable
         EngineColor background = camera?.Background ?? EngineColor.Black;
         if (scene is null || camera is null)
         {
-            return new FrameView(Matrix4x4.Identity, Matrix4x4.Identity, Vector3.Zero, Vector3.UnitZ, DefaultAmbient, Vector3.Zero, Vector3.UnitZ, background);
+            return new FrameView(Matrix4x4.Identity, Matrix4x4.Identity, Vector3.Zero, Vector3.UnitZ, DefaultAmbient, Vector3.Zero, Vector3.UnitZ, background, 0.1f);
         }
         Transform eye = camera.Transform;
         Vector3 eyePosition = eye.Position;
@@ -558,7 +573,7 @@ public sealed class SceneRenderer : IDisposable
             lensOn ? lens!.FocalDistance : camera.NearClipPlane);
         Matrix4x4 viewMatrix = LeftHandedView.View(eyePosition, eyeRotation);
         (Vector3 ambient, Vector3 lightColor, Vector3 lightDirection) = FindLight(scene);
-        return new FrameView(viewMatrix, projection, eyePosition, eyeForward, ambient, lightColor, lightDirection, background);
+        return new FrameView(viewMatrix, projection, eyePosition, eyeForward, ambient, lightColor, lightDirection, background, camera.NearClipPlane);
     }
 
     private static (Vector3 Ambient, Vector3 Color, Vector3 Direction) FindLight(Scene scene)

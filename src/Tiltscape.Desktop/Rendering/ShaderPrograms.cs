@@ -114,6 +114,9 @@ internal sealed class ShaderPrograms : IDisposable
             Upsample = LoadPass(directory, "blur_up.fs");
             Kawase = LoadPass(directory, "kawase.fs");
             EdgeFilter = LoadPass(directory, "edge_filter.fs");
+            Layer = Load(directory, "layer.vs", "layer.fs");
+            passes.Add(Layer);
+            LayerDepth = Raylib.GetShaderLocation(Layer, "depth");
             InstancedLit = LoadInstanced(directory, "Standard", "standard.fs", 0);
             InstancedUnlit = LoadInstanced(directory, "Unlit", "unlit.fs", 1);
             InstancedGradient = LoadInstanced(directory, "Gradient", "gradient.fs", 2);
@@ -143,6 +146,11 @@ internal sealed class ShaderPrograms : IDisposable
     public PassProgram Kawase { get; }
 
     public PassProgram EdgeFilter { get; }
+
+    /// <summary>Puts a layer of premultiplied colour over the picture at one depth.</summary>
+    public RlShader Layer { get; }
+
+    public int LayerDepth { get; }
 
     public InstancedProgram InstancedLit { get; }
 

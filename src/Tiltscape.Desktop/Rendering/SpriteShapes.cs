@@ -15,6 +15,31 @@ internal static class SpriteShapes
     /// <summary>Texels the octagon keeps around what shows: filtering and smaller mipmaps spread an edge a little.</summary>
     private const float MarginTexels = 2.5f;
 
+    /// <summary>
+    /// The share of the sprite's width over which its sharpest alpha edge fades (1 / size for a
+    /// hard edge): a soft glow keeps its look drawn at a fraction of the resolution.
+    /// </summary>
+    internal static float EdgeFraction(byte[] rgba, int size)
+    {
+        int steepest = 1;
+        for (int row = 0; row < size; row++)
+        {
+            for (int col = 0; col < size; col++)
+            {
+                int a = rgba[(((row * size) + col) * 4) + 3];
+                if (col + 1 < size)
+                {
+                    steepest = Math.Max(steepest, Math.Abs(a - rgba[(((row * size) + col + 1) * 4) + 3]));
+                }
+                if (row + 1 < size)
+                {
+                    steepest = Math.Max(steepest, Math.Abs(a - rgba[((((row + 1) * size) + col) * 4) + 3]));
+                }
+            }
+        }
+        return Math.Min(1f, 255f / steepest / size);
+    }
+
     /// <summary>The outline as a mesh in the unit quad's place (x-y plane, facing -z); null when nothing shows.</summary>
     public static EngineMesh? Mesh(EngineTexture texture)
     {
