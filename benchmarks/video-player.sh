@@ -17,7 +17,14 @@ case "$mode" in
     ;;
   play)
     command -v mpv >/dev/null 2>&1 || { echo "mpv is not installed" >&2; exit 3; }
-    exec mpv --really-quiet --no-config --no-audio --loop-file=inf --vo=gpu --gpu-api=opengl --hwdec=no \
+    # mpv wants a runtime folder of its own user; a bench under xvfb-run often has none.
+    if [ -z "${XDG_RUNTIME_DIR:-}" ] || [ ! -d "$XDG_RUNTIME_DIR" ]; then
+      XDG_RUNTIME_DIR=$(mktemp -d); export XDG_RUNTIME_DIR
+    fi
+    # GL on the X server the wallpaper uses (EGL on X11); under Wayland mpv picks its own.
+    context=auto
+    if [ -n "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then context=x11egl; fi
+    exec mpv --really-quiet --no-config --no-audio --loop-file=inf --vo=gpu --gpu-api=opengl --gpu-context="$context" --hwdec=no \
       --geometry="${width}x${height}" --no-border --autofit="${width}x${height}" -- "$file"
     ;;
   *) echo "usage: $0 make|play WIDTH HEIGHT FILE" >&2; exit 2;;
