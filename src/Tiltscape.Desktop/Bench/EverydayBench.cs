@@ -247,7 +247,7 @@ internal static unsafe partial class EverydayBench
     private static partial long sysconf(int name);
 
     /// <summary>A connection to the X server to act on the child's window as a user or another window would.</summary>
-    private sealed partial class XSession : IDisposable
+    internal sealed partial class XSession : IDisposable
     {
         private const long KeyPressMask = 1;
         private const int KeyPress = 2;

@@ -33,6 +33,12 @@ public sealed class BenchCommand
         HelpName = "S",
     };
 
+    private readonly Option<bool> compare = new("--compare-anti-aliasing")
+    {
+        Description = "Measure the anti-aliasing modes side by side at 1080x1920 for Scene 2 and Scene 3 (default true)",
+        DefaultValueFactory = _ => true,
+    };
+
     private readonly Option<bool> logicOnly = new("--logic-only") { Description = "Only the headless logic figures (no window: no render or start-up figures)" };
 
     public BenchCommand(CliContext context, SharedOptions shared)
@@ -50,6 +56,7 @@ public sealed class BenchCommand
         command.Options.Add(renderFrames);
         command.Options.Add(logicOnly);
         command.Options.Add(everydaySeconds);
+        command.Options.Add(compare);
         command.Options.Add(shared.Pref);
         command.SetAction(Run);
         return command;
@@ -87,7 +94,7 @@ public sealed class BenchCommand
             // A 1920x1080 window stands for a desktop background: the monitor's size and shape.
             foreach ((int w, int h) in (ReadOnlySpan<(int, int)>)[(540, 960), (1080, 1920), (1920, 1080)])
             {
-                IReadOnlyList<string> compared = w == 1080 ? [.. measured.Where(s => s is "Scene 2" or "Scene 3")] : [];
+                IReadOnlyList<string> compared = w == 1080 && parse.GetValue(compare) ? [.. measured.Where(s => s is "Scene 2" or "Scene 3")] : [];
                 List<RenderFigures>? rows = RenderBench.Measure(worlds, measured, w, h, n, Progress, out string? problem, compared);
                 if (rows is null)
                 {

@@ -25,8 +25,9 @@ internal struct DrawItem
     /// <summary>How many pixels on screen the sprite's sharpest edge spans (0 for meshes): wide soft sprites go to a layer of lower resolution.</summary>
     public float EdgePixels;
 
-    /// <summary>The nearest depth any part of it can have.</summary>
+    /// <summary>The nearest and farthest depth any part of it can have.</summary>
     public float NearDepth;
+    public float FarDepth;
 
     /// <summary>An opaque object around the camera: drawn after the others, where nothing covers it.</summary>
     public bool Backdrop;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using RlMesh = Raylib_cs.Mesh;
 using EngineMesh = Tiltscape.Engine.Mesh;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace Tiltscape.Desktop.Rendering;
 

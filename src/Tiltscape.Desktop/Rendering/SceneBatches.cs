@@ -36,6 +36,7 @@ internal sealed class SceneBatches : IDisposable
     private readonly TargetSlot layer = new();
     private int[] layerOf = new int[64];
     private float[] runNear = new float[8];
+    private bool[] runOverlaps = new bool[8];
     private int runCount;
 
     private DrawItem[] opaque = new DrawItem[64];
@@ -58,6 +59,39 @@ internal sealed class SceneBatches : IDisposable
 
     /// <summary>Runs of soft sprites drawn through the low-resolution layer in the last frame.</summary>
     public int LayerRuns => runCount;
+
+    public int TargetCount => layer.Loaded ? 1 : 0;
+
+    /// <summary>Makes room for <paramref name="draws"/> draws of each kind, so that the frames of a scene allocate nothing.</summary>
+    public void Reserve(int draws)
+    {
+        int n = Math.Max(16, draws + 1);
+        if (opaque.Length < n)
+        {
+            Array.Resize(ref opaque, n);
+        }
+        if (transparent.Length < n)
+        {
+            Array.Resize(ref transparent, n);
+        }
+        if (instances.Length < 2 * n)
+        {
+            Array.Resize(ref instances, 2 * n);
+        }
+        if (batches.Length < 2 * n)
+        {
+            Array.Resize(ref batches, 2 * n);
+        }
+        if (layerOf.Length < n)
+        {
+            Array.Resize(ref layerOf, n);
+        }
+        if (runNear.Length < (n / MinLayerRun) + 2)
+        {
+            Array.Resize(ref runNear, (n / MinLayerRun) + 2);
+            Array.Resize(ref runOverlaps, runNear.Length);
+        }
+    }
 
     /// <summary>GL draw calls of the last <see cref="Draw"/>.</summary>
     public int Draws { get; private set; }
@@ -151,13 +185,23 @@ internal sealed class SceneBatches : IDisposable
                 near = MathF.Min(near, transparent[end].NearDepth);
                 end++;
             }
+            float far = float.NegativeInfinity;
+            for (int k = i; k < end; k++)
+            {
+                far = MathF.Max(far, transparent[k].FarDepth);
+            }
+            // The layer goes over the picture at the run's nearest depth, so that nearer objects
+            // hide it at full resolution. Where an opaque object lies within the run's depths, the
+            // layer takes the opaque objects' depth at its own resolution instead.
             int run = end - i >= MinLayerRun ? runCount : -1;
             if (run >= 0)
             {
                 if (runCount == runNear.Length)
                 {
                     Array.Resize(ref runNear, runNear.Length * 2);
+                    Array.Resize(ref runOverlaps, runNear.Length);
                 }
+                runOverlaps[runCount] = OpaqueWithin(near, far);
                 runNear[runCount++] = near;
             }
             for (int k = i; k < end; k++)
@@ -231,21 +275,53 @@ internal sealed class SceneBatches : IDisposable
         int lw = Math.Max(1, width / LayerDivisor);
         int lh = Math.Max(1, height / LayerDivisor);
         layer.Ensure(lw, lh, TextureFilter.Bilinear);
+        int run = batches[first].Layer;
+        bool overlaps = runOverlaps[run];
         gl.BindFramebuffer(GlEntryPoints.Framebuffer, layer.Target.Id);
         Rlgl.Viewport(0, 0, lw, lh);
         Rlgl.ClearColor(0, 0, 0, 0);
-        gl.Clear(GlEntryPoints.ColorBufferBit);
+        // A depth clear writes only where depth writes are on.
+        Rlgl.EnableDepthMask();
+        gl.Clear(GlEntryPoints.ColorBufferBit | GlEntryPoints.DepthBufferBit);
+        Rlgl.DisableDepthMask();
+        state.Calls += 6;
+        if (overlaps)
+        {
+            // The opaque objects' depth only, at the layer's size, so that they hide the run there.
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableDepthTest();
+            for (int b = 0; b < batchCount && !batches[b].Transparent; b++)
+            {
+                if (!batches[b].Backdrop)
+                {
+                    DrawBatch(ref state, ref batches[b], view);
+                }
+            }
+            Rlgl.ColorMask(true, true, true, true);
+            Rlgl.DisableDepthMask();
+            state.Calls += 5;
+        }
+        else
+        {
+            Rlgl.DisableDepthTest();
+            state.Calls++;
+        }
         // Blended as usual, the layer ends up holding premultiplied colour and the run's coverage.
-        Rlgl.DisableDepthTest();
-        state.Calls += 5;
         for (int b = first; b <= last; b++)
         {
             DrawBatch(ref state, ref batches[b], view);
         }
         gl.BindFramebuffer(GlEntryPoints.Framebuffer, framebuffer);
         Rlgl.Viewport(x, y, width, height);
-        Rlgl.EnableDepthTest();
-        int run = batches[first].Layer;
+        if (overlaps)
+        {
+            Rlgl.DisableDepthTest();
+        }
+        else
+        {
+            Rlgl.EnableDepthTest();
+        }
         float near = MathF.Max(runNear[run], view.Near * 1.01f);
         float depth = Math.Clamp(LensProjection.ToDevice(view.Projection, new Vector3(0f, 0f, -near)).Z, -1f, 1f);
         // Raylib's blend mode change unbinds the program, the texture and the vertex array: it goes first.
@@ -260,7 +336,8 @@ internal sealed class SceneBatches : IDisposable
         Rlgl.DrawVertexArrayElements(0, quad.Count, null);
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.CustomSeparate);
-        state.Calls += 16;
+        Rlgl.EnableDepthTest();
+        state.Calls += 17;
         state.Draws++;
         // The layer's program, texture, culling and vertex array replaced the batches': set them again.
         state.Program = null;
@@ -346,6 +423,19 @@ internal sealed class SceneBatches : IDisposable
         }
     }
 
+    private bool OpaqueWithin(float near, float far)
+    {
+        for (int k = 0; k < opaqueCount; k++)
+        {
+            ref DrawItem o = ref opaque[k];
+            if (!o.Backdrop && o.FarDepth > near && o.NearDepth < far)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     private void MakeBatches(DrawItem[] items, int count, bool isTransparent)
     {
         for (int i = 0; i < count; i++)
@@ -358,7 +448,7 @@ internal sealed class SceneBatches : IDisposable
             {
                 ref Batch last = ref batches[batchCount - 1];
                 if (last.Transparent == isTransparent && ReferenceEquals(last.Program, d.Program) && ReferenceEquals(last.Mesh, d.Mesh)
-                    && last.Texture == d.Texture && last.Cull == cull && ReferenceEquals(last.Material, d.Material) && last.Layer == run)
+                    && last.Texture == d.Texture && last.Cull == cull && ReferenceEquals(last.Material, d.Material) && last.Layer == run && last.Backdrop == d.Backdrop)
                 {
                     last.Count++;
                     instanceCount++;
@@ -379,6 +469,7 @@ internal sealed class SceneBatches : IDisposable
                 Cull = cull,
                 Material = d.Material,
                 Transparent = isTransparent,
+                Backdrop = d.Backdrop,
                 Layer = run,
             };
             instanceCount++;
@@ -492,6 +583,7 @@ internal sealed class SceneBatches : IDisposable
         public int Cull;
         public EngineMaterial? Material;
         public bool Transparent;
+        public bool Backdrop;
         public int Layer;
     }
 }

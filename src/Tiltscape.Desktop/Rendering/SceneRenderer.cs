@@ -92,10 +92,11 @@ public sealed class SceneRenderer : IDisposable
     public FrameCost LastFrame { get; private set; }
 
     public GpuCounts Counts => new(
-        cache.MeshCount + 1 + cache.OutlineCount,
+        cache.MeshCount + 1,
         cache.TextureCount,
         programs.Count,
-        (sceneTarget.Loaded ? 1 : 0) + (outputTarget.Loaded ? 1 : 0) + (multisample.Loaded ? 1 : 0) + blur.TargetCount);
+        (sceneTarget.Loaded ? 1 : 0) + (outputTarget.Loaded ? 1 : 0) + (multisample.Loaded ? 1 : 0) + blur.TargetCount + batches.TargetCount,
+        cache.OutlineCount);
 
     /// <summary>Prepares the frame for an output of the render resolution itself (tests, captures of its size).</summary>
     public void Render()
@@ -115,6 +116,11 @@ public sealed class SceneRenderer : IDisposable
     public void Render(int outputWidth, int outputHeight)
     {
         Scene? scene = world.ActiveScene;
+        if (!ReferenceEquals(scene, cache.Owner) && scene is not null)
+        {
+            // Room for every draw the scene can make, so that no frame of it grows an array.
+            batches.Reserve(CountRenderers(scene));
+        }
         cache.Track(scene);
         ScreenState screen = world.Screen;
         (int w, int h) = RenderQuality.DrawnSize(screen.Width, screen.ResolutionRequests > 0, outputWidth, outputHeight, out bool clipped);
@@ -227,7 +233,7 @@ public sealed class SceneRenderer : IDisposable
             blurTime = world.Time.Time;
             ShowingBlur = true;
         }
-        LastFrame = new FrameCost(draws, calls, batches.BatchCount, batches.InstanceCount);
+        LastFrame = new FrameCost(draws, calls, batches.BatchCount, batches.InstanceCount, batches.LayerRuns);
     }
 
     /// <summary>
@@ -446,6 +452,11 @@ public sealed class SceneRenderer : IDisposable
                 item.Depth = LeftHandedView.Depth(model.Translation, eye, forward);
                 float extent = MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(), new Vector3(model.M21, model.M22, model.M23).Length());
                 item.NearDepth = item.Depth - (extent * 0.71f);
+                item.FarDepth = item.Depth + (extent * 0.71f);
+                if (!transparent)
+                {
+                    (item.NearDepth, item.FarDepth) = DepthRange(item.Mesh, model, eye, forward);
+                }
                 if (item.Mesh.EdgeFraction > 0f && item.Depth > view.Near)
                 {
                     item.EdgePixels = item.Mesh.EdgeFraction * extent * PixelsPerUnit(item.Depth);
@@ -459,6 +470,36 @@ public sealed class SceneRenderer : IDisposable
             }
         }
         batches.Build();
+    }
+
+    /// <summary>The nearest and farthest depth of the corners of a mesh's box.</summary>
+    private static (float Near, float Far) DepthRange(GpuMesh mesh, Matrix4x4 model, Vector3 eye, Vector3 forward)
+    {
+        float near = float.PositiveInfinity;
+        float far = float.NegativeInfinity;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? mesh.Min.X : mesh.Max.X, (i & 2) == 0 ? mesh.Min.Y : mesh.Max.Y, (i & 4) == 0 ? mesh.Min.Z : mesh.Max.Z);
+            float d = LeftHandedView.Depth(Vector3.Transform(corner, model), eye, forward);
+            near = MathF.Min(near, d);
+            far = MathF.Max(far, d);
+        }
+        return (near, far);
+    }
+
+    private static int CountRenderers(Scene scene)
+    {
+        int n = 0;
+        IReadOnlyList<GameObject> objects = scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            IReadOnlyList<Component> components = objects[i].Components;
+            for (int c = 0; c < components.Count; c++)
+            {
+                n += components[c] is Renderer ? 1 : 0;
+            }
+        }
+        return n;
     }
 
     /// <summary>Screen pixels (of the drawn height) that one world unit spans at a depth.</summary>
@@ -501,6 +542,7 @@ public sealed class SceneRenderer : IDisposable
     {
         // The outgoing scene's assets are never drawn again: let them go now, not at the next draw.
         batches.Clear();
+        batches.Reserve(CountRenderers(incoming));
         cache.Track(incoming);
         blurValid = false;
         blurKey = default;
@@ -636,5 +678,5 @@ public sealed class SceneRenderer : IDisposable
     private readonly record struct BlurKey(Scene? Scene, int Width, int Height, AntiAliasing AntiAliasing, int Downsample, int Iterations);
 }
 
-/// <summary>What one frame's scene drawing cost in GL: draw calls, all calls, batches and instances.</summary>
-public readonly record struct FrameCost(int Draws, int Calls, int Batches, int Instances);
+/// <summary>What one frame's scene drawing cost in GL: draw calls, all calls, batches, instances and the runs of soft sprites drawn through the small layer.</summary>
+public readonly record struct FrameCost(int Draws, int Calls, int Batches, int Instances, int Layers);

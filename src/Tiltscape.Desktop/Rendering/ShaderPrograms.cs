@@ -218,7 +218,7 @@ internal sealed class ShaderPrograms : IDisposable
     private InstancedProgram LoadInstanced(string directory, string name, string fragment, int slot)
     {
         // The fragment stages read their tint from the instance instead of a uniform.
-        RlShader shader = Load(directory, "mesh_instanced.vs", fragment, "uniform vec4 baseColor;", "in vec4 instanceTint;\n#define baseColor instanceTint");
+        RlShader shader = Load(directory, "mesh_instanced.vs", fragment, "uniform vec4 baseColor;", "flat in vec4 instanceTint;\n#define baseColor instanceTint");
         instanced.Add(shader);
         return new InstancedProgram(name, shader, slot);
     }

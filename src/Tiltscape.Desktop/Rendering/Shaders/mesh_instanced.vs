@@ -17,7 +17,7 @@ out vec3 worldNormal;
 out vec2 uv;
 out vec3 objectPosition;
 out vec3 objectNormal;
-out vec4 instanceTint;
+flat out vec4 instanceTint;
 
 void main()
 {
