@@ -110,7 +110,7 @@ internal static unsafe partial class EverydayBench
                     x!.Unmap(window);
                     break;
                 case Idle.Covered:
-                    x!.Cover();
+                    x!.Cover(window);
                     break;
                 default:
                     break;
@@ -297,11 +297,18 @@ internal static unsafe partial class EverydayBench
             XFlush(display);
         }
 
-        public void Cover()
+        /// <summary>Puts a window of its own exactly over <paramref name="window"/>, covering it and nothing else.</summary>
+        public void Cover(nuint window)
         {
             nuint root = Xlib.XDefaultRootWindow(display);
-            int screen = Xlib.XDefaultScreen(display);
-            cover = XCreateSimpleWindow(display, root, 0, 0, (uint)XDisplayWidth(display, screen), (uint)XDisplayHeight(display, screen), 0, 0, 0);
+            // XWindowAttributes starts with x, y, width, height as ints.
+            int* attributes = stackalloc int[64];
+            if (XGetWindowAttributes(display, window, attributes) == 0
+                || XTranslateCoordinates(display, window, root, 0, 0, out int x, out int y, out _) == 0)
+            {
+                return;
+            }
+            cover = XCreateSimpleWindow(display, root, x, y, (uint)Math.Max(1, attributes[2]), (uint)Math.Max(1, attributes[3]), 0, 0, 0);
             XMapRaised(display, cover);
             XFlush(display);
         }
@@ -337,9 +344,9 @@ internal static unsafe partial class EverydayBench
         private static partial int XDestroyWindow(nint display, nuint window);
 
         [LibraryImport("libX11.so.6")]
-        private static partial int XDisplayWidth(nint display, int screen);
+        private static partial int XGetWindowAttributes(nint display, nuint window, int* attributes);
 
         [LibraryImport("libX11.so.6")]
-        private static partial int XDisplayHeight(nint display, int screen);
+        private static partial int XTranslateCoordinates(nint display, nuint from, nuint to, int x, int y, out int toX, out int toY, out nuint child);
     }
 }

@@ -6,6 +6,7 @@ using Tiltscape.Desktop.Tests.Support;
 namespace Tiltscape.Desktop.Tests.Host;
 
 /// <summary>The real program in a window: paused, unmapped or covered, it draws nothing and its process all but sleeps.</summary>
+[Collection(TimingCollection.Name)]
 public sealed class IdleWindowTests
 {
     public enum Idle
@@ -49,7 +50,7 @@ public sealed class IdleWindowTests
                     x.Unmap(window);
                     break;
                 default:
-                    x.Cover();
+                    x.Cover(window);
                     break;
             }
             Thread.Sleep(500);
