@@ -3,6 +3,7 @@ using System.Numerics;
 using Raylib_cs;
 using Tiltscape.Desktop.Rendering;
 using Tiltscape.Desktop.Shell;
+using Tiltscape.Desktop.Shell.Monitors;
 using Tiltscape.Desktop.Tilt;
 using Tiltscape.Engine;
 using Color = Raylib_cs.Color;
@@ -67,7 +68,15 @@ public static class WindowRunner
             }
             try
             {
-                Loop(world, options, renderer, overlay, tilt, title, shell);
+                if (shell.Background is { } background)
+                {
+                    using var monitors = new BackgroundLoop(session, renderer, options, shell, background, shell.ShownMonitors);
+                    monitors.Run(overlay, tilt, options.Stop);
+                }
+                else
+                {
+                    Loop(world, options, renderer, overlay, tilt, title, shell);
+                }
             }
             finally
             {
@@ -100,7 +109,7 @@ public static class WindowRunner
         bool wasPaused = false;
         int lastWidth = 0;
         int lastHeight = 0;
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !options.Stop.IsCancellationRequested)
         {
             visibility?.Poll();
             if (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden() || visibility is { Seen: false })
