@@ -105,6 +105,21 @@ public sealed class RenderPathTests
         }
     }
 
+    [SkippableFact]
+    public void The_edge_filter_brings_the_edges_closer_to_the_reference()
+    {
+        // Thin strands: most of the picture's difference from the supersampled one is at edges.
+        const string scene = "Scene 2";
+        Skip.If(gl.Unavailable is not null, gl.Unavailable);
+        (Picture plain, Picture reference, _) = gl.Run(() => DrawBoth(scene, AntiAliasing.None, false, 360, 640));
+        (Picture filtered, _, _) = gl.Run(() => DrawBoth(scene, AntiAliasing.EdgeFilter, false, 360, 640));
+
+        // The edges are where the pictures differ most: smoothed, they come nearer the supersampled ones.
+        double before = plain.MeanDifference(reference);
+        double after = filtered.MeanDifference(reference);
+        Assert.True(after < before * 0.9, $"{scene}: mean difference from the reference {after:F3} with the edge filter, {before:F3} without");
+    }
+
     private static (Picture Fast, Picture Reference, FrameCost Cost) DrawBoth(string scene, AntiAliasing aa, bool blur, int width, int height, int tint = 0)
     {
         World world = NewWorld(scene, blur, tint);
