@@ -37,7 +37,7 @@ internal sealed class InstancedProgram
         BackColor3 = Raylib.GetShaderLocation(shader, "backColor3");
         FrontColor1 = Raylib.GetShaderLocation(shader, "frontColor1");
         FrontColor3 = Raylib.GetShaderLocation(shader, "frontColor3");
-        BackRotation = Raylib.GetShaderLocation(shader, "backRotation");
+        BackDirection = Raylib.GetShaderLocation(shader, "backDirection");
         BackGradient = Raylib.GetShaderLocation(shader, "backGradient");
         FrontGradient = Raylib.GetShaderLocation(shader, "frontGradient");
     }
@@ -64,7 +64,7 @@ internal sealed class InstancedProgram
     public readonly int BackColor3;
     public readonly int FrontColor1;
     public readonly int FrontColor3;
-    public readonly int BackRotation;
+    public readonly int BackDirection;
     public readonly int BackGradient;
     public readonly int FrontGradient;
 

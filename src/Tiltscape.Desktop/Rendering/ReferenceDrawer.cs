@@ -157,8 +157,7 @@ internal sealed class ReferenceDrawer
         SetColor(p, p.BackColor3, m.GetColor("_BackColor3"));
         SetColor(p, p.FrontColor1, m.GetColor("_FrontColor1"));
         SetColor(p, p.FrontColor3, m.GetColor("_FrontColor3"));
-        float rotation = m.GetFloat("_BackColorRotation");
-        Raylib.SetShaderValue(p.Shader, p.BackRotation, float.IsFinite(rotation) ? rotation : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(p.Shader, p.BackDirection, SceneBatches.GradientDirection(m.GetFloat("_BackColorRotation")), ShaderUniformDataType.Vec2);
         float back = m.HasColor("_BackColor1") || m.HasColor("_BackColor3") ? 1f : 0f;
         float front = m.HasColor("_FrontColor1") || m.HasColor("_FrontColor3") ? 1f : 0f;
         Raylib.SetShaderValue(p.Shader, p.BackGradient, back, ShaderUniformDataType.Float);

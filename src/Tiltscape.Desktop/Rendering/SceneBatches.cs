@@ -525,6 +525,19 @@ internal sealed class SceneBatches : IDisposable
         return calls;
     }
 
+    /// <summary>
+    /// The back face's gradient direction for a rotation in half turns, over its corner-to-corner
+    /// extent on a unit square, so that the shader's ramp runs from corner to corner at any angle.
+    /// </summary>
+    internal static Vector2 GradientDirection(float turns)
+    {
+        double angle = (float.IsFinite(turns) ? turns : 0f) * Math.PI;
+        double x = Math.Sin(angle);
+        double y = Math.Cos(angle);
+        double extent = Math.Abs(x) + Math.Abs(y);
+        return new Vector2((float)(x / extent), (float)(y / extent));
+    }
+
     private static int SetGradient(InstancedProgram p, EngineMaterial m)
     {
         int calls = 0;
@@ -538,8 +551,8 @@ internal sealed class SceneBatches : IDisposable
         calls += SetColor(p, p.BackColor3, m, "_BackColor3");
         calls += SetColor(p, p.FrontColor1, m, "_FrontColor1");
         calls += SetColor(p, p.FrontColor3, m, "_FrontColor3");
-        float rotation = m.GetFloat("_BackColorRotation");
-        calls += p.Set(p.BackRotation, new Vector4(float.IsFinite(rotation) ? rotation : 0f, 0f, 0f, 0f), ShaderUniformDataType.Float);
+        Vector2 direction = GradientDirection(m.GetFloat("_BackColorRotation"));
+        calls += p.Set(p.BackDirection, new Vector4(direction.X, direction.Y, 0f, 0f), ShaderUniformDataType.Vec2);
         float back = m.HasColor("_BackColor1") || m.HasColor("_BackColor3") ? 1f : 0f;
         float front = m.HasColor("_FrontColor1") || m.HasColor("_FrontColor3") ? 1f : 0f;
         calls += p.Set(p.BackGradient, new Vector4(back, 0f, 0f, 0f), ShaderUniformDataType.Float);

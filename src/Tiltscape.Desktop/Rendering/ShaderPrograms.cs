@@ -37,7 +37,7 @@ internal sealed class SceneProgram
         BackColor3 = Raylib.GetShaderLocation(s, "backColor3");
         FrontColor1 = Raylib.GetShaderLocation(s, "frontColor1");
         FrontColor3 = Raylib.GetShaderLocation(s, "frontColor3");
-        BackRotation = Raylib.GetShaderLocation(s, "backRotation");
+        BackDirection = Raylib.GetShaderLocation(s, "backDirection");
         BackGradient = Raylib.GetShaderLocation(s, "backGradient");
         FrontGradient = Raylib.GetShaderLocation(s, "frontGradient");
     }
@@ -63,7 +63,7 @@ internal sealed class SceneProgram
     public readonly int BackColor3;
     public readonly int FrontColor1;
     public readonly int FrontColor3;
-    public readonly int BackRotation;
+    public readonly int BackDirection;
     public readonly int BackGradient;
     public readonly int FrontGradient;
 }

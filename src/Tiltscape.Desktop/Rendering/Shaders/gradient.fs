@@ -2,7 +2,8 @@
 
 // A box with a colour per face, usually seen from inside as a background. The back face (+z)
 // shades from _BackColor1 to _BackColor3 along a direction turned by _BackColorRotation (0..2 is
-// a full turn); the front face (-z) from _FrontColor1 (top) to _FrontColor3 (bottom) when those
+// a full turn; backDirection is that direction over its corner-to-corner extent, worked out once
+// per draw rather than per pixel); the front face (-z) from _FrontColor1 (top) to _FrontColor3 (bottom) when those
 // are set. Face corners darken a little so the box reads as a room, and a faint dither keeps
 // wide gradients free of bands.
 in vec3 objectPosition;
@@ -18,22 +19,15 @@ uniform vec4 backColor1;
 uniform vec4 backColor3;
 uniform vec4 frontColor1;
 uniform vec4 frontColor3;
-uniform float backRotation;
+uniform vec2 backDirection;
 uniform float backGradient;
 uniform float frontGradient;
 
 out vec4 finalColor;
 
-const float PI = 3.14159265;
-
-vec3 linearGradient(vec2 p, float turns, vec3 from, vec3 to)
+vec3 linearGradient(vec2 p, vec2 dir, vec3 from, vec3 to)
 {
-    float angle = turns * PI;
-    vec2 dir = vec2(sin(angle), cos(angle));
-    // Corner to corner along dir on a unit square, whatever the angle.
-    float extent = abs(dir.x) + abs(dir.y);
-    float t = clamp(0.5 - dot(p, dir) / extent, 0.0, 1.0);
-    return mix(from, to, t);
+    return mix(from, to, clamp(0.5 - dot(p, dir), 0.0, 1.0));
 }
 
 float corner(float v)
@@ -53,11 +47,11 @@ void main()
         face = p.xy;
         if (n.z > 0.0)
         {
-            color = backGradient > 0.5 ? linearGradient(face, backRotation, backColor1.rgb, backColor3.rgb) : backColor.rgb;
+            color = backGradient > 0.5 ? linearGradient(face, backDirection, backColor1.rgb, backColor3.rgb) : backColor.rgb;
         }
         else
         {
-            color = frontGradient > 0.5 ? linearGradient(face, 0.0, frontColor1.rgb, frontColor3.rgb) : frontColor.rgb;
+            color = frontGradient > 0.5 ? linearGradient(face, vec2(0.0, 1.0), frontColor1.rgb, frontColor3.rgb) : frontColor.rgb;
         }
     }
     else if (a.y >= a.x)
@@ -71,7 +65,8 @@ void main()
         color = n.x > 0.0 ? rightColor.rgb : leftColor.rgb;
     }
     color *= corner(face.x) * corner(face.y);
-    float noise = fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453);
+    // Interleaved gradient noise: a dither without a sine per pixel.
+    float noise = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
     color += (noise - 0.5) / 255.0;
     finalColor = vec4(color, 1.0);
 }
