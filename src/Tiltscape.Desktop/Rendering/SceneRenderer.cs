@@ -315,8 +315,18 @@ public sealed class SceneRenderer : IDisposable
 
     internal static RlColor ToRaylib(EngineColor c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
 
-    private void DrawImage(PixelRect area) =>
+    /// <summary>
+    /// Draws the frame's image, which is opaque, without blending: a blended pass would read every
+    /// pixel under it too, and on a software rasteriser that read costs about as much as the write.
+    /// </summary>
+    private void DrawImage(PixelRect area)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(image, new Rectangle(0, 0, image.Width, -image.Height), new Rectangle(area.X, area.Y, area.Width, area.Height), Vector2.Zero, 0f, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
 
     /// <summary>The framebuffer being drawn to and its height (GL rows count from the bottom).</summary>
     private (uint Framebuffer, int Height) Surface()
