@@ -4,7 +4,7 @@
 // neighbourhood changes sharply, blend two reads along the edge. Cheap on a software
 // rasteriser, which shades both sides of a branch: green stands for luma, the neighbours are
 // plain reads without clamping (a read past the border gives black, which only marks a border
-// pixel as an edge), and the edge takes two filtered reads.
+// pixel as an edge), and the edge takes two filtered reads at level 0 (no level chosen from derivatives).
 in vec2 fragTexCoord;
 
 uniform sampler2D texture0;
@@ -26,7 +26,7 @@ void main()
     float reduce = max((lnw + lne + lsw + lse) * 0.03125, 1.0 / 128.0);
     dir = clamp(dir / (min(abs(dir.x), abs(dir.y)) + reduce), vec2(-4.0), vec2(4.0)) * sourceTexel;
     vec2 centre = (vec2(p) + 0.5) * sourceTexel;
-    vec3 a = 0.5 * (texture(texture0, centre - dir * (1.0 / 6.0)).rgb + texture(texture0, centre + dir * (1.0 / 6.0)).rgb);
+    vec3 a = 0.5 * (textureLod(texture0, centre - dir * (1.0 / 6.0), 0.0).rgb + textureLod(texture0, centre + dir * (1.0 / 6.0), 0.0).rgb);
     bool edge = hi - lo >= max(0.0312, hi * 0.125);
     finalColor = vec4(edge ? a : m, 1.0);
 }
