@@ -3,8 +3,9 @@
 // A one-pass edge filter (after the well-known luma-edge method): where the luma of the
 // neighbourhood changes sharply, blend two reads along the edge. Cheap on a software
 // rasteriser, which shades both sides of a branch: green stands for luma, the neighbours are
-// plain reads without clamping (a read past the border gives black, which only marks a border
-// pixel as an edge), and the edge takes two filtered reads at level 0 (no level chosen from derivatives).
+// plain reads without clamping (a read past the border is zero on llvmpipe and undefined
+// elsewhere: at worst a border pixel is blended along the border), and the edge takes two
+// filtered reads at level 0 (no level worked out from derivatives).
 in vec2 fragTexCoord;
 
 uniform sampler2D texture0;
