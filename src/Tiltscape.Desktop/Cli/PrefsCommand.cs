@@ -83,7 +83,7 @@ public sealed class PrefsCommand
         {
             string k = RequireKey(parse.GetValue(key));
             JsonElement typed = PreferenceValueText.Parse(parse.GetValue(value)!, parse.GetValue(asText));
-            new PreferenceWriter(PathOf(parse)).Set(k, typed);
+            Writer(parse).Set(k, typed);
             context.Output.WriteLine(Line(k, typed));
             return 0;
         });
@@ -96,7 +96,7 @@ public sealed class PrefsCommand
         var command = new Command("unset", "Remove a key, so that readers get their defaults (nothing happens when it is not set)") { key };
         command.SetAction(parse =>
         {
-            new PreferenceWriter(PathOf(parse)).Unset(RequireKey(parse.GetValue(key)));
+            Writer(parse).Unset(RequireKey(parse.GetValue(key)));
             return 0;
         });
         return command;
@@ -109,7 +109,7 @@ public sealed class PrefsCommand
         command.SetAction(parse =>
         {
             string k = RequireKey(parse.GetValue(key));
-            int counter = new PreferenceWriter(PathOf(parse)).Touch(k);
+            int counter = Writer(parse).Touch(k);
             context.Output.WriteLine(Line(k, JsonSerializer.SerializeToElement(counter)));
             return 0;
         });
@@ -140,6 +140,12 @@ public sealed class PrefsCommand
     }
 
     private string PathOf(ParseResult parse) => PreferenceLocation.Resolve(parse.GetValue(shared.Prefs), context.Environment);
+
+    private PreferenceWriter Writer(ParseResult parse)
+    {
+        string path = PathOf(parse);
+        return new PreferenceWriter(path, createFolders: PreferenceLocation.IsDefault(path, context.Environment));
+    }
 
     private static string RequireKey(string? key) =>
         string.IsNullOrEmpty(key) ? throw new UsageException("KEY: a preference key cannot be empty") : key;

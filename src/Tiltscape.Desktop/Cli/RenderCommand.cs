@@ -11,7 +11,7 @@ public sealed class RenderCommand
 
     private readonly Option<int?> frames = OptionParsers.WholeNumber("--frames", "How many frames to step (default 1)", 1);
 
-    private readonly Option<(int Width, int Height)?> size = OptionParsers.Size("--size", "The image size in pixels (default 540x960)");
+    private readonly Option<(int Width, int Height)?> size = OptionParsers.Size("--size", $"The image size in pixels (default 540x960; each side at most {Rendering.QualityLevels.MaxTargetSide})", Rendering.QualityLevels.MaxTargetSide);
 
     private readonly Option<string> output = new("--out")
     {

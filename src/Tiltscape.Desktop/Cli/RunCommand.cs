@@ -92,6 +92,11 @@ public sealed class RunCommand
             RefuseWithoutHeadless("--dt", parse.GetValue(shared.Dt) is not null);
             RefuseWithoutHeadless("--realtime", parse.GetValue(realtime));
         }
+        string? dumpFile = parse.GetValue(dump);
+        if (dumpFile is not null)
+        {
+            CheckDumpFile(dumpFile);
+        }
         (int Width, int Height)? screen = parse.GetValue(size);
         SessionOptions options = SessionSetup.Options(context, shared, parse, tilt ?? (isHeadless ? HeadlessTilt : new TiltSelection(TiltKind.Mouse))) with
         {
@@ -138,11 +143,30 @@ public sealed class RunCommand
                 FirstFrameShown = context.Environment(StartupBench.MarkVariable) == "1" ? () => context.Error.WriteLine(StartupBench.Mark) : null,
             });
         }
-        if (parse.GetValue(dump) is string dumpFile && session.World.ActiveScene is not null && status == 0)
+        if (dumpFile is not null && session.World.ActiveScene is not null && status == 0)
         {
             StateDump.Write(session.World, dumpFile);
         }
         return status;
+    }
+
+    /// <summary>A dump that cannot be written is known before the run, not after an hour of it.</summary>
+    private static void CheckDumpFile(string file)
+    {
+        if (file.Length == 0)
+        {
+            throw new UsageException("--dump: the file name is empty");
+        }
+        string full = Path.GetFullPath(file);
+        string folder = Path.GetDirectoryName(full) ?? ".";
+        if (Directory.Exists(full))
+        {
+            throw new UsageException($"--dump {file}: is a folder; give a file name");
+        }
+        if (!Directory.Exists(folder))
+        {
+            throw new UsageException($"--dump {file}: the folder {folder} does not exist");
+        }
     }
 
     private static void RefuseWithHeadless(string option, bool given)

@@ -34,5 +34,5 @@ public sealed class SharedOptions
         HelpName = "FILE",
     };
 
-    public Option<float?> Dt { get; } = OptionParsers.Seconds("--dt", "With --headless: the fixed frame time in seconds (default 1/60)", "SECONDS");
+    public Option<float?> Dt { get; } = OptionParsers.Step("--dt", "With --headless: the fixed frame time in seconds (default 1/60; at least 0.0001)");
 }
