@@ -161,11 +161,11 @@ public sealed class RunCommand
         string folder = Path.GetDirectoryName(full) ?? ".";
         if (Directory.Exists(full))
         {
-            throw new UsageException($"--dump {file}: is a folder; give a file name");
+            throw new SessionException($"--dump {file}: is a folder; give a file name");
         }
         if (!Directory.Exists(folder))
         {
-            throw new UsageException($"--dump {file}: the folder {folder} does not exist");
+            throw new SessionException($"--dump {file}: the folder {folder} does not exist");
         }
     }
 
