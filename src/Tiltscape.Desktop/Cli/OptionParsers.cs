@@ -13,7 +13,7 @@ public static class OptionParsers
 {
     public const int MaxSize = 16384;
 
-    /// <summary>The smallest frame step: 10,000 frames per second of wallpaper time (a smaller one never ends a run of seconds).</summary>
+    /// <summary>The smallest frame step, 10,000 frames per wallpaper second: with a far smaller one, a run of seconds is endless.</summary>
     public const float MinStep = 1e-4f;
 
     public static Option<int?> WholeNumber(string name, string description, int min, string helpName = "N") => new(name)

@@ -2,10 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Tiltscape.Desktop.Cli;
 using Tiltscape.Desktop.Host;
 using Tiltscape.Desktop.Tests.Support;
 using Tiltscape.Engine;
+using Xunit.Abstractions;
 
 namespace Tiltscape.Desktop.Tests.Reliability;
 
@@ -13,6 +13,12 @@ namespace Tiltscape.Desktop.Tests.Reliability;
 public sealed class BoundedWorkTests : IDisposable
 {
     private readonly TempFolder folder = new();
+    private readonly ITestOutputHelper output;
+
+    public BoundedWorkTests(ITestOutputHelper output)
+    {
+        this.output = output;
+    }
 
     public void Dispose() => folder.Dispose();
 
@@ -41,6 +47,7 @@ public sealed class BoundedWorkTests : IDisposable
         clock.Stop();
         // Cubic work at this depth takes hours; linear work takes well under a second.
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), $"depth {depth}: {clock.Elapsed.TotalSeconds:0.0} s");
+        output.WriteLine($"a parent chain {depth} deep dumped in {clock.Elapsed.TotalMilliseconds:0} ms");
 
         using JsonDocument doc = JsonDocument.Parse(dump);
         JsonElement[] objects = [.. doc.RootElement.GetProperty("objects").EnumerateArray()];

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Tiltscape.Desktop.Preferences;
 using Tiltscape.Desktop.Tests.Support;
+using Xunit.Abstractions;
 
 namespace Tiltscape.Desktop.Tests.Reliability;
 
@@ -12,6 +13,12 @@ namespace Tiltscape.Desktop.Tests.Reliability;
 public sealed class PreferenceProcessesTests : IDisposable
 {
     private readonly TempFolder folder = new();
+    private readonly ITestOutputHelper output;
+
+    public PreferenceProcessesTests(ITestOutputHelper output)
+    {
+        this.output = output;
+    }
 
     public void Dispose() => folder.Dispose();
 
@@ -95,6 +102,7 @@ public sealed class PreferenceProcessesTests : IDisposable
         Assert.Empty(failures.SelectMany(f => f));
         PreferenceFileRead final = PreferenceFile.Read(path);
         Assert.Equal(writers * keysEach, final.Values.Count);
+        output.WriteLine($"{writers} writers of {keysEach} keys each beside a vandalised lock file: {final.Values.Count} keys in the end");
     }
 
     [Fact]
@@ -133,7 +141,7 @@ public sealed class PreferenceProcessesTests : IDisposable
         Assert.Equal(0, BuiltProgram.Run("--prefs", path, "prefs", "set", "after", "1").ExitCode);
         Assert.Empty(Directory.GetFiles(folder.Path, ".preferences.json.*.tmp"));
         Assert.Equal(10 + landed + 1, PreferenceFile.Read(path).Values.Count);
-        Console.WriteLine($"{kills} kills: {landed} writes landed whole, {leftovers.Length} temporary files left and then removed");
+        output.WriteLine($"{kills} kills: {landed} writes landed whole, {leftovers.Length} temporary files left and then removed");
     }
 
     /// <summary>One process after another, each with its own arguments; the failures.</summary>
