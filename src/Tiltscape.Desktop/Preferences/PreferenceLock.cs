@@ -7,8 +7,9 @@ namespace Tiltscape.Desktop.Preferences;
 /// <summary>
 /// The writers' mutual exclusion: an exclusive flock on the folder that holds the preference file.
 /// A lock file beside it could be deleted or replaced under a holder (and then two writers would
-/// both hold "the" lock); the folder cannot be removed while the file is in it. Elsewhere than on
-/// Linux, a lock file beside the preference file.
+/// both hold "the" lock); the folder cannot be removed while the file is in it. Where a folder
+/// cannot be locked (not readable, or a file system without flock on folders), a lock file beside
+/// the preference file, taken again whenever the name no longer names the file locked.
 /// </summary>
 public sealed class PreferenceLock : IDisposable
 {
@@ -23,17 +24,22 @@ public sealed class PreferenceLock : IDisposable
     /// <summary>The open folder, through which the new file's entry is flushed; null with a lock file.</summary>
     internal SafeHandle? Folder { get; }
 
+    /// <summary>Whether this is the lock file beside the preference file rather than the folder's lock.</summary>
+    public bool IsLockFile => Folder is null;
+
     /// <summary>Waits for the lock of <paramref name="folder"/> up to <paramref name="timeout"/>; <paramref name="file"/> names the preference file in messages.</summary>
-    public static PreferenceLock Acquire(string folder, string file, TimeSpan timeout)
+    public static PreferenceLock Acquire(string folder, string file, TimeSpan timeout) =>
+        (UnixFile.Available ? TryLockFolder(folder, file, timeout) : null) ?? AcquireLockFile(file, timeout);
+
+    public void Dispose() => held.Dispose();
+
+    /// <summary>The folder's lock; null where the folder cannot be locked at all.</summary>
+    private static PreferenceLock? TryLockFolder(string folder, string file, TimeSpan timeout)
     {
-        if (!UnixFile.Available)
-        {
-            return AcquireLockFile(file, timeout);
-        }
-        SafeFileHandle dir = UnixFile.OpenForReading(folder, out int error);
+        SafeFileHandle dir = UnixFile.OpenForReading(folder, out _);
         if (dir.IsInvalid)
         {
-            throw new PreferenceWriteException($"{file}: its folder {folder} cannot be locked against other writers ({UnixFile.Message(error)}); nothing was written");
+            return null;
         }
         try
         {
@@ -43,17 +49,20 @@ public sealed class PreferenceLock : IDisposable
             }
             var clock = Stopwatch.StartNew();
             int wait = 1;
-            while (!UnixFile.TryLockExclusive(dir, folder))
+            while (true)
             {
-                if (clock.Elapsed >= timeout)
+                int error = UnixFile.TryLockExclusive(dir);
+                if (error == 0)
                 {
-                    throw new PreferenceWriteException($"{file}: another writer has held the lock for {timeout.TotalSeconds:0.#} s; nothing was written");
+                    return new PreferenceLock(dir, dir);
                 }
-                // Held by another writer: wait a little longer each time.
-                Thread.Sleep(wait);
-                wait = Math.Min(wait * 2, 20);
+                if (error != UnixFile.WouldBlock)
+                {
+                    dir.Dispose();
+                    return null;
+                }
+                WaitOrGiveUp(clock, timeout, file, ref wait);
             }
-            return new PreferenceLock(dir, dir);
         }
         catch
         {
@@ -62,26 +71,46 @@ public sealed class PreferenceLock : IDisposable
         }
     }
 
-    public void Dispose() => held.Dispose();
-
-    private static PreferenceLock AcquireLockFile(string file, TimeSpan timeout)
+    internal static PreferenceLock AcquireLockFile(string file, TimeSpan timeout)
     {
+        string lockPath = file + ".lock";
         var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
         var clock = Stopwatch.StartNew();
+        int wait = 1;
         while (true)
         {
+            FileStream stream;
             try
             {
-                return new PreferenceLock(new FileStream(file + ".lock", options), null);
+                stream = new FileStream(lockPath, options);
             }
-            catch (IOException) when (clock.Elapsed < timeout)
+            catch (IOException) when (File.Exists(lockPath))
             {
-                Thread.Sleep(10);
+                // Held by another writer.
+                WaitOrGiveUp(clock, timeout, file, ref wait);
+                continue;
             }
-            catch (IOException e)
+            // Deleted or replaced between the open and the lock: the lock is on a file no other writer will open.
+            if (!UnixFile.Available || UnixFile.Stat(stream.SafeFileHandle).SameFileAs(UnixFile.Stat(lockPath)))
             {
-                throw new PreferenceWriteException($"{file}: another writer has held the lock for {timeout.TotalSeconds:0.#} s; nothing was written", e);
+                return new PreferenceLock(stream, null);
             }
+            stream.Dispose();
         }
+    }
+
+    private static void WaitOrGiveUp(Stopwatch clock, TimeSpan timeout, string file, ref int wait)
+    {
+        if (clock.Elapsed >= timeout)
+        {
+            throw new PreferenceWriteException($"{file}: another writer has held the lock for {timeout.TotalSeconds:0.#} s; nothing was written");
+        }
+        // Wait a little longer each time.
+        Thread.Sleep(wait);
+        wait = Math.Min(wait * 2, 20);
     }
 }

@@ -89,16 +89,9 @@ internal static partial class UnixFile
         return new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: fd >= 0);
     }
 
-    /// <summary>Tries once for an exclusive flock; false when another holder has it.</summary>
-    public static bool TryLockExclusive(SafeHandle handle, string path)
-    {
-        if (flock((int)handle.DangerousGetHandle(), LockExclusive | LockNonBlocking) == 0)
-        {
-            return true;
-        }
-        int error = Marshal.GetLastPInvokeError();
-        return error == WouldBlock ? false : throw Failure(path, error);
-    }
+    /// <summary>Tries once for an exclusive flock: 0 when taken, <see cref="WouldBlock"/> when another holder has it, else the error.</summary>
+    public static int TryLockExclusive(SafeHandle handle) =>
+        flock((int)handle.DangerousGetHandle(), LockExclusive | LockNonBlocking) == 0 ? 0 : Marshal.GetLastPInvokeError();
 
     /// <summary>Gives an open file an owner and group; false when not allowed (only root may give a file away).</summary>
     public static bool TryChangeOwner(SafeHandle handle, uint owner, uint group) =>

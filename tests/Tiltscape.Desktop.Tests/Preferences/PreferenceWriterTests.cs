@@ -108,4 +108,19 @@ public sealed class PreferenceWriterTests : IDisposable
         Assert.Contains("lock", e.Message, StringComparison.Ordinal);
         Assert.Equal(1, PreferenceFile.Read(path).Values["a"].GetInt32());
     }
+
+    [Fact]
+    public void The_lock_file_kept_for_folders_that_cannot_be_locked_still_excludes()
+    {
+        string path = folder.Write("p.json", """{ "a": 1 }""");
+        using (PreferenceLock first = PreferenceLock.AcquireLockFile(path, TimeSpan.Zero))
+        {
+            Assert.True(first.IsLockFile);
+            Assert.Throws<PreferenceWriteException>(() => PreferenceLock.AcquireLockFile(path, TimeSpan.FromMilliseconds(50)));
+        }
+        using PreferenceLock second = PreferenceLock.AcquireLockFile(path, TimeSpan.Zero);
+        // Elsewhere the folder's lock, which no lock file can stand in for.
+        using PreferenceLock folderLock = PreferenceLock.Acquire(folder.Path, path, TimeSpan.Zero);
+        Assert.False(folderLock.IsLockFile);
+    }
 }
