@@ -30,7 +30,7 @@ public sealed class RunCommand
 
     private readonly Option<string?> dump = new("--dump")
     {
-        Description = "At exit, write the world's state as JSON to this file",
+        Description = "At exit, write the world's state as JSON to this file (in a folder that exists)",
         HelpName = "FILE",
     };
 
