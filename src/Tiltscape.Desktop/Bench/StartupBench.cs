@@ -63,7 +63,7 @@ public static class StartupBench
     {
         problem = null;
         ProcessStartInfo start = ProgramStart();
-        foreach (string a in (string[])["--prefs", prefs, "run", "--scene", scene, "--frames", "1", "--tilt", "const:0,0,-1"])
+        foreach (string a in (string[])["--prefs", prefs, "run", "--scene", scene, "--frames", "1", "--tilt", "const:0,0,-1", "--log", "-"])
         {
             start.ArgumentList.Add(a);
         }
@@ -118,7 +118,8 @@ public static class StartupBench
         var start = new ProcessStartInfo(path);
         if (string.Equals(Path.GetFileNameWithoutExtension(path), "dotnet", StringComparison.OrdinalIgnoreCase))
         {
-            start.ArgumentList.Add(typeof(StartupBench).Assembly.Location);
+            // Only a framework-dependent build runs under dotnet, and its assembly lies beside it.
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(StartupBench).Assembly.GetName().Name + ".dll"));
         }
         return start;
     }

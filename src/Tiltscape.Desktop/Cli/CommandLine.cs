@@ -30,6 +30,8 @@ public static class CommandLine
         root.Subcommands.Add(new PrefsCommand(context, shared).Create());
         root.Subcommands.Add(new ScenesCommand(context, shared).Create());
         root.Subcommands.Add(new BenchCommand(context, shared).Create());
+        root.Subcommands.Add(new AutostartCommand(context, shared).Create());
+        root.Subcommands.Add(new InstallDesktopEntryCommand(context).Create());
         return root;
     }
 
@@ -48,7 +50,8 @@ public static class CommandLine
         ParseResult parse = Build(context).Parse(args);
         if (parse.Errors.Count > 0 && parse.Action is not HelpAction)
         {
-            context.Error.WriteLine($"tiltscape: {parse.Errors[0].Message} (see {CommandPath(parse.CommandResult)} --help)");
+            string message = UnknownWords.Describe(parse) ?? parse.Errors[0].Message;
+            context.Error.WriteLine($"tiltscape: {message} (see {CommandPath(parse.CommandResult)} --help)");
             return UsageError;
         }
         try

@@ -3,6 +3,7 @@ using System.Numerics;
 using Raylib_cs;
 using Tiltscape.Desktop.Rendering;
 using Tiltscape.Desktop.Shell;
+using Tiltscape.Desktop.Shell.Monitors;
 using Tiltscape.Desktop.Tilt;
 using Tiltscape.Engine;
 using Color = Raylib_cs.Color;
@@ -61,7 +62,15 @@ public static class WindowRunner
             }
             try
             {
-                Loop(world, options, renderer, overlay, tilt, title, shell);
+                if (shell.Background is { } background)
+                {
+                    using var monitors = new BackgroundLoop(session, renderer, options, shell, background, shell.ShownMonitors);
+                    monitors.Run(overlay, tilt, options.Stop);
+                }
+                else
+                {
+                    Loop(world, options, renderer, overlay, tilt, title, shell);
+                }
             }
             finally
             {
@@ -86,7 +95,7 @@ public static class WindowRunner
         string sceneName = world.ActiveSceneName;
         int frameRate = 0;
         long frames = 0;
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !options.Stop.IsCancellationRequested)
         {
             if (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden())
             {

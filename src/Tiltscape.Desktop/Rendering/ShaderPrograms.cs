@@ -138,8 +138,8 @@ internal sealed class ShaderPrograms : IDisposable
 
     public int Count => materials.Count + passes.Count;
 
-    /// <summary>The folder the build copies the shaders to.</summary>
-    public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "shaders");
+    /// <summary>The program's shader folder, wherever it is installed.</summary>
+    public static string DefaultDirectory => Shell.Install.ProgramData.ShadersDirectory;
 
     /// <summary>The program for a material's shader; shaders added by name only follow their lit flag.</summary>
     public SceneProgram For(EngineShader shader) => shader.Name switch
