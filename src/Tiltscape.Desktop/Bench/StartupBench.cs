@@ -112,7 +112,7 @@ public static class StartupBench
     }
 
     /// <summary>The program as this process was started: the app host, or dotnet with the program's assembly.</summary>
-    private static ProcessStartInfo ProgramStart()
+    internal static ProcessStartInfo ProgramStart()
     {
         string path = Environment.ProcessPath ?? throw new SessionException("the program's path is unknown");
         var start = new ProcessStartInfo(path);

@@ -37,7 +37,7 @@ public sealed class RunCommand
 
     private readonly Option<bool> wallpaper = new("--wallpaper")
     {
-        Description = "Run as the desktop background of every monitor (X11)",
+        Description = "Be the desktop background of every monitor (X11: a desktop window; Wayland: the background layer of every output)",
     };
 
     private readonly Option<bool> panel = new("--panel")
@@ -50,7 +50,7 @@ public sealed class RunCommand
         Description = "With --wallpaper: end the desktop background already running on this display and take its place",
     };
 
-    private readonly Option<int?> monitor = OptionParsers.WholeNumber("--monitor", "With --wallpaper: cover only this monitor (0 is the primary; default: every monitor)", 0);
+    private readonly Option<int?> monitor = OptionParsers.WholeNumber("--monitor", "With --wallpaper: cover only this monitor (X11: 0 is the primary; Wayland: the outputs in the compositor's order; default: every monitor)", 0);
 
     public RunCommand(CliContext context, SharedOptions shared)
     {
@@ -133,6 +133,17 @@ public sealed class RunCommand
             Width = screen?.Width ?? 540,
             Height = screen?.Height ?? 960,
         };
+        bool asWallpaper = parse.GetValue(wallpaper);
+        if (asWallpaper && !isHeadless && WaylandRunner.Applies(context.Environment))
+        {
+            int? shown = RunOnWayland(options, parse);
+            if (shown is int done)
+            {
+                return done;
+            }
+            // The compositor has no background layer: a normal window (XWayland) it is.
+            asWallpaper = false;
+        }
         using WallpaperSession session = SessionFactory.Create(options);
         int status;
         if (isHeadless)
@@ -174,7 +185,7 @@ public sealed class RunCommand
                 Height = screen?.Height,
                 Frames = parse.GetValue(frames),
                 Seconds = parse.GetValue(seconds),
-                Wallpaper = parse.GetValue(wallpaper),
+                Wallpaper = asWallpaper,
                 ShowPanel = parse.GetValue(panel),
                 Monitor = parse.GetValue(monitor),
                 MonitorSession = (w, h) => SessionFactory.Create(options with
@@ -198,6 +209,32 @@ public sealed class RunCommand
             StateDump.Write(session.World, dumpFile);
         }
         return status;
+    }
+
+    private int? RunOnWayland(SessionOptions options, ParseResult parse)
+    {
+        if (context.Stop is not null)
+        {
+            context.Stop.Listening = true;
+        }
+        try
+        {
+            return WaylandRunner.Run(options, new WaylandOptions
+            {
+                Monitor = parse.GetValue(monitor),
+                Frames = parse.GetValue(frames),
+                Seconds = parse.GetValue(seconds),
+                FirstFrameShown = context.Environment(StartupBench.MarkVariable) == "1" ? () => context.Error.WriteLine(StartupBench.Mark) : null,
+                DumpFile = parse.GetValue(dump),
+            }, context.Error, context.Stop?.Token ?? CancellationToken.None);
+        }
+        finally
+        {
+            if (context.Stop is not null)
+            {
+                context.Stop.Listening = false;
+            }
+        }
     }
 
     /// <summary>The one-per-display lock of the desktop background; null when this run should end (<paramref name="another"/>: one already runs).</summary>

@@ -71,6 +71,9 @@ public sealed class DesktopShell : IDisposable
     /// <summary>While paused the world is not stepped; the last picture stays and the panel still works.</summary>
     public bool Paused { get; private set; }
 
+    /// <summary>Whether something the shell draws over the scene is on show (the panel, an overlay, a note), so a paused window still draws.</summary>
+    public bool DrawsOverlay => PanelOpen || HelpShown || DiagnosticsShown || FrameTimeShown || (note is not null && clock < noteUntil);
+
     public TiltAdjuster Tilt => tilt;
 
     /// <summary>The desktop background once placed; null for a normal window.</summary>

@@ -9,7 +9,7 @@ namespace Tiltscape.Desktop.Shell.X11;
 /// of the monitors it covers, and never taking the keyboard focus. Keeps its own connection to the X server
 /// to learn when the window is fully covered.
 /// </summary>
-public sealed unsafe class DesktopBackground : IDisposable
+public sealed unsafe class DesktopBackground : IDesktopBackground
 {
     private readonly nint display;
     private readonly nuint root;
@@ -32,6 +32,8 @@ public sealed unsafe class DesktopBackground : IDisposable
 
     /// <summary>Whether the server last said the window cannot be seen at all.</summary>
     public bool FullyObscured => fullyObscured;
+
+    public bool Unseen => fullyObscured;
 
     /// <summary>Every monitor of the X screen as last read, primary first.</summary>
     public IReadOnlyList<MonitorArea> Monitors => monitors.Current;
