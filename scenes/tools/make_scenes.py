@@ -21,7 +21,7 @@ import sys
 sys.dont_write_bytecode = True
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 
-from scenelib import C, MeshData, Scene, box, ground, relief, arc, cover, curve, dump, math, noise_profile, random, rect, rgba, ribbon, sawtooth, scatter, silhouette, spin, swing  # noqa: E402
+from scenelib import C, MeshData, Scene, box, facing, ground, ridge_layer, arc, cover, curve, dump, math, noise_profile, random, rect, rgba, ribbon, sawtooth, scatter, silhouette, spin, swing  # noqa: E402
 
 HERE = os.path.dirname(os.path.abspath(__file__))
 OUT = os.path.dirname(HERE)
@@ -111,8 +111,8 @@ def glow(s, name, pos, scale, colour_comp=None, alpha=0.3, texture="Haze", tint=
 
 def scene1():
     s = Scene(1, "Aurora night: curtains of light above two mountain ranges, under a moon and a sky full of stars")
-    # Moonlight from high on the right: the crests and the slopes that face it catch it.
-    common(s, 75, light_rot=(48, -56, 0), light_color=(0.85, 0.92, 1.0), intensity=1.0, ambient=(0.16, 0.18, 0.28))
+    # Moonlight from high on the right: it lights the far ranges and every crest.
+    common(s, 75, light_rot=(48, -56, 0), light_color=(0.85, 0.92, 1.0), intensity=1.0, ambient=(0.12, 0.13, 0.2))
     rng = random.Random(101)
     sky_box(s, "Sky", "GradientSettings1", {1: (4, 7, 26), 2: (26, 34, 86), 7: (6, 8, 26)}, 23.5)
 
@@ -171,27 +171,32 @@ def scene1():
                 curves.append(swing(ray, "Transform", "localScale.y", rh, rh * 0.25, L, rng.uniform(0, 6.28), rng.choice([2, 3])))
         s.animate(name, name + " Drift", L, curves)
 
-    # Three ranges, far to near, each leaning back to a crest that the moon lights; mist in the
-    # aurora's colour lies between them, so the farther ones fade.
-    xs = [-36 + 72 * i / 180 for i in range(181)]
+    # Four ranges in user colour 6, far to near, each darker than the one behind and lit along
+    # its crest by the moon; mist in the aurora's colour lies between them, and pines stand on the
+    # second nearest.
+    to_light = (0.555, 0.743, -0.374)
+    xs = [-36 + 72 * i / 240 for i in range(241)]
     s.material("S1 Ridge", "Standard", (1, 1, 1, 1))
-    s.material("S1 Unlit", "Unlit/Color", (1, 1, 1, 1))
-    s.material("S1 Rim", "Unlit/Transparent", (0.7, 0.8, 1.0, 0.16))
-    far = noise_profile(rng, xs, -2.5, 0.6)
-    s.mesh("Far Range", relief(xs, far, -30, rng=rng))
-    s.mesh_object("Far Mountains", "Far Range", "S1 Ridge", pos=(0, 0, 11.6), comps=[C("ObjectColor5")])
-    s.sprite("Mist High", "Haze", (3, -2.2, 11.0), (80, 4.4), comps=[C("SpriteColor_2", m_sourceObject="Aurora A Edge 20", transparency=0.16), C("Move", moveOnX=True, amp=1.2)])
-    mid = noise_profile(rng, xs, -3.0, 0.55)
-    s.mesh("Mid Range", relief(xs, mid, -30, lean=0.9, rng=rng))
-    s.mesh_object("Mid Mountains", "Mid Range", "S1 Ridge", pos=(0, 0, 9.3), comps=[C("ObjectColor5")])
-    s.sprite("Mist Low", "Haze", (-2, -3.6, 8.4), (80, 3.0), comps=[C("SpriteColor_2", m_sourceObject="Aurora B Edge 30", transparency=0.14), C("Move", moveOnX=True, moveOnY=True, amp=0.4)])
-    near = noise_profile(rng, xs, -4.35, 0.4)
-    s.mesh("Near Range", relief(xs, near, -30, lean=0.8, gully=0.5, rng=rng))
-    s.material("S1 Near", "Standard", (0.16, 0.17, 0.24, 1))
-    s.mesh_object("Near Mountains", "Near Range", "S1 Near", pos=(0, 0, 6.8))
-    # Its crest catches the moon: a soft band of light along it.
-    s.mesh("Near Rim", ribbon([(x, t - 0.03) for x, t in zip(xs, near)], 0.05))
-    s.mesh_object("Near Crest", "Near Rim", "S1 Rim", pos=(0, 0, 6.79))
+    ranges = [
+        ("Far Mountains", 12.6, -2.0, 1.1, 0.62, None),
+        ("Mid Mountains", 10.8, -2.8, 0.75, 0.4, None),
+        ("Low Mountains", 8.8, -3.6, 0.45, 0.2, (70, 0.32)),
+        ("Near Mountains", 6.8, -4.4, 0.35, 0.5, None),
+    ]
+    mists = {"Mid Mountains": ("Mist High", -2.2, "Aurora A Edge 20", 0.16), "Low Mountains": ("Mist Low", -3.1, "Aurora B Edge 30", 0.14)}
+    for name, z, base, rough, light, trees in ranges:
+        if name in mists:
+            mist, y, source, alpha = mists[name]
+            s.sprite(mist, "Haze", (0, y, z + 1.0), (80, 3.6), comps=[C("SpriteColor_2", m_sourceObject=source, transparency=alpha), C("Move", moveOnX=True, amp=1.0)])
+        tops = noise_profile(rng, xs, base, rough)
+        mesh = s.mesh(name, ridge_layer(xs, tops, -30, facing(to_light, light), facing(to_light, min(1.0, light + 0.5)), rng, rim_depth=0.2, trees=trees))
+        if name == "Near Mountains":
+            # The ground at the viewer's feet is colour 5, near black unless the user picks otherwise.
+            comps = [C("ObjectColor5")]
+        else:
+            # Animation10 at rest shows slot 6; it needs slots 7 to 10 beside it all the same.
+            comps = [C("Color%d" % n, color32=hex_color((62, 76, 132))) for n in range(6, 11)] + [C("Animation10", enableAnimation=False)]
+        s.mesh_object(name, mesh, "S1 Ridge", pos=(0, 0, z), comps=comps)
 
     blur_glow(s, "Blur Green", (-2.5, 1.5, 10), 12, "Aurora A Edge 10", 0.3)
     blur_glow(s, "Blur Violet", (3, 4, 12), 11, "Aurora C Edge 30", 0.35)
@@ -512,6 +517,9 @@ def scene6():
     sky_box(s, "Backdrop", "GradientSettings3", {5: (6, 4, 20), 6: (30, 8, 44), 9: (4, 3, 12)}, 18.2)
     s.material("S6 Floor", "Standard", (1, 1, 1, 1))
     s.mesh("S6 Ground", ground(2 * hx, 1, 70, 8, 0.04, rng))
+    # The horizon line takes the correction colour (black by default), not one of the ten.
+    s.material("S6 Horizon", "Unlit/Color", (0, 0, 0, 1))
+    s.mesh_object("Horizon", "Quad", "S6 Horizon", pos=(0, -0.62, 17.45), scale=(2 * hx, 0.06, 1), comps=[C("ColorCorrection1")])
     s.mesh_object("Floor", "S6 Ground", "S6 Floor", pos=(0, -hy / 2 - 0.6, 17.5), rot=(-90, 0, 0), scale=(1, 1, hy), comps=[C("ObjectColor4")])
     s.mesh("Sun", sun_mesh(1.8, 5))
     s.material("S6 Neon", "Unlit/Color", (1, 1, 1, 1))

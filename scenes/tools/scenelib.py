@@ -338,6 +338,68 @@ def ground(width, depth, nx, nz, amp, rng):
     return m.json()
 
 
+def _norm(v):
+    n = math.sqrt(sum(c * c for c in v)) or 1.0
+    return tuple(c / n for c in v)
+
+
+def facing(to_light, diffuse):
+    """A normal that a light coming from to_light (unit, towards the light) lights by this much (0..1)."""
+    away = _norm((0.0, -0.6, -0.8))
+    lo, hi = 0.0, 1.0
+    for _ in range(40):
+        t = (lo + hi) / 2
+        n = _norm(tuple(away[i] * (1 - t) + to_light[i] * t for i in range(3)))
+        if sum(n[i] * to_light[i] for i in range(3)) < diffuse:
+            lo = t
+        else:
+            hi = t
+    return n
+
+
+def ridge_layer(xs, tops, bottom, body, rim, rng, rim_depth=0.4, trees=None):
+    """One range of a layered landscape: a flat profile whose normals are set so the scene's light
+    gives it its own brightness (body), brighter towards the crest (rim), with faint gullies.
+    trees: (count, height) of pines standing on the crest. Faces the camera."""
+    m = MeshData()
+    drops = [0.0, 0.2 * rim_depth, 0.45 * rim_depth, 0.75 * rim_depth, rim_depth]
+    phase = rng.uniform(0, 6.28)
+    grid = []
+    for x, top in zip(xs, tops):
+        column = []
+        g = 0.08 * math.sin(2.7 * x + phase) + 0.05 * math.sin(6.1 * x + 2 * phase)
+        for d in drops + [None]:
+            y = bottom if d is None else top - d
+            f = 1.0 if d is None else min(1.0, d / rim_depth) ** 0.7
+            n = _norm(tuple(rim[i] * (1 - f) + body[i] * f + (g if i == 0 else 0.0) for i in range(3)))
+            m.v.append(vec(x, y, 0))
+            m.n.append(vec(*n))
+            column.append(len(m.v) - 1)
+        grid.append(column)
+    for c0, c1 in zip(grid, grid[1:]):
+        for r in range(len(drops)):
+            m.quad(c0[r + 1], c1[r + 1], c1[r], c0[r])
+    if trees:
+        count, height = trees
+        for _ in range(count):
+            k = rng.randrange(len(xs) - 1)
+            x = xs[k] + rng.uniform(0, xs[k + 1] - xs[k])
+            base = tops[k] + (tops[k + 1] - tops[k]) * (x - xs[k]) / (xs[k + 1] - xs[k]) - 0.04
+            h = height * rng.uniform(0.6, 1.2)
+            w = h * 0.32
+            for level in range(3):
+                y0 = base + h * 0.28 * level
+                ww = w * (1 - 0.25 * level)
+                corners = [(x - ww, y0), (x, y0 + h * 0.5), (x + ww, y0)]
+                idx = []
+                for cx, cy in corners:
+                    m.v.append(vec(cx, cy, 0))
+                    m.n.append(vec(*body))
+                    idx.append(len(m.v) - 1)
+                m.tri(*idx)
+    return m.json()
+
+
 def relief(xs, tops, bottom, lean=1.1, rows=9, rng=None, gully=0.35):
     """A range with depth: the face rounds back steeply at its crest, so a light from behind and
     above (the moon's) catches the crests as a rim while the faces turned to the viewer stay dark,
@@ -430,7 +492,7 @@ def scatter(rng, count, x_range, y_range, z_range, min_gap=0.0):
 
 __all__ = [
     "FOCAL", "view_half_height", "r4", "vec", "hex_color", "rgba", "C", "Scene", "curve", "swing", "spin",
-    "sawtooth", "MeshData", "view_extent", "poses", "relief", "box", "ground", "silhouette", "ribbon", "arc", "disc", "rect", "noise_profile", "dump", "scatter", "random", "math",
+    "sawtooth", "MeshData", "view_extent", "poses", "relief", "box", "ground", "facing", "ridge_layer", "silhouette", "ribbon", "arc", "disc", "rect", "noise_profile", "dump", "scatter", "random", "math",
 ]
 
 
