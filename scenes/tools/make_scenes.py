@@ -450,7 +450,8 @@ def scene5():
     rng = random.Random(505)
     sky_box(s, "Backdrop", "Scene5Gradient", {1: (36, 18, 100), 2: (250, 120, 90)}, 13.5)
     s.material("S5 Rings", "Unlit/Color", (1, 1, 1, 1))
-    s.material("S5 Fine", "Unlit/Transparent", (1, 1, 1, 0.3))
+    # Fine rings wide enough for two pixels on a phone, faint so they stay fine.
+    s.material("S5 Fine", "Unlit/Transparent", (1, 1, 1, 0.2))
     cycle = [C("Color3", color32=hex_color((255, 236, 210))), C("Color4", color32=hex_color((130, 230, 255))),
              C("Color5", color32=hex_color((255, 170, 220))), C("Color6", color32=hex_color((255, 214, 120)))]
     s.add("Rings", pos=(0, 0, 0))
@@ -468,7 +469,7 @@ def scene5():
             # One arc carries the cycle; it writes the shared material, so every arc follows.
             comps = cycle + [C("Scene5Animation")] if (k, p) == (0, 0) else []
             s.mesh_object(piece, mesh, "S5 Rings", parent=name, comps=comps)
-        fine = s.mesh(name + " Line", arc(radius + width / 2 + 0.07, radius + width / 2 + 0.085, 0, 360, 120))
+        fine = s.mesh(name + " Line", arc(radius + width / 2 + 0.06, radius + width / 2 + 0.085, 0, 360, 120))
         s.mesh_object(name + " Line", fine, "S5 Fine", parent=name, pos=(0, 0, 0.01))
         turns.append(spin(name, "z", 120, rng.choice([-1, 1]) * (1 if k % 2 else 2), rng.uniform(0, 360)))
     s.animate("Rings", "S5 Turn", 120, turns)
@@ -575,7 +576,7 @@ def scene7():
     sky_box(s, "Backdrop", "GradientSettings1", {1: (10, 18, 38), 2: (48, 28, 64), 7: (18, 20, 34)}, 19.5)
     slots = {6: (250, 200, 120), 7: (240, 120, 140), 8: (130, 170, 250), 9: (110, 220, 190), 10: (200, 140, 240)}
     s.material("S7 Orb", "Standard", (1, 1, 1, 1))
-    s.material("S7 Thread", "Unlit/Transparent", (1, 1, 1, 0.16))
+    s.material("S7 Thread", "Unlit/Transparent", (1, 1, 1, 0.12))
     s.add("Mobile", pos=(0, 0, 0))
     curves = []
     orbs = [(-1.6, 0.8, 4.5, 0.9), (1.3, -0.6, 5.5, 1.1), (0.1, 1.8, 7.0, 0.7), (-3.2, -1.4, 8.0, 1.3), (3.4, 1.2, 8.5, 0.8),
@@ -586,7 +587,7 @@ def scene7():
         top = 18.0
         length = top - y
         s.add(pivot, pos=(x, top, z + 1.0), parent="Mobile")
-        s.mesh_object("Thread %d" % k, "Cube", "S7 Thread", pos=(0, -length / 2, 0), scale=(0.015, length, 0.015), parent=pivot)
+        s.mesh_object("Thread %d" % k, "Cube", "S7 Thread", pos=(0, -length / 2, 0), scale=(0.022, length, 0.022), parent=pivot)
         orb = "Orb %d" % k
         comps = [C("Color%d" % n, color32=hex_color(slots[n])) for n in range(6, 11)]
         comps.append(C("Animation10", colorSwitcher=k % 5, lerpSpeed=0.01, enableAnimation=True))

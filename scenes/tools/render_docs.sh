@@ -15,13 +15,13 @@ trap 'rm -rf "$work"' EXIT
 echo '{}' > "$work/prefs.json"
 mkdir -p docs/scenes
 
-# Six seconds in, camera at rest (the tilt of a phone held as people hold one), drawn at the
-# picture's own size rather than the default render width.
+# Render's settled picture (frame 360, six seconds in), camera at rest (the tilt of a phone held
+# as people hold one), drawn at the picture's own size rather than the default render width.
 shoot() {
     name=$1
     size=$2
     shift 2
-    "$tiltscape" render --prefs "$work/prefs.json" --size "$size" --frames 360 --every 360 --seed 1 \
+    "$tiltscape" render --prefs "$work/prefs.json" --size "$size" --seed 1 \
         --tilt const:0,-0.4,-0.9165 --pref resolution=0 --log "$work/log.txt" --out "$work/$name" "$@"
     mv "$work/$name"/*.png "docs/scenes/$name.png"
 }
