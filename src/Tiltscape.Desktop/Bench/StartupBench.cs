@@ -63,7 +63,7 @@ public static class StartupBench
     {
         problem = null;
         ProcessStartInfo start = ProgramStart();
-        foreach (string a in (string[])["--prefs", prefs, "run", "--scene", scene, "--frames", "1", "--tilt", "const:0,0,-1"])
+        foreach (string a in (string[])["--prefs", prefs, "run", "--scene", scene, "--frames", "1", "--tilt", "const:0,0,-1", "--log", "-"])
         {
             start.ArgumentList.Add(a);
         }

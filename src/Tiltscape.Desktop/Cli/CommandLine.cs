@@ -48,7 +48,8 @@ public static class CommandLine
         ParseResult parse = Build(context).Parse(args);
         if (parse.Errors.Count > 0 && parse.Action is not HelpAction)
         {
-            context.Error.WriteLine($"tiltscape: {parse.Errors[0].Message} (see {CommandPath(parse.CommandResult)} --help)");
+            string message = UnknownWords.Describe(parse) ?? parse.Errors[0].Message;
+            context.Error.WriteLine($"tiltscape: {message} (see {CommandPath(parse.CommandResult)} --help)");
             return UsageError;
         }
         try

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Text.Json;
 using Tiltscape.Desktop.Preferences;
+using Tiltscape.Desktop.Settings;
 using Tiltscape.Engine;
 
 namespace Tiltscape.Desktop.Cli;
@@ -26,6 +27,12 @@ public sealed class PrefsCommand
         command.Subcommands.Add(Unset());
         command.Subcommands.Add(Touch());
         command.Subcommands.Add(PathCommand());
+        // Before or after the subcommand: "prefs --prefs FILE list" and "prefs list --prefs FILE".
+        command.Options.Add(shared.Prefs);
+        foreach (Command sub in command.Subcommands)
+        {
+            sub.Options.Add(shared.Prefs);
+        }
         return command;
     }
 
@@ -33,7 +40,7 @@ public sealed class PrefsCommand
 
     private Command List()
     {
-        var command = new Command("list", "Show every stored key with its value as JSON, in file order");
+        var command = new Command("list", "Show every stored key with its value as JSON, in file order; colours also as #AARRGGBB, keys the wallpaper does not read marked unknown");
         command.SetAction(parse =>
         {
             string path = PathOf(parse);
@@ -42,9 +49,10 @@ public sealed class PrefsCommand
             {
                 context.Error.WriteLine($"tiltscape: no preferences are set in {path}");
             }
+            SettingsCatalogue catalogue = Catalogue();
             foreach (KeyValuePair<string, JsonElement> pair in values)
             {
-                context.Output.WriteLine(Line(pair.Key, pair.Value));
+                context.Output.WriteLine(Line(catalogue, pair.Key, pair.Value, markProblems: true));
             }
             return 0;
         });
@@ -78,13 +86,19 @@ public sealed class PrefsCommand
             Description = "Integers and other numbers are stored as numbers, true/false as booleans, #RRGGBB or #AARRGGBB as the colour integer, anything else as text",
         };
         var asText = new Option<bool>("--text") { Description = "Store VALUE as text whatever it looks like" };
-        var command = new Command("set", "Store a value") { key, value, asText };
+        var force = new Option<bool>("--force") { Description = "Store VALUE even where the key does not take it (out of range, the wrong kind)" };
+        var command = new Command("set", "Store a value; a value the key does not take is refused (exit status 2) unless --force is given. Keys the wallpaper does not read are stored as they are") { key, value, asText, force };
         command.SetAction(parse =>
         {
             string k = RequireKey(parse.GetValue(key));
             JsonElement typed = PreferenceValueText.Parse(parse.GetValue(value)!, parse.GetValue(asText));
+            SettingsCatalogue catalogue = Catalogue();
+            if (catalogue.Check(k, typed) is { } problem && !parse.GetValue(force))
+            {
+                throw new UsageException($"{problem.Message}; nothing was written (--force stores it anyway)");
+            }
             new PreferenceWriter(PathOf(parse)).Set(k, typed);
-            context.Output.WriteLine(Line(k, typed));
+            context.Output.WriteLine(Line(catalogue, k, typed, markProblems: true));
             return 0;
         });
         return command;
@@ -105,12 +119,17 @@ public sealed class PrefsCommand
     private Command Touch()
     {
         Argument<string> key = Key();
-        var command = new Command("touch", "Write a new counter value, so that a trigger key such as theme_switcher or quality_settings is notified") { key };
+        var command = new Command("touch", "Write a new counter value under a trigger key (theme_switcher reloads the scene, quality_settings also applies resolution and quality)") { key };
         command.SetAction(parse =>
         {
             string k = RequireKey(parse.GetValue(key));
+            SettingsCatalogue catalogue = Catalogue();
+            if (!catalogue.IsTrigger(k))
+            {
+                throw new UsageException($"touch: \"{k}\" is not a trigger key; touch takes {string.Join(" or ", catalogue.Triggers)} (store a value with 'prefs set')");
+            }
             int counter = new PreferenceWriter(PathOf(parse)).Touch(k);
-            context.Output.WriteLine(Line(k, JsonSerializer.SerializeToElement(counter)));
+            context.Output.WriteLine(Line(catalogue, k, JsonSerializer.SerializeToElement(counter)));
             return 0;
         });
         return command;
@@ -127,17 +146,29 @@ public sealed class PrefsCommand
         return command;
     }
 
-    /// <summary>"key = value" with the value as JSON, and the colour beside an integer under a colour key.</summary>
-    public static string Line(string key, JsonElement value)
+    /// <summary>
+    /// "key = value" with the value as JSON; beside it the colour of a colour key, or what is
+    /// amiss: a key the wallpaper does not read, a value the key does not take.
+    /// </summary>
+    public static string Line(SettingsCatalogue catalogue, string key, JsonElement value, bool markProblems = false)
     {
         string line = $"{key} = {PreferenceFile.ToJson(value)}";
-        if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int argb)
-            && key.Contains("color", StringComparison.OrdinalIgnoreCase))
+        if (catalogue.Find(key) is null)
+        {
+            return markProblems ? line + "  (unknown key)" : line;
+        }
+        if (markProblems && catalogue.Check(key, value) is { } problem)
+        {
+            return line + $"  (not {problem.Accepts})";
+        }
+        if (catalogue.IsColour(key) && value.ValueKind == JsonValueKind.Number && PreferenceValues.TryGetInt(value, out int argb))
         {
             line += $"  ({PreferenceValues.FormatColor(argb)})";
         }
         return line;
     }
+
+    private SettingsCatalogue Catalogue() => SettingsCatalogue.Create(SceneCatalogue.FromDirectory(context.ScenesDirectory).Names);
 
     private string PathOf(ParseResult parse) => PreferenceLocation.Resolve(parse.GetValue(shared.Prefs), context.Environment);
 

@@ -23,6 +23,17 @@ public sealed class RenderCommand
         Required = true,
     };
 
+    private readonly Option<float?> dt = OptionParsers.Seconds("--dt", "The wallpaper time between two frames, in seconds (default 1/60)", "SECONDS");
+
+    private readonly Option<TiltSelection?> tilt = OptionParsers.Tilt(
+        "--tilt", "Where the tilt comes from: const:X,Y,Z in g (default const:0,-0.4,-0.917, the resting pose of a held device), trace:FILE (CSV of time in seconds and x,y,z in g) or iio (a Linux accelerometer)");
+
+    private readonly Option<string?> log = new("--log")
+    {
+        Description = "Where the debug log goes: FILE, or - for standard output (default: " + LogDestination.DefaultDescription + ")",
+        HelpName = "FILE",
+    };
+
     private readonly Option<int?> every = OptionParsers.WholeNumber("--every", "Write every K-th frame: frames K, 2K, ... (default 1, every frame)", 1, "K");
 
     public RenderCommand(CliContext context, SharedOptions shared)
@@ -39,30 +50,30 @@ public sealed class RenderCommand
         command.Options.Add(size);
         command.Options.Add(output);
         command.Options.Add(every);
-        command.Options.Add(shared.Dt);
+        command.Options.Add(dt);
         command.Options.Add(shared.Pref);
-        command.Options.Add(shared.Tilt);
+        command.Options.Add(tilt);
         command.Options.Add(shared.Seed);
-        command.Options.Add(shared.Log);
+        command.Options.Add(log);
+        command.Options.Add(shared.Prefs);
         command.SetAction(Run);
         return command;
     }
 
     private int Run(ParseResult parse)
     {
-        TiltSelection tilt = parse.GetValue(shared.Tilt) ?? new TiltSelection(TiltKind.Const, Tilt.TiltPad.Rest);
-        if (tilt.NeedsWindow)
+        TiltSelection source = parse.GetValue(tilt) ?? new TiltSelection(TiltKind.Const, Tilt.TiltPad.Rest);
+        if (source.NeedsWindow)
         {
-            throw new UsageException($"--tilt {tilt.Kind.ToString().ToLowerInvariant()}: render takes no input; use const:X,Y,Z, trace:FILE or iio");
+            throw new UsageException($"--tilt {source.Kind.ToString().ToLowerInvariant()}: render takes no input; use const:X,Y,Z, trace:FILE or iio");
         }
         (int Width, int Height) screen = parse.GetValue(size) ?? (540, 960);
-        SessionOptions options = SessionSetup.Options(context, shared, parse, tilt) with
+        SessionOptions options = SessionSetup.Options(context, shared, parse, source, log, windowed: true) with
         {
             Width = screen.Width,
             Height = screen.Height,
             WatchPreferences = false,
         };
-        float dt = parse.GetValue(shared.Dt) ?? (1f / 60f);
         int? frameCount = parse.GetValue(frames);
         // A single frame from the start would show the lens and field of view still easing in.
         int settle = frameCount is null ? SettledFrame - 1 : 0;
@@ -75,7 +86,7 @@ public sealed class RenderCommand
             Settle = settle,
             Every = parse.GetValue(every) ?? 1,
             OutputDirectory = parse.GetValue(output)!,
-            Dt = dt,
+            Dt = parse.GetValue(dt) ?? (1f / 60f),
         });
     }
 }

@@ -71,6 +71,7 @@ public sealed class RunCommand
     {
         var command = new Command("run", "Open the wallpaper window (the default command), or run it with --headless");
         AttachTo(command);
+        command.Options.Add(shared.Prefs);
         return command;
     }
 
@@ -93,7 +94,7 @@ public sealed class RunCommand
             RefuseWithoutHeadless("--realtime", parse.GetValue(realtime));
         }
         (int Width, int Height)? screen = parse.GetValue(size);
-        SessionOptions options = SessionSetup.Options(context, shared, parse, tilt ?? (isHeadless ? HeadlessTilt : new TiltSelection(TiltKind.Mouse))) with
+        SessionOptions options = SessionSetup.Options(context, shared, parse, tilt ?? (isHeadless ? HeadlessTilt : new TiltSelection(TiltKind.Mouse)), shared.Log, windowed: !isHeadless) with
         {
             Width = screen?.Width ?? 540,
             Height = screen?.Height ?? 960,

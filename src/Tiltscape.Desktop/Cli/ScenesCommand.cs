@@ -20,23 +20,34 @@ public sealed class ScenesCommand
 
     public Command Create()
     {
-        var command = new Command("scenes", "List the scenes, one line each; * marks the one the preferences select");
+        var command = new Command("scenes", "List the scenes, one line each; * marks the one the preference file selects (exit status 1 when the file cannot be read)");
+        command.Options.Add(shared.Prefs);
         command.SetAction(parse =>
         {
             SceneCatalogue catalogue = SceneCatalogue.FromDirectory(context.ScenesDirectory);
             string path = PreferenceLocation.Resolve(parse.GetValue(shared.Prefs), context.Environment);
-            var store = new PreferenceStore(PreferenceFile.Read(path).Values);
-            string selected = store.GetString(SessionOptions.SelectedSceneKey, SessionOptions.DefaultScene);
-            if (!catalogue.Contains(selected))
+            PreferenceFileRead read = PreferenceFile.Read(path);
+            string? selected = null;
+            if (read.State != PreferenceFileState.Invalid)
             {
-                selected = SessionOptions.DefaultScene;
+                selected = new PreferenceStore(read.Values).GetString(SessionOptions.SelectedSceneKey, SessionOptions.DefaultScene);
+                if (!catalogue.Contains(selected))
+                {
+                    selected = SessionOptions.DefaultScene;
+                }
             }
             foreach (string name in catalogue.Names)
             {
                 string mark = name == selected ? "*" : " ";
                 context.Output.WriteLine($"{mark} {name,-9} {Describe(catalogue, name)}".TrimEnd());
             }
-            return 0;
+            if (selected is null)
+            {
+                // The list stands; which scene is selected cannot be told.
+                context.Error.WriteLine($"tiltscape: the preference file could not be read ({read.Error}); no scene is marked as selected");
+                return CommandLine.Failure;
+            }
+            return CommandLine.Success;
         });
         return command;
     }

@@ -9,7 +9,9 @@ namespace Tiltscape.Desktop.Cli;
 /// <summary>The session options that every command which runs the world shares.</summary>
 internal static class SessionSetup
 {
-    public static SessionOptions Options(CliContext context, SharedOptions shared, ParseResult parse, TiltSelection tilt)
+    /// <param name="log">The --log option of the command.</param>
+    /// <param name="windowed">A window or a render, whose debug log goes to the log file unless --log says otherwise.</param>
+    public static SessionOptions Options(CliContext context, SharedOptions shared, ParseResult parse, TiltSelection tilt, Option<string?> log, bool windowed)
     {
         var overrides = new List<KeyValuePair<string, JsonElement>>(parse.GetValue(shared.Pref) ?? []);
         if (parse.GetValue(shared.Scene) is string scene)
@@ -27,7 +29,7 @@ internal static class SessionSetup
             Overrides = overrides,
             Tilt = tilt,
             Seed = parse.GetValue(shared.Seed),
-            LogFile = parse.GetValue(shared.Log),
+            LogFile = LogDestination.Choose(parse.GetValue(log), windowed, context.Environment),
             ScenesDirectory = context.ScenesDirectory,
             Output = context.Output,
             Error = context.Error,

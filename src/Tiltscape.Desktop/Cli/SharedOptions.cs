@@ -11,7 +11,6 @@ public sealed class SharedOptions
     {
         Description = "The preference file to use (else $TILTSCAPE_PREFS, else $XDG_CONFIG_HOME/tiltscape/preferences.json or ~/.config/tiltscape/preferences.json)",
         HelpName = "FILE",
-        Recursive = true,
     };
 
     public Option<List<KeyValuePair<string, JsonElement>>> Pref { get; } = OptionParsers.Pref(
@@ -30,7 +29,8 @@ public sealed class SharedOptions
 
     public Option<string?> Log { get; } = new("--log")
     {
-        Description = "Write the debug log to this file instead of standard output",
+        Description = "Where the debug log goes: FILE, or - for standard output (default: standard output with --headless, else "
+            + LogDestination.DefaultDescription + ")",
         HelpName = "FILE",
     };
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tiltscape.Desktop.Preferences;
+using Tiltscape.Desktop.Settings;
 using Tiltscape.Desktop.Tilt;
 using Tiltscape.Engine;
 using Tiltscape.Wallpaper.Platform;
@@ -78,12 +79,15 @@ public static class SessionFactory
             world.Accelerometer = accelerometer;
         }
 
+        var settings = new SettingsWatch(SettingsCatalogue.Create(world.Catalogue.Names, world.Application.QualityNames), prefs.Store, world.Diagnostics.Warn);
+        resources.Add(settings);
+
         string first = FirstScene(world);
         if (!world.LoadSceneNow(first))
         {
             throw new SessionException($"\"{first}\" cannot be loaded (see above)");
         }
-        return new WallpaperSession(world, prefs.Store, options.Tilt, resources) { PreferencesPath = prefs.Path };
+        return new WallpaperSession(world, prefs.Store, options.Tilt, resources) { PreferencesPath = prefs.Path, Settings = settings };
     }
 
     /// <summary>The selected scene when the catalogue has it, else "Scene 3".</summary>

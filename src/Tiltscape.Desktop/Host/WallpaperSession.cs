@@ -29,6 +29,9 @@ public sealed class WallpaperSession : IDisposable
     /// </summary>
     public TiltSelection Tilt { get; }
 
+    /// <summary>Values the running wallpaper has that their keys do not take, when the run checks them.</summary>
+    public Settings.SettingsWatch? Settings { get; init; }
+
     /// <summary>Where the preference file lives, when the run has one.</summary>
     public string? PreferencesPath { get; init; }
 

@@ -4,8 +4,12 @@ using Raylib_cs;
 
 namespace Tiltscape.Desktop.Panel;
 
-/// <summary>Hands raylib's mouse, keys and typed characters to ImGui as events.</summary>
-internal sealed class ImGuiInput
+/// <summary>
+/// Hands raylib's mouse, keys and typed characters to ImGui as events. ImGui's event queue
+/// spreads a press and release given in one frame over two, so every click counts: clicks that
+/// raylib's once-a-frame button state never showed are found in the X server's raw events.
+/// </summary>
+internal sealed class ImGuiInput : IDisposable
 {
     // Tab is left out: it opens and closes the panel.
     private static readonly (KeyboardKey Raylib, ImGuiKey ImGui)[] Keys =
@@ -27,6 +31,10 @@ internal sealed class ImGuiInput
     ];
 
     private readonly bool[] down = new bool[Keys.Length];
+    private readonly RawButtons? raw = RawButtons.TryOpen();
+    private readonly (int Button, bool Down)[] rawEvents = new (int, bool)[32];
+    private readonly ButtonWatch[] buttons = new ButtonWatch[3];
+    private int rawCount;
 
     /// <summary>Drops typed characters that no field is there to take.</summary>
     public static void DiscardCharacters()
@@ -46,15 +54,20 @@ internal sealed class ImGuiInput
     {
         Vector2 mouse = Raylib.GetMousePosition();
         io.AddMousePosEvent(mouse.X, mouse.Y);
-        io.AddMouseButtonEvent(0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        io.AddMouseButtonEvent(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        io.AddMouseButtonEvent(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        FeedButtons(io);
         Vector2 wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero)
         {
             io.AddMouseWheelEvent(wheel.X, wheel.Y);
         }
 
+        // Characters go before the frame's keys: raylib does not tell their order, and text typed
+        // and entered within one frame (a quick typist, a tool) must reach the field before Enter.
+        int c;
+        while ((c = Raylib.GetCharPressed()) != 0)
+        {
+            io.AddInputCharacter((uint)c);
+        }
         Modifier(io, ImGuiKey.ImGuiMod_Ctrl, ref ctrl, KeyboardKey.LeftControl, KeyboardKey.RightControl);
         Modifier(io, ImGuiKey.ImGuiMod_Shift, ref shift, KeyboardKey.LeftShift, KeyboardKey.RightShift);
         Modifier(io, ImGuiKey.ImGuiMod_Alt, ref alt, KeyboardKey.LeftAlt, KeyboardKey.RightAlt);
@@ -77,11 +90,45 @@ internal sealed class ImGuiInput
                 io.AddKeyEvent(Keys[i].ImGui, now);
             }
         }
+    }
 
-        int c;
-        while ((c = Raylib.GetCharPressed()) != 0)
+    public void Dispose() => raw?.Dispose();
+
+    private void FeedButtons(ImGuiIOPtr io)
+    {
+        ReadOnlySpan<MouseButton> ids = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+        for (int b = 0; b < buttons.Length; b++)
         {
-            io.AddInputCharacter((uint)c);
+            if (Raylib.IsMouseButtonDown(ids[b]) || Raylib.IsMouseButtonReleased(ids[b]))
+            {
+                buttons[b].Seen = true;
+            }
+        }
+        // The events read a frame ago: raylib has looked at the window since, so its pointer
+        // position and button state already include them.
+        bool onWindow = Raylib.IsCursorOnScreen();
+        for (int i = 0; i < rawCount && onWindow; i++)
+        {
+            (int b, bool isDown) = rawEvents[i];
+            if (isDown)
+            {
+                buttons[b] = new ButtonWatch { Pending = true, Seen = Raylib.IsMouseButtonDown(ids[b]) };
+            }
+            else if (buttons[b].Pending)
+            {
+                if (!buttons[b].Seen && !Raylib.IsMouseButtonDown(ids[b]))
+                {
+                    // Pressed and released between two of raylib's looks: a click it never showed.
+                    io.AddMouseButtonEvent(b, true);
+                    io.AddMouseButtonEvent(b, false);
+                }
+                buttons[b] = default;
+            }
+        }
+        rawCount = raw?.Take(rawEvents) ?? 0;
+        for (int b = 0; b < buttons.Length; b++)
+        {
+            io.AddMouseButtonEvent(b, Raylib.IsMouseButtonDown(ids[b]));
         }
     }
 
@@ -93,5 +140,12 @@ internal sealed class ImGuiInput
             state = now;
             io.AddKeyEvent(key, now);
         }
+    }
+
+    /// <summary>A raw press not yet released, and whether raylib has shown the button down since.</summary>
+    private struct ButtonWatch
+    {
+        public bool Pending;
+        public bool Seen;
     }
 }

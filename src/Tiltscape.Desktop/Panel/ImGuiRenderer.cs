@@ -103,6 +103,7 @@ public sealed unsafe class ImGuiRenderer : IDisposable
             return;
         }
         disposed = true;
+        input.Dispose();
         if (fontTexture.Id != 0)
         {
             Raylib.UnloadTexture(fontTexture);

@@ -1,3 +1,4 @@
+using Tiltscape.Desktop.Settings;
 using Tiltscape.Desktop.Shell;
 
 namespace Tiltscape.Desktop.Panel;
@@ -5,9 +6,9 @@ namespace Tiltscape.Desktop.Panel;
 /// <summary>Every control of the settings panel, in the order the panel shows them.</summary>
 public static class PanelSettings
 {
-    public const string ThemeSwitcher = "theme_switcher";
-    public const string QualitySettings = "quality_settings";
-    public const string SceneKey = "scenes_selection";
+    public const string ThemeSwitcher = SettingsCatalogue.ThemeSwitcher;
+    public const string QualitySettings = SettingsCatalogue.QualitySettings;
+    public const string SceneKey = SettingsCatalogue.SceneKey;
     public const string DefaultScene = "Scene 3";
 
     public const string SceneSection = "Scene";
@@ -25,14 +26,15 @@ public static class PanelSettings
         0xFF1C1D1C, 0xFFFF2D2D, 0xFFFFE100, 0xFF19C400, 0xFF19C400,
     ];
 
-    private static readonly string[] DefaultQualityNames = ["Fast", "Good", "Beautiful", "Fantastic"];
-
-    public static string ColourKey(int number) => "colorKey" + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string ColourKey(int number) => SettingsCatalogue.ColourKey(number);
 
     /// <summary>The panel's controls for a catalogue of scenes and the engine's quality levels.</summary>
-    public static IReadOnlyList<PanelSetting> Create(IReadOnlyList<string> scenes, IReadOnlyList<string>? qualityNames = null)
+    public static IReadOnlyList<PanelSetting> Create(IReadOnlyList<string> scenes, IReadOnlyList<string>? qualityNames = null) =>
+        Create(SettingsCatalogue.Create(scenes, qualityNames), scenes);
+
+    /// <summary>The panel's controls, each number control kept to the range the settings catalogue gives its key.</summary>
+    public static IReadOnlyList<PanelSetting> Create(SettingsCatalogue catalogue, IReadOnlyList<string> scenes)
     {
-        qualityNames ??= DefaultQualityNames;
         var list = new List<PanelSetting>
         {
             new()
@@ -67,13 +69,6 @@ public static class PanelSettings
             Section = ColourSection,
             Trigger = ThemeSwitcher,
             DefaultValue = 1,
-            Min = 1,
-            Max = 5,
-            Choices =
-            [
-                new(1, "None"), new(2, "Greys by hue"), new(3, "Soft greys"),
-                new(4, "Opposite hue"), new(5, "Opposite hue, swapped tones"),
-            ],
             Help = "How the palette is filtered before the scene uses it.",
         });
         list.Add(new PanelSetting
@@ -84,9 +79,6 @@ public static class PanelSettings
             Section = CameraSection,
             Trigger = ThemeSwitcher,
             DefaultValue = 0,
-            Min = 0,
-            Max = 2,
-            Choices = [new(0, "Free 3D"), new(1, "Parallax zones"), new(2, "Still, centred")],
             Help = "Free 3D follows the tilt; parallax swings between nine poses; still keeps the camera centred.",
         });
         list.Add(new PanelSetting
@@ -111,8 +103,6 @@ public static class PanelSettings
             Kind = SettingKind.Tenths,
             Section = CameraSection,
             DefaultValue = 0,
-            Min = 0,
-            Max = 100,
             Unit = "s",
             Help = "Parallax: how long the camera keeps heading for a new pose (0 moves it lightly; acts at once).",
         });
@@ -124,8 +114,6 @@ public static class PanelSettings
             Section = CameraSection,
             Trigger = ThemeSwitcher,
             DefaultValue = 4,
-            Min = -10,
-            Max = 10,
             Unit = "g",
             Help = "Free 3D: the forward lean at which the camera rests in the middle.",
         });
@@ -137,8 +125,6 @@ public static class PanelSettings
             Section = BlurSection,
             Trigger = ThemeSwitcher,
             DefaultValue = 0,
-            Min = 0,
-            Max = 10,
             Unit = "passes",
             Help = "0 is off; more passes blur more. With the blur on the camera rests at the centre.",
         });
@@ -150,8 +136,6 @@ public static class PanelSettings
             Section = BlurSection,
             Trigger = ThemeSwitcher,
             DefaultValue = 0,
-            Min = 0,
-            Max = 4,
             Help = "The blur works on the image halved this many times; 3 or more also hides sprites.",
         });
         list.Add(new PanelSetting
@@ -162,9 +146,6 @@ public static class PanelSettings
             Section = QualitySection,
             Trigger = QualitySettings,
             DefaultValue = 1,
-            Min = 1,
-            Max = 3,
-            Choices = [new(1, "1080 wide"), new(2, "720 wide"), new(3, "540 wide")],
             Help = "The width the scene is rendered at; the height keeps the window's proportions.",
         });
         list.Add(new PanelSetting
@@ -175,9 +156,6 @@ public static class PanelSettings
             Section = QualitySection,
             Trigger = QualitySettings,
             DefaultValue = 1,
-            Min = 0,
-            Max = qualityNames.Count - 1,
-            Choices = Indexed(qualityNames),
             Help = "The quality level (anti-aliasing).",
         });
         list.Add(new PanelSetting
@@ -200,8 +178,6 @@ public static class PanelSettings
             Section = TintSection,
             Trigger = ThemeSwitcher,
             DefaultValue = 0,
-            Min = 0,
-            Max = 20,
             Unit = "x 5 %",
             Help = "The tint layer's opacity in steps of 5 %.",
         });
@@ -212,8 +188,6 @@ public static class PanelSettings
             Kind = SettingKind.Whole,
             Section = PowerSection,
             DefaultValue = PowerSettings.DefaultBatteryFrameRate,
-            Min = 0,
-            Max = 120,
             Unit = "fps",
             Help = "On battery the frame rate is held at this (0: no lowering). Also the rate while covered, below.",
         });
@@ -239,8 +213,29 @@ public static class PanelSettings
             Max = 1,
             Help = "Hold the tilt at the resting pose: the camera stays still, the scene still animates.",
         });
+        for (int i = 0; i < list.Count; i++)
+        {
+            list[i] = Ranged(catalogue, list[i]);
+        }
         return list;
     }
+
+    /// <summary>A number control's range and named values from the catalogue.</summary>
+    private static PanelSetting Ranged(SettingsCatalogue catalogue, PanelSetting s)
+    {
+        if (s.Kind is not (SettingKind.Choice or SettingKind.Whole or SettingKind.Tenths) || catalogue.Find(s.Key) is not { Type: SettingType.Whole } e)
+        {
+            return s;
+        }
+        var choices = new SettingChoice[s.Kind == SettingKind.Choice ? e.Names.Count : 0];
+        for (int i = 0; i < choices.Length; i++)
+        {
+            choices[i] = new SettingChoice(e.Min + i, Capitalised(e.Names[i]));
+        }
+        return s with { Min = e.Min, Max = e.Max, Choices = choices };
+    }
+
+    private static string Capitalised(string name) => name.Length == 0 ? name : char.ToUpperInvariant(name[0]) + name[1..];
 
     private static PanelSetting Limit(string key, string label, int defaultValue) => new()
     {
@@ -249,8 +244,6 @@ public static class PanelSettings
         Kind = SettingKind.Tenths,
         Section = CameraSection,
         DefaultValue = defaultValue,
-        Min = -10,
-        Max = 10,
         Unit = "g",
         Help = "Parallax: the tilt beyond which the camera swings to an edge pose (acts at once).",
     };
@@ -264,6 +257,4 @@ public static class PanelSettings
         }
         return choices;
     }
-
-    private static SettingChoice[] Indexed(IReadOnlyList<string> names) => Numbered(names);
 }

@@ -7,7 +7,7 @@ namespace Tiltscape.Desktop.Panel;
 
 /// <summary>
 /// What the settings panel shows and writes, without any drawing. Values come from the preference
-/// file, read afresh whenever the running store sees it change (and every half second while the
+/// file, read afresh whenever the running store sees it change (and four times a second while the
 /// panel is open, for when the world is paused); each edit changes only its own key, under the
 /// writer's lock, so a value another writer has just stored is shown and never written back stale.
 /// A setting whose reload trigger is set has the trigger touched in the same write.
@@ -17,7 +17,8 @@ public sealed class SettingsModel
     /// <summary>A control held down (a slider dragged) writes at most this often.</summary>
     public const double HeldWriteInterval = 0.1;
 
-    private const double RereadInterval = 0.5;
+    // Well inside the half second in which the panel shows another writer's change.
+    private const double RereadInterval = 0.25;
 
     private readonly PanelStore store;
     private readonly Func<PanelSetting, int?> sceneColour;

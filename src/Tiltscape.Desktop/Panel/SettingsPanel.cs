@@ -15,9 +15,14 @@ public sealed class SettingsPanel
     private static readonly Vector4 Refused = new(1f, 0.4f, 0.4f, 1f);
 
     private readonly SettingsModel model;
-    private readonly Dictionary<string, string> colourTexts = new(StringComparer.Ordinal);
-    private string? refusedKey;
-    private string refusedText = string.Empty;
+    private readonly Dictionary<(string Key, ControlPart Part), (Vector2 Min, Vector2 Max)> places = [];
+    private Editing? editing;
+    private Refusal? refused;
+    private FieldOf? refocus;
+    private bool popupOpen;
+
+    /// <summary>The name under which <see cref="TryGetPlace"/> knows the footnote and the panel's window.</summary>
+    internal const string Footnote = "footnote";
 
     public SettingsPanel(SettingsModel model)
     {
@@ -29,9 +34,31 @@ public sealed class SettingsPanel
     /// <summary>Whether the wallpaper is paused (shown, since changes then wait for the next frame).</summary>
     public bool Paused { get; set; }
 
+    /// <summary>Whether a popup (a colour picker, a list, the reset question) was open in the last frame: Esc then closes it.</summary>
+    public bool PopupOpen { get; private set; }
+
+    /// <summary>The setting whose typed text was refused as no colour, while its field is still being put right.</summary>
+    internal string? RefusedKey => refused?.Setting.Key;
+
+    /// <summary>Where a control was drawn in the last frame, in window pixels.</summary>
+    internal bool TryGetPlace(string key, ControlPart part, out Vector2 centre)
+    {
+        bool found = TryGetRect(key, part, out Vector2 min, out Vector2 max);
+        centre = (min + max) * 0.5f;
+        return found;
+    }
+
+    internal bool TryGetRect(string key, ControlPart part, out Vector2 min, out Vector2 max)
+    {
+        bool found = places.TryGetValue((key, part), out (Vector2 Min, Vector2 Max) rect);
+        (min, max) = rect;
+        return found;
+    }
+
     /// <summary>Draws the panel; <paramref name="scale"/> is the renderer's size factor.</summary>
     public void Draw(float scale)
     {
+        popupOpen = false;
         model.RefreshIfChanged();
         if (!ImGui.IsMouseDown(ImGuiMouseButton.Left))
         {
@@ -48,11 +75,14 @@ public sealed class SettingsPanel
             DrawBody();
         }
         ImGui.End();
+        PopupOpen = popupOpen;
     }
 
     private void DrawBody()
     {
+        ImGui.PushTextWrapPos(0f);
         ImGui.TextColored(Muted, model.PreferencesPath);
+        ImGui.PopTextWrapPos();
         if (model.Error is { } error)
         {
             ImGui.PushTextWrapPos(0f);
@@ -83,7 +113,11 @@ public sealed class SettingsPanel
         ImGui.PopItemWidth();
         ImGui.Separator();
         DrawReset();
+        ImGui.PushTextWrapPos(0f);
         ImGui.TextColored(Muted, "Camera limits, delay and 2D act at once; the rest reloads the scene.");
+        ImGui.PopTextWrapPos();
+        places[(Footnote, ControlPart.Text)] = (ImGui.GetItemRectMin(), ImGui.GetItemRectMax());
+        places[(Footnote, ControlPart.Window)] = (ImGui.GetWindowPos(), ImGui.GetWindowPos() + ImGui.GetWindowSize());
     }
 
     private void DrawControl(PanelSetting s)
@@ -167,6 +201,7 @@ public sealed class SettingsPanel
                     ImGui.SetItemDefaultFocus();
                 }
             }
+            ClosedByEscape();
             ImGui.EndCombo();
         }
     }
@@ -191,6 +226,7 @@ public sealed class SettingsPanel
                     model.SetInt(s, c.Value);
                 }
             }
+            ClosedByEscape();
             ImGui.EndCombo();
         }
     }
@@ -198,47 +234,38 @@ public sealed class SettingsPanel
     private void DrawColour(PanelSetting s)
     {
         int argb = model.GetInt(s);
-        Vector4 colour = ToVector(argb);
-        ImGuiColorEditFlags flags = ImGuiColorEditFlags.NoInputs | ImGuiColorEditFlags.NoLabel | ImGuiColorEditFlags.AlphaPreviewHalf;
-        bool changed = s.WithAlpha
-            ? ImGui.ColorEdit4("##pick", ref colour, flags | ImGuiColorEditFlags.AlphaBar)
-            : ImGui.ColorEdit4("##pick", ref colour, flags | ImGuiColorEditFlags.NoAlpha);
-        if (changed)
+        ImGuiColorEditFlags swatch = ImGuiColorEditFlags.AlphaPreviewHalf | (s.WithAlpha ? 0 : ImGuiColorEditFlags.NoAlpha);
+        // The picker is ours, not the colour edit's own, so that it shows the one colour form
+        // the field takes and Esc closes it.
+        if (ImGui.ColorButton("##swatch", ToVector(argb), swatch))
         {
-            // A picker is dragged: the value shows at once and is written a few times a second.
-            model.SetInt(s, FromVector(colour, s.WithAlpha), holding: true);
+            ImGui.OpenPopup("picker");
+        }
+        Place(s, ControlPart.Swatch);
+        if (ImGui.BeginPopup("picker"))
+        {
+            Vector4 colour = ToVector(model.GetInt(s));
+            ImGuiColorEditFlags flags = ImGuiColorEditFlags.NoInputs | ImGuiColorEditFlags.NoLabel | ImGuiColorEditFlags.NoSidePreview
+                | (s.WithAlpha ? ImGuiColorEditFlags.AlphaBar | ImGuiColorEditFlags.AlphaPreviewHalf : ImGuiColorEditFlags.NoAlpha);
+            ImGui.SetNextItemWidth(200f * ImGui.GetFontSize() / 15f);
+            if (ImGui.ColorPicker4("##picker", ref colour, flags))
+            {
+                // A picker is dragged: the value shows at once and is written a few times a second.
+                model.SetInt(s, FromVector(colour, s.WithAlpha), holding: true);
+            }
+            Place(s, ControlPart.Picker);
+            DrawHex(s, ControlPart.PickerHex, out bool hexActive);
+            ImGui.SameLine();
+            ImGui.TextUnformatted(s.Label);
+            if (!hexActive && ImGui.IsKeyPressed(ImGuiKey.Escape, false))
+            {
+                ImGui.CloseCurrentPopup();
+            }
+            popupOpen = true;
+            ImGui.EndPopup();
         }
         ImGui.SameLine();
-        string shown = ColourText.Format(model.GetInt(s), s.WithAlpha);
-        if (!colourTexts.TryGetValue(s.Key, out string? text))
-        {
-            text = shown;
-        }
-        ImGui.SetNextItemWidth(ImGui.CalcTextSize("#WWWWWWWWW").X);
-        bool entered = ImGui.InputText("##hex", ref text, 16, ImGuiInputTextFlags.EnterReturnsTrue | ImGuiInputTextFlags.AutoSelectAll);
-        bool active = ImGui.IsItemActive();
-        bool leftAfterEdit = ImGui.IsItemDeactivatedAfterEdit();
-        if (entered || leftAfterEdit)
-        {
-            if (model.TrySetColourText(s, text))
-            {
-                refusedKey = null;
-            }
-            else
-            {
-                refusedKey = s.Key;
-                refusedText = text;
-            }
-            colourTexts.Remove(s.Key);
-        }
-        else if (active)
-        {
-            colourTexts[s.Key] = text;
-        }
-        else
-        {
-            colourTexts.Remove(s.Key);
-        }
+        DrawHex(s, ControlPart.Hex, out _);
         ImGui.SameLine();
         ImGui.TextUnformatted(s.Label);
         if (!model.IsStored(s) && !model.IsOverridden(s))
@@ -246,11 +273,71 @@ public sealed class SettingsPanel
             ImGui.SameLine();
             ImGui.TextColored(Muted, s.Key.StartsWith("colorKey", StringComparison.Ordinal) ? "(scene's own)" : "(default)");
         }
-        if (string.Equals(refusedKey, s.Key, StringComparison.Ordinal))
+        if (refused is { } r && ReferenceEquals(r.Setting, s))
         {
-            ImGui.TextColored(Refused, "\"" + refusedText + "\" is not a colour: type #RRGGBB" + (s.WithAlpha ? " or #AARRGGBB" : string.Empty));
+            ImGui.PushTextWrapPos(0f);
+            ImGui.TextColored(Refused, "\"" + r.Text + "\" is not a colour: type #AARRGGBB or #RRGGBB");
+            ImGui.PopTextWrapPos();
         }
     }
+
+    /// <summary>
+    /// The colour as text. Enter stores it; text that is not a colour is refused and stays in the
+    /// field to be put right, with a line saying so until the field is left. Esc cancels the edit
+    /// and leaving the field with its text unchanged writes nothing.
+    /// </summary>
+    private void DrawHex(PanelSetting s, ControlPart part, out bool active)
+    {
+        var field = new FieldOf(s, part);
+        // One form everywhere, #AARRGGBB; a colour whose alpha the wallpaper replaces shows it opaque.
+        string shown = ColourText.Format(model.GetInt(s), withAlpha: true);
+        string text = editing is { } e && e.Field.Is(field) ? e.Text : shown;
+        if (refocus is { } again && again.Is(field))
+        {
+            refocus = null;
+            ImGui.SetKeyboardFocusHere();
+        }
+        ImGui.SetNextItemWidth(ImGui.CalcTextSize("#WWWWWWWWW").X);
+        bool entered = ImGui.InputText(part == ControlPart.Hex ? "##hex" : "##pickerhex", ref text, 16, ImGuiInputTextFlags.EnterReturnsTrue | ImGuiInputTextFlags.AutoSelectAll);
+        active = ImGui.IsItemActive();
+        bool left = ImGui.IsItemDeactivated();
+        Place(s, part);
+        if (active && ImGui.IsItemActivated())
+        {
+            editing = new Editing(field, text, shown);
+        }
+        if (!entered && !left)
+        {
+            if (active && editing is { } now && now.Field.Is(field))
+            {
+                editing = now with { Text = text };
+            }
+            return;
+        }
+        string start = editing is { } was && was.Field.Is(field) ? was.Shown : shown;
+        editing = null;
+        if (refused is { } r && ReferenceEquals(r.Setting, s))
+        {
+            refused = null;
+        }
+        if (ImGui.IsKeyPressed(ImGuiKey.Escape, false) || string.Equals(text.Trim(), start, StringComparison.OrdinalIgnoreCase))
+        {
+            // Cancelled, or nothing typed: the stored value (or its absence) stays as it is.
+            return;
+        }
+        if (model.TrySetColourText(s, text))
+        {
+            return;
+        }
+        if (entered)
+        {
+            refused = new Refusal(s, text);
+            editing = new Editing(field, text, start);
+            refocus = field;
+        }
+    }
+
+    private void Place(PanelSetting s, ControlPart part) => places[(s.Key, part)] = (ImGui.GetItemRectMin(), ImGui.GetItemRectMax());
 
     private void DrawReset()
     {
@@ -268,8 +355,8 @@ public sealed class SettingsPanel
             if (ImGui.Button("Reset"))
             {
                 model.ResetToDefaults();
-                colourTexts.Clear();
-                refusedKey = null;
+                editing = null;
+                refused = null;
                 ImGui.CloseCurrentPopup();
             }
             ImGui.SameLine();
@@ -277,7 +364,18 @@ public sealed class SettingsPanel
             {
                 ImGui.CloseCurrentPopup();
             }
+            ClosedByEscape();
             ImGui.EndPopup();
+        }
+    }
+
+    /// <summary>Inside a popup: Esc closes it (the wallpaper's Esc, quit, waits until no popup is open).</summary>
+    private void ClosedByEscape()
+    {
+        popupOpen = true;
+        if (ImGui.IsKeyPressed(ImGuiKey.Escape, false))
+        {
+            ImGui.CloseCurrentPopup();
         }
     }
 
@@ -293,4 +391,24 @@ public sealed class SettingsPanel
         uint a = withAlpha ? Byte(c.W) : 0xFF;
         return unchecked((int)((a << 24) | (Byte(c.X) << 16) | (Byte(c.Y) << 8) | Byte(c.Z)));
     }
+
+    private readonly record struct FieldOf(PanelSetting Setting, ControlPart Part)
+    {
+        public bool Is(FieldOf other) => ReferenceEquals(Setting, other.Setting) && Part == other.Part;
+    }
+
+    private readonly record struct Editing(FieldOf Field, string Text, string Shown);
+
+    private sealed record Refusal(PanelSetting Setting, string Text);
+}
+
+/// <summary>The parts of a control whose place the panel keeps.</summary>
+internal enum ControlPart
+{
+    Swatch,
+    Hex,
+    Picker,
+    PickerHex,
+    Text,
+    Window,
 }

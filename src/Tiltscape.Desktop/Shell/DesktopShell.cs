@@ -72,6 +72,9 @@ public sealed class DesktopShell : IDisposable
 
     public TiltAdjuster Tilt => tilt;
 
+    /// <summary>The settings panel while it is open.</summary>
+    internal SettingsPanel? OpenPanel => PanelOpen ? panel : null;
+
     /// <summary>Flags for the window before it opens: a desktop background has no frame and does not take the focus.</summary>
     public static ConfigFlags WindowFlags(WindowOptions options) =>
         options.Wallpaper ? ConfigFlags.UndecoratedWindow | ConfigFlags.UnfocusedWindow : 0;
@@ -112,6 +115,11 @@ public sealed class DesktopShell : IDisposable
         {
             foreach (KeyboardKey key in pressed)
             {
+                if (key == KeyboardKey.Escape && PanelOpen && panel is { PopupOpen: true })
+                {
+                    // Esc closes the panel's open popup (the panel sees the key), it does not quit.
+                    continue;
+                }
                 if (!Handle(WindowKeys.Resolve(key, out int scene), scene))
                 {
                     return false;
@@ -389,7 +397,8 @@ public sealed class DesktopShell : IDisposable
             : tilt.Recentred ? " (re-centred)" : string.Empty;
         return new DiagnosticsState(
             world.Screen.Width, world.Screen.Height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
-            tilt.Acceleration, tiltNote, power, cap, settings.ReduceMotion, settings.SlowWhenCovered, unseen, unseenReason, Paused);
+            tilt.Acceleration, tiltNote, power, cap, settings.ReduceMotion, settings.SlowWhenCovered, unseen, unseenReason, Paused,
+            session.Settings?.Problems ?? []);
     }
 
     private void Note(string text)

@@ -54,6 +54,10 @@ public sealed class DiagnosticsReadout : IDisposable
         {
             lines.Add("Paused");
         }
+        foreach (string problem in s.SettingProblems)
+        {
+            lines.Add("Setting " + problem);
+        }
     }
 
     public void Draw()
@@ -64,10 +68,13 @@ public sealed class DiagnosticsReadout : IDisposable
             | ImGuiWindowFlags.NoFocusOnAppearing | ImGuiWindowFlags.NoNav | ImGuiWindowFlags.NoInputs;
         if (ImGui.Begin("Diagnostics", flags))
         {
+            // A long line (a setting out of range) wraps within the window instead of leaving it.
+            ImGui.PushTextWrapPos(MathF.Max(200f, ImGui.GetIO().DisplaySize.X * 0.8f));
             foreach (string line in lines)
             {
                 ImGui.TextUnformatted(line);
             }
+            ImGui.PopTextWrapPos();
         }
         ImGui.End();
     }
@@ -89,4 +96,5 @@ public readonly record struct DiagnosticsState(
     bool SlowWhenUnseen,
     bool Unseen,
     string UnseenReason,
-    bool Paused);
+    bool Paused,
+    IReadOnlyList<string> SettingProblems);

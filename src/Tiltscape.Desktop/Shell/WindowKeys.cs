@@ -29,7 +29,7 @@ public static class WindowKeys
         ("F3", "show or hide diagnostics: frame rate, CPU, resolution, tilt, power"),
         ("C", "re-centre the tilt: the way it is held now becomes the resting pose"),
         ("Space", "pause or go on"),
-        ("Esc", "quit"),
+        ("Esc", "quit (a colour picker or list of the panel closes first)"),
     ];
 
     private static readonly KeyboardKey[] SceneKeys =

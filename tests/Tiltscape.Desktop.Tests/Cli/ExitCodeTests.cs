@@ -30,8 +30,30 @@ public sealed class ExitCodeTests : IDisposable
         { ["--realtime"], "--realtime goes with --headless" },
         { ["--dt", "0.1"], "--dt goes with --headless" },
         { ["--headless", "--wallpaper"], "--wallpaper needs a window" },
-        { ["bogus"], "Unrecognized command or argument 'bogus'" },
-        { ["prefs"], "(see tiltscape prefs --help)" },
+        { ["bogus"], "'bogus' is not a command (commands: run, render, prefs, scenes or bench)" },
+        { ["rnder", "--out", "x"], "'rnder' is not a command; did you mean 'render'?" },
+        { ["--headles"], "unknown option '--headles', did you mean '--headless'?" },
+        { ["prefs"], "prefs needs a command: list, get, set, unset, touch or path (see tiltscape prefs --help)" },
+        { ["prefs", "lst"], "prefs: 'lst' is not a command; did you mean 'list'? (commands: list, get, set, unset, touch or path)" },
+        { ["prefs", "set", "colorFilter", "0"], "colorFilter: 0 is not one of 1..5 (1 none, 2 greys by hue, 3 soft greys, 4 opposite hue, 5 opposite hue with swapped tones); nothing was written (--force stores it anyway)" },
+        { ["prefs", "set", "colorFilter", "6"], "colorFilter: 6 is not one of 1..5" },
+        { ["prefs", "set", "colorFilter", "-1"], "colorFilter: -1 is not one of 1..5" },
+        { ["prefs", "set", "colorFilter", "99"], "colorFilter: 99 is not one of 1..5" },
+        { ["prefs", "set", "colorFilter", "2.5"], "colorFilter: 2.5 is not one of 1..5" },
+        { ["prefs", "set", "colorKey1", "notacolour"], "colorKey1: \"notacolour\" is not a colour (#RRGGBB, #AARRGGBB or the colour integer)" },
+        { ["prefs", "set", "colorKey1", "#GG0000"], "colorKey1: \"#GG0000\" is not a colour" },
+        { ["prefs", "set", "color_filter", "red"], "color_filter: \"red\" is not a colour" },
+        { ["prefs", "set", "scenes_selection", "Scene 11"], "scenes_selection: \"Scene 11\" is not one of \"Scene 1\" .. \"Scene 10\"" },
+        { ["prefs", "set", "blurPower", "2.5"], "blurPower: 2.5 is not a whole number in 0..10 (0 off; more passes blur more)" },
+        { ["prefs", "set", "blurPower", "11"], "blurPower: 11 is not a whole number in 0..10" },
+        { ["prefs", "set", "cameraMode", "3"], "cameraMode: 3 is not one of 0..2 (0 free 3D, 1 parallax zones, 2 still)" },
+        { ["prefs", "set", "resolution", "0"], "resolution: 0 is not one of 1..3" },
+        { ["prefs", "set", "2D", "1"], "2D: 1 is not true or false" },
+        { ["prefs", "set", "xmin", "low"], "xmin: \"low\" is not a whole number in -10..10 (tenths of g)" },
+        { ["prefs", "set", "correctionValue", "0"], "correctionValue: 0 is not a number above 0" },
+        { ["prefs", "set", "desktop.reduce_motion", "yes"], "desktop.reduce_motion: \"yes\" is not true or false" },
+        { ["prefs", "touch", "colorKey1"], "touch: \"colorKey1\" is not a trigger key; touch takes theme_switcher or quality_settings" },
+        { ["prefs", "touch", "note"], "touch: \"note\" is not a trigger key" },
         { ["prefs", "set", "k"], "Required argument missing" },
         { ["prefs", "set", "", "1"], "a preference key cannot be empty" },
         { ["render", "--frames", "2"], "--out" },
@@ -99,6 +121,62 @@ public sealed class ExitCodeTests : IDisposable
         Assert.Equal(string.Empty, error);
         string command = string.Join(' ', args.Where(a => !a.StartsWith('-')));
         Assert.Contains($"Usage:\n  tiltscape {command}".TrimEnd(), output.ReplaceLineEndings("\n"), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("colorFilter", "0", "0")]
+    [InlineData("colorKey1", "notacolour", "\"notacolour\"")]
+    [InlineData("scenes_selection", "Scene 11", "\"Scene 11\"")]
+    public void A_refused_value_leaves_the_file_as_it_was_and_force_stores_it(string key, string value, string stored)
+    {
+        string before = cli.Write("config/tiltscape/preferences.json", "{ \"colorFilter\": 3 }\n");
+        var (code, _, error) = cli.Run("prefs", "set", key, value);
+        Assert.Equal(2, code);
+        AssertOneLine(error, $"{key}: {stored} is not ");
+        Assert.Equal("{ \"colorFilter\": 3 }\n", File.ReadAllText(before));
+
+        (code, string output, error) = cli.Run("prefs", "set", "--force", key, value);
+        Assert.Equal(0, code);
+        Assert.Equal(string.Empty, error);
+        Assert.StartsWith($"{key} = {stored}  (not ", output, StringComparison.Ordinal);
+        Assert.Equal(stored, System.Text.Json.JsonDocument.Parse(File.ReadAllText(before)).RootElement.GetProperty(key).GetRawText());
+    }
+
+    [Theory]
+    [InlineData("{ \"scenes_selection\": \"Scene 7\"", "not valid JSON (line 1)")]
+    [InlineData(null, "preferences.json")]
+    public void Scenes_with_a_preference_file_it_cannot_read_lists_the_scenes_unmarked_and_says_so(string? content, string expected)
+    {
+        if (content is null)
+        {
+            Directory.CreateDirectory(cli.PrefsPath);
+        }
+        else
+        {
+            cli.Write("config/tiltscape/preferences.json", content);
+        }
+        var (code, output, error) = cli.Run("scenes");
+        Assert.Equal(1, code);
+        AssertOneLine(error, "the preference file could not be read (");
+        Assert.Contains(expected, error, StringComparison.Ordinal);
+        string[] lines = output.ReplaceLineEndings("\n").TrimEnd('\n').Split('\n');
+        Assert.Equal(10, lines.Length);
+        Assert.DoesNotContain(lines, l => l.StartsWith('*'));
+    }
+
+    [Theory]
+    [InlineData("render", "--dt <SECONDS>  The wallpaper time between two frames", "--headless")]
+    [InlineData("render", "--tilt <SOURCE>  Where the tilt comes from: const:X,Y,Z", "mouse")]
+    [InlineData("run", "--dt <SECONDS>  With --headless: the fixed frame time", "PNG")]
+    [InlineData("bench", "--logic-only", "--prefs")]
+    [InlineData("prefs", "--prefs <FILE>", "--headless")]
+    public void Each_commands_help_speaks_of_that_command(string command, string present, string absent)
+    {
+        var (code, output, _) = cli.Run(command, "--help");
+        Assert.Equal(0, code);
+        string text = System.Text.RegularExpressions.Regex.Replace(output, " {2,}", "  ");
+        Assert.Contains(present, text, StringComparison.Ordinal);
+        Assert.DoesNotContain(absent, text, StringComparison.Ordinal);
     }
 
     private static void AssertOneLine(string error, string expected)

@@ -18,7 +18,7 @@ public sealed class PrefsCommandTests : IDisposable
         Assert.Equal((0, "Scene 5\n", string.Empty), Normalise(cli.Run("prefs", "get", "scenes_selection")));
         Assert.Equal((0, "-65536\n", string.Empty), Normalise(cli.Run("prefs", "get", "colorKey1")));
         Assert.Equal(
-            "colorKey1 = -65536  (#FFFF0000)\nscenes_selection = \"Scene 5\"\nnote = \"42\"\ntheme_switcher = 2\n",
+            "colorKey1 = -65536  (#FFFF0000)\nscenes_selection = \"Scene 5\"\nnote = \"42\"  (unknown key)\ntheme_switcher = 2\n",
             Normalise(cli.Run("prefs", "list")).Output);
 
         Assert.Equal(0, cli.Run("prefs", "unset", "note").ExitCode);
@@ -29,6 +29,26 @@ public sealed class PrefsCommandTests : IDisposable
         string other = cli.File("other.json");
         Assert.Equal(other + "\n", Normalise(cli.Run("--prefs", other, "prefs", "path")).Output);
         Assert.Equal(other + "\n", Normalise(cli.Run("prefs", "path", "--prefs", other)).Output);
+    }
+
+    [Fact]
+    public void List_hints_colours_on_colour_keys_only_and_marks_unknown_keys_and_values_out_of_range()
+    {
+        cli.Write("config/tiltscape/preferences.json", """
+            { "colorKey2": -16777216, "color_filter": "#80FF0000", "colorFilter": 99, "color_filter_strength": 4,
+              "blurPower": 3, "myColorNote": 12, "cameraMode": "x" }
+            """);
+        Assert.Equal(
+            [
+                "colorKey2 = -16777216  (#FF000000)",
+                "color_filter = \"#80FF0000\"",
+                "colorFilter = 99  (not one of 1..5 (1 none, 2 greys by hue, 3 soft greys, 4 opposite hue, 5 opposite hue with swapped tones))",
+                "color_filter_strength = 4",
+                "blurPower = 3",
+                "myColorNote = 12  (unknown key)",
+                "cameraMode = \"x\"  (not one of 0..2 (0 free 3D, 1 parallax zones, 2 still))",
+            ],
+            Normalise(cli.Run("prefs", "list")).Output.TrimEnd('\n').Split('\n'));
     }
 
     [Fact]

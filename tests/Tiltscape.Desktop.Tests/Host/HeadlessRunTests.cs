@@ -51,7 +51,7 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(before, File.ReadAllText(cli.PrefsPath));
 
         // A selection outside the catalogue falls back to the default scene.
-        cli.Run("prefs", "set", "scenes_selection", "../../etc/passwd");
+        cli.Run("prefs", "set", "--force", "scenes_selection", "../../etc/passwd");
         Assert.Equal("Scene 3", RunAndDump("--headless", "--frames", "1").GetProperty("scene").GetString());
     }
 

@@ -16,7 +16,10 @@ public static class BuiltProgram
         }
     }
 
-    public static (int ExitCode, string Output, string Error) Run(params string[] args)
+    public static (int ExitCode, string Output, string Error) Run(params string[] args) => Run(new Dictionary<string, string>(), args);
+
+    /// <summary>Runs the program with these environment variables set over this process's own.</summary>
+    public static (int ExitCode, string Output, string Error) Run(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo(Path)
         {
@@ -24,6 +27,10 @@ public static class BuiltProgram
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (KeyValuePair<string, string> variable in environment)
+        {
+            start.Environment[variable.Key] = variable.Value;
+        }
         foreach (string a in args)
         {
             start.ArgumentList.Add(a);

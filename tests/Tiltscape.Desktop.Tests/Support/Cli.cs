@@ -29,7 +29,12 @@ public sealed class Cli : IDisposable
             Output = output,
             Error = error,
             // Nothing from the real environment: the preference file is this test's own.
-            Environment = name => name == "TILTSCAPE_PREFS" ? PrefsPath : null,
+            Environment = name => name switch
+            {
+                "TILTSCAPE_PREFS" => PrefsPath,
+                "XDG_STATE_HOME" => folder.File("state"),
+                _ => null,
+            },
         });
         return (code, output.ToString(), error.ToString());
     }

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Tiltscape.Desktop.Host;
+using Tiltscape.Desktop.Settings;
+using Tiltscape.Desktop.Shell;
+using Tiltscape.Desktop.Tests.Support;
+using Tiltscape.Engine;
+
+namespace Tiltscape.Desktop.Tests.Settings;
+
+/// <summary>A running wallpaper that gets a value its key does not take says so once, and keeps it listed while it lasts.</summary>
+public sealed class SettingsWatchTests
+{
+    private static readonly SettingsCatalogue Catalogue = SettingsCatalogue.Create(SceneCatalogue.Standard.Select(e => e.Key).ToArray());
+
+    [Fact]
+    public void An_out_of_range_value_is_told_once_with_what_the_wallpaper_does_and_listed_until_fixed()
+    {
+        var warnings = new List<string>();
+        var store = new MemoryPreferences().With("colorFilter", 0).With("blurPower", 2).With("note", "mine");
+        using var watch = new SettingsWatch(Catalogue, store, warnings.Add);
+
+        string line = "colorFilter: 0 is not one of 1..5 (1 none, 2 greys by hue, 3 soft greys, 4 opposite hue, 5 opposite hue with swapped tones); the palette passes no filter, so most of the scene shows black";
+        Assert.Equal([line], warnings);
+        Assert.Equal([line], watch.Problems);
+
+        // The same value again (another key changed, the scene reloaded) is not told again.
+        store.Set("theme_switcher", 1);
+        store.DispatchPendingChanges();
+        store.Set("colorFilter", 0);
+        store.DispatchPendingChanges();
+        Assert.Single(warnings);
+
+        store.Set("colorFilter", 7);
+        store.Set("scenes_selection", "Scene 11");
+        store.DispatchPendingChanges();
+        Assert.Equal(3, warnings.Count);
+        Assert.StartsWith("colorFilter: 7 is not one of 1..5", warnings[1], StringComparison.Ordinal);
+        Assert.Equal("scenes_selection: \"Scene 11\" is not one of \"Scene 1\" .. \"Scene 10\"; the scene on show stays (\"Scene 3\" at start)", warnings[2]);
+
+        store.Set("colorFilter", 2);
+        store.Remove("scenes_selection");
+        store.DispatchPendingChanges();
+        Assert.Empty(watch.Problems);
+        Assert.Equal(3, warnings.Count);
+    }
+
+    [Fact]
+    public void A_value_of_the_wrong_kind_is_listed_but_left_to_the_store_to_tell()
+    {
+        var warnings = new List<string>();
+        var store = new MemoryPreferences().With("colorKey1", "notacolour");
+        using var watch = new SettingsWatch(Catalogue, store, warnings.Add);
+        Assert.Empty(warnings);
+        Assert.Equal(["colorKey1: \"notacolour\" is not a colour (#RRGGBB, #AARRGGBB or the colour integer); the scene's own colour shows"], watch.Problems);
+    }
+
+    [Fact]
+    public void A_session_reads_the_file_and_says_so_on_standard_error_once()
+    {
+        using var folder = new TempFolder();
+        string prefs = folder.Write("preferences.json", """{ "colorFilter": 0, "cameraMode": 9 }""");
+        var error = new StringWriter();
+        using WallpaperSession session = SessionFactory.Create(new SessionOptions
+        {
+            PreferencesPath = prefs,
+            Tilt = new TiltSelection(TiltKind.Const, new Vector3(0f, -0.4f, -0.9f)),
+            WatchPreferences = false,
+            Output = TextWriter.Null,
+            Error = error,
+        });
+        for (int i = 0; i < 5; i++)
+        {
+            session.World.Step(1f / 60f);
+        }
+        string[] lines = error.ToString().ReplaceLineEndings("\n").TrimEnd('\n').Split('\n');
+        Assert.Equal(
+            [
+                "tiltscape: cameraMode: 9 is not one of 0..2 (0 free 3D, 1 parallax zones, 2 still); the camera does not follow the tilt",
+                "tiltscape: colorFilter: 0 is not one of 1..5 (1 none, 2 greys by hue, 3 soft greys, 4 opposite hue, 5 opposite hue with swapped tones); the palette passes no filter, so most of the scene shows black",
+            ],
+            lines.Order(StringComparer.Ordinal));
+        Assert.Equal(2, session.Settings!.Problems.Count);
+        Assert.Contains(session.World.Diagnostics.Messages, m => m.StartsWith("colorFilter: 0", StringComparison.Ordinal));
+
+        // F3 lists them while they last.
+        using var readout = new DiagnosticsReadout();
+        readout.Describe(new DiagnosticsState(540, 960, 540, 960, Vector3.Zero, string.Empty, default, new FrameCap(60, "the wallpaper's target"),
+            false, false, false, string.Empty, false, session.Settings.Problems));
+        Assert.Contains(readout.Lines, l => l.StartsWith("Setting colorFilter: 0 is not one of 1..5", StringComparison.Ordinal));
+        Assert.Contains(readout.Lines, l => l.StartsWith("Setting cameraMode: 9", StringComparison.Ordinal));
+    }
+}
