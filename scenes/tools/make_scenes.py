@@ -398,10 +398,8 @@ def scene4():
     rng = random.Random(404)
     sky_box(s, "Backdrop", "GradientSettings2", {3: (40, 120, 170), 4: (120, 40, 96), 8: (14, 14, 28)}, 20)
     # The lamps are light, not sprites to hide under a coarse blur; bright cores against a dark room.
-    glow(s, "Lamp Blue", (3.0, 3.2, 18.5), 22, "ObjectColor1", 0.85, tag=None)
-    glow(s, "Lamp Red", (-4.0, -3.6, 18.0), 18, "ObjectColor7", 0.7, tag=None)
-    glow(s, "Lamp Blue Core", (3.0, 3.2, 18.3), 6, "ObjectColor1", 0.8, "Glow", tag=None)
-    glow(s, "Lamp Red Core", (-4.0, -3.6, 17.8), 5, "ObjectColor7", 0.7, "Glow", tag=None)
+    glow(s, "Lamp Blue", (3.0, 3.2, 18.5), 22, "ObjectColor1", 0.95, "Glow", tag=None)
+    glow(s, "Lamp Red", (-4.0, -3.6, 18.0), 18, "ObjectColor7", 0.8, "Glow", tag=None)
     s.material("S4 Rim", "Unlit/Transparent", (1, 1, 1, 0.75))
     # Near panes darker than far ones, so they stand apart against the lamps.
     panes = [(-2.0, 1.2, 3.5, 2.6, 3.8, 18, -6, 0.62), (1.8, -1.5, 5.0, 3.2, 4.4, -24, 8, 0.56), (-0.6, 2.6, 7.0, 4.0, 3.0, 10, 14, 0.5),

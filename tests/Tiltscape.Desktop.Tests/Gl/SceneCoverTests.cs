@@ -54,21 +54,20 @@ public sealed class SceneCoverTests
             {
                 (string shapeName, float aspect) = Shapes[s];
                 (int w, int h) = aspect < 1f ? (ShortSide, (int)MathF.Round(ShortSide / aspect)) : ((int)MathF.Round(ShortSide * aspect), ShortSide);
-                Picture[] rest = Shoot(scene, w, h, Poses[0], [240], faults, shapeName);
-                double[] restFlat = rest.Length == 0 ? [1, 1, 1, 1] : BorderFlatness(rest[0]);
+                Dictionary<int, double> restColours = ColourShares(Shoot(scene, w, h, Poses[0], [240], faults, shapeName)[0]);
                 foreach (Pose pose in PosesFor(scene, s))
                 {
                     foreach (Picture p in Shoot(scene, w, h, pose, moments, faults, shapeName))
                     {
-                        double[] flat = BorderFlatness(p);
+                        (double Share, int Colour)[] flat = BorderFlatness(p);
                         string[] sides = ["top", "bottom", "left", "right"];
                         for (int k = 0; k < 4; k++)
                         {
-                            // A border strip of one flat colour is a bare band, unless the scene looks so at rest.
-                            // Skies and backgrounds are dithered, so only a bare slab is one exact colour.
-                            if (flat[k] > 0.9 && restFlat[k] < 0.8)
+                            // A border strip of one exact colour (skies and backgrounds are dithered) is a bare
+                            // band, unless that colour is part of the scene's own look at rest.
+                            if (flat[k].Share > 0.9 && ShareNear(restColours, flat[k].Colour) < 0.02)
                             {
-                                faults.Add($"Scene {scene} {shapeName} {pose.Name} frame {p.Tag}: the {sides[k]} strip is {flat[k]:P0} one colour");
+                                faults.Add($"Scene {scene} {shapeName} {pose.Name} frame {p.Tag}: the {sides[k]} strip is {flat[k].Share:P0} #{flat[k].Colour:X6}, a colour the scene does not show at rest");
                             }
                         }
                     }
@@ -173,8 +172,8 @@ public sealed class SceneCoverTests
         }
     }
 
-    /// <summary>For the top, bottom, left and right strips (a twentieth of the picture deep), the share of the commonest exact colour.</summary>
-    private static double[] BorderFlatness(Picture p)
+    /// <summary>For the top, bottom, left and right strips (a twentieth of the picture deep), the commonest exact colour and its share.</summary>
+    private static (double Share, int Colour)[] BorderFlatness(Picture p)
     {
         int dy = Math.Max(2, p.Height / 20);
         int dx = Math.Max(2, p.Width / 20);
@@ -187,7 +186,52 @@ public sealed class SceneCoverTests
         ];
     }
 
-    private static double Flatness(Picture p, int x0, int y0, int x1, int y1)
+    /// <summary>Shares of the picture's colours, in bins four levels wide per channel.</summary>
+    private static Dictionary<int, double> ColourShares(Picture p)
+    {
+        var counts = new Dictionary<int, double>();
+        for (int i = 0; i < p.Rgba.Length; i += 4)
+        {
+            int key = Bin(p.Rgba[i] >> 2, p.Rgba[i + 1] >> 2, p.Rgba[i + 2] >> 2);
+            counts[key] = counts.GetValueOrDefault(key) + 1;
+        }
+        double n = p.Width * p.Height;
+        foreach (int key in counts.Keys.ToArray())
+        {
+            counts[key] /= n;
+        }
+        return counts;
+    }
+
+    private static int Bin(int r, int g, int b) => (r << 12) | (g << 6) | b;
+
+    /// <summary>How much of the rest picture lies within about eight levels of the colour: colours that breathe still match.</summary>
+    private static double ShareNear(Dictionary<int, double> shares, int colour)
+    {
+        int r = (colour >> 18) & 63;
+        int g = (colour >> 10) & 63;
+        int b = (colour >> 2) & 63;
+        double sum = 0;
+        for (int dr = -2; dr <= 2; dr++)
+        {
+            for (int dg = -2; dg <= 2; dg++)
+            {
+                for (int db = -2; db <= 2; db++)
+                {
+                    int rr = r + dr;
+                    int gg = g + dg;
+                    int bb = b + db;
+                    if (rr is >= 0 and < 64 && gg is >= 0 and < 64 && bb is >= 0 and < 64)
+                    {
+                        sum += shares.GetValueOrDefault(Bin(rr, gg, bb));
+                    }
+                }
+            }
+        }
+        return sum;
+    }
+
+    private static (double Share, int Colour) Flatness(Picture p, int x0, int y0, int x1, int y1)
     {
         var counts = new Dictionary<int, int>();
         int n = 0;
@@ -201,7 +245,12 @@ public sealed class SceneCoverTests
                 n++;
             }
         }
-        return n == 0 ? 0 : counts.Values.Max() / (double)n;
+        if (n == 0)
+        {
+            return (0, 0);
+        }
+        KeyValuePair<int, int> commonest = counts.MaxBy(c => c.Value);
+        return (commonest.Value / (double)n, commonest.Key);
     }
 
     private sealed record Pose(string Name, Vector3 Reading, int CameraMode, int BlurPower);
