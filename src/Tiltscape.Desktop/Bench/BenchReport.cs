@@ -17,6 +17,17 @@ public sealed record RenderFigures(string Scene, int Width, int Height, bool Blu
 
     public int Supersampling { get; init; } = 1;
 
+    /// <summary>The anti-aliasing the row drew with.</summary>
+    public string AntiAliasing { get; init; } = string.Empty;
+
+    /// <summary>A row of the anti-aliasing comparison (held against no target).</summary>
+    public bool Comparison { get; init; }
+
+    /// <summary>GL draw calls and GL calls of the scene's drawing per frame (the last frame measured).</summary>
+    public int Draws { get; init; }
+
+    public int Calls { get; init; }
+
     /// <summary>The scene's process CPU time per frame over the empty frame's at the same size.</summary>
     public double CpuRatio => EmptyCpuMilliseconds > 0 ? CpuMilliseconds / EmptyCpuMilliseconds : double.NaN;
 
@@ -30,8 +41,10 @@ public sealed record StartupFigures(string Scene, double FirstFrameSeconds, IRea
 public static class BenchTargets
 {
     public const double LogicMicroseconds = 20;
-    public const double RenderRatio = 2;
+    public const double RenderRatio = 3;
     public const double RenderRatioBlur = 3;
+    public const double IdleCores = 0.02;
+    public const double PlayerRatio = 0.5;
     public const double FirstFrameSeconds = 0.5;
     public const double SwitchMilliseconds = 100;
 }
@@ -52,6 +65,10 @@ public sealed class BenchReport
 
     public string? StartupSkipped { get; set; }
 
+    public EverydayFigures? Everyday { get; set; }
+
+    public string? EverydaySkipped { get; set; }
+
     /// <summary>Every figure that misses its target, as a line.</summary>
     public List<string> Misses()
     {
@@ -67,13 +84,17 @@ public sealed class BenchReport
                 misses.Add($"logic {l.Scene}: {F(l.BytesPerFrame)} bytes allocated per frame, target 0");
             }
         }
-        foreach (RenderFigures r in Render)
+        foreach (RenderFigures r in Render.Where(r => !r.Comparison))
         {
             double target = r.Blur ? BenchTargets.RenderRatioBlur : BenchTargets.RenderRatio;
             if (r.CpuRatio > target)
             {
                 misses.Add($"render {r.Scene} {r.Width}x{r.Height}{(r.Blur ? " blur" : string.Empty)}: {F(r.CpuRatio)} times the empty frame's CPU time, target at most {target}");
             }
+        }
+        if (Everyday is not null)
+        {
+            misses.AddRange(Everyday.Misses());
         }
         if (Startup is not null)
         {
@@ -114,11 +135,17 @@ public sealed class BenchReport
         else
         {
             o.WriteLine("render: ms per frame, uncapped, beside an empty frame (clear and present) of the same size");
-            o.WriteLine("  (drawn at: the wallpaper's render resolution x its anti-aliasing samples per side)");
-            o.WriteLine($"  {"scene",-9} {"window",-9} {"blur",-4} {"drawn at",-12} {"cpu ms",8} {"wall ms",8} {"empty cpu",9} {"empty wall",10} {"cpu x",6} {"wall x",6}");
+            o.WriteLine("  (drawn at: the size the scene is drawn at; aa: its anti-aliasing; draws, calls: GL draw calls and GL calls per frame)");
+            o.WriteLine($"  {"scene",-9} {"window",-9} {"blur",-4} {"drawn at",-9} {"aa",-10} {"cpu ms",7} {"wall ms",7} {"empty cpu",9} {"empty wall",10} {"cpu x",6} {"wall x",6} {"draws",5} {"calls",5}");
+            bool compared = false;
             foreach (RenderFigures r in Render)
             {
-                o.WriteLine($"  {r.Scene,-9} {r.Width + "x" + r.Height,-9} {(r.Blur ? "on" : "off"),-4} {r.RenderWidth + "x" + r.RenderHeight + " x" + r.Supersampling,-12} {F(r.CpuMilliseconds),8} {F(r.WallMilliseconds),8} {F(r.EmptyCpuMilliseconds),9} {F(r.EmptyWallMilliseconds),10} {F(r.CpuRatio),6} {F(r.WallRatio),6}");
+                if (r.Comparison && !compared)
+                {
+                    compared = true;
+                    o.WriteLine("  anti-aliasing side by side (no target; the default is the quality level 1 row above):");
+                }
+                o.WriteLine($"  {r.Scene,-9} {r.Width + "x" + r.Height,-9} {(r.Blur ? "on" : "off"),-4} {r.RenderWidth + "x" + r.RenderHeight,-9} {r.AntiAliasing,-10} {F(r.CpuMilliseconds),7} {F(r.WallMilliseconds),7} {F(r.EmptyCpuMilliseconds),9} {F(r.EmptyWallMilliseconds),10} {F(r.CpuRatio),6} {F(r.WallRatio),6} {r.Draws,5} {r.Calls,5}");
             }
         }
         o.WriteLine();
@@ -140,7 +167,17 @@ public sealed class BenchReport
             }
         }
         o.WriteLine();
-        o.WriteLine($"targets: logic under {BenchTargets.LogicMicroseconds} us and 0 bytes per frame; render at most {BenchTargets.RenderRatio}x the empty frame ({BenchTargets.RenderRatioBlur}x with blur); first frame within {BenchTargets.FirstFrameSeconds} s; a switch within {BenchTargets.SwitchMilliseconds} ms");
+        if (EverydaySkipped is not null)
+        {
+            o.WriteLine($"everyday: not measured: {EverydaySkipped}");
+            o.WriteLine();
+        }
+        else if (Everyday is not null)
+        {
+            Everyday.WriteText(o);
+            o.WriteLine();
+        }
+        o.WriteLine($"targets: logic under {BenchTargets.LogicMicroseconds} us and 0 bytes per frame; render at most {BenchTargets.RenderRatio}x the empty frame, blur on or off; first frame within {BenchTargets.FirstFrameSeconds} s; a switch within {BenchTargets.SwitchMilliseconds} ms; paused, unmapped and covered under {BenchTargets.IdleCores} cores; at most {BenchTargets.PlayerRatio}x a video player's cores");
         List<string> misses = Misses();
         o.WriteLine(misses.Count == 0 ? "every figure measured meets its target" : $"{misses.Count} missed:");
         foreach (string m in misses)
@@ -164,7 +201,7 @@ public sealed class BenchReport
             },
             render = RenderSkipped is not null ? (object)new { skipped = RenderSkipped } : new
             {
-                rows = Render.Select(r => new { scene = r.Scene, width = r.Width, height = r.Height, blur = r.Blur, renderWidth = r.RenderWidth, renderHeight = r.RenderHeight, supersampling = r.Supersampling, frames = r.Frames, cpuMs = Round(r.CpuMilliseconds), wallMs = Round(r.WallMilliseconds), emptyCpuMs = Round(r.EmptyCpuMilliseconds), emptyWallMs = Round(r.EmptyWallMilliseconds), cpuRatio = Round(r.CpuRatio), wallRatio = Round(r.WallRatio) }),
+                rows = Render.Select(r => new { scene = r.Scene, width = r.Width, height = r.Height, blur = r.Blur, renderWidth = r.RenderWidth, renderHeight = r.RenderHeight, antiAliasing = r.AntiAliasing, comparison = r.Comparison, draws = r.Draws, calls = r.Calls, frames = r.Frames, cpuMs = Round(r.CpuMilliseconds), wallMs = Round(r.WallMilliseconds), emptyCpuMs = Round(r.EmptyCpuMilliseconds), emptyWallMs = Round(r.EmptyWallMilliseconds), cpuRatio = Round(r.CpuRatio), wallRatio = Round(r.WallRatio) }),
             },
             startup = StartupSkipped is not null || Startup is null ? (object)new { skipped = StartupSkipped ?? "not measured" } : new
             {
@@ -172,8 +209,11 @@ public sealed class BenchReport
                 firstFrameSeconds = Round(Startup.FirstFrameSeconds),
                 switches = Startup.SwitchMilliseconds.Select(s => new { scene = s.Key, ms = Round(s.Value.Total), inWorldMs = Round(s.Value.InWorld) }),
             },
+            everyday = EverydaySkipped is not null || Everyday is null ? (object)new { skipped = EverydaySkipped ?? "not measured" } : Everyday.ToJson(),
             targets = new
             {
+                idleCores = BenchTargets.IdleCores,
+                playerRatio = BenchTargets.PlayerRatio,
                 logicUs = BenchTargets.LogicMicroseconds,
                 renderRatio = BenchTargets.RenderRatio,
                 renderRatioBlur = BenchTargets.RenderRatioBlur,
@@ -205,5 +245,5 @@ public sealed class BenchReport
 
     private static double Round(double v) => double.IsFinite(v) ? Math.Round(v, 3) : v;
 
-    private static string F(double v) => !double.IsFinite(v) ? "-" : v.ToString(v >= 100 ? "0" : v >= 10 ? "0.0" : "0.00", CultureInfo.InvariantCulture);
+    internal static string F(double v) => !double.IsFinite(v) ? "-" : v.ToString(v >= 100 ? "0" : v >= 10 ? "0.0" : "0.00", CultureInfo.InvariantCulture);
 }

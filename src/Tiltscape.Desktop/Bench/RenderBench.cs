@@ -23,8 +23,15 @@ public static class RenderBench
         new("downRes", JsonSerializer.SerializeToElement(2)),
     ];
 
-    /// <summary>Measures every scene at one size, blur off and on; null with the reason when no window can open.</summary>
-    public static List<RenderFigures>? Measure(BenchWorlds worlds, IReadOnlyList<string> scenes, int width, int height, int frames, Action<string> progress, out string? problem)
+    /// <summary>The anti-aliasing modes measured side by side.</summary>
+    public static readonly AntiAliasing[] Compared =
+        [AntiAliasing.None, AntiAliasing.EdgeFilter, AntiAliasing.Multisample, AntiAliasing.MultisampleAndFilter, AntiAliasing.Reference];
+
+    /// <summary>
+    /// Measures every scene at one size, blur off and on, and, for <paramref name="comparedScenes"/>,
+    /// each anti-aliasing mode side by side; null with the reason when no window can open.
+    /// </summary>
+    public static List<RenderFigures>? Measure(BenchWorlds worlds, IReadOnlyList<string> scenes, int width, int height, int frames, Action<string> progress, out string? problem, IReadOnlyList<string>? comparedScenes = null)
     {
         using GlWindow? window = GlWindow.Open(width, height, "Tiltscape bench", hidden: true, resizable: false, out problem);
         if (window is null)
@@ -39,33 +46,63 @@ public static class RenderBench
             foreach (string scene in scenes)
             {
                 progress($"render of {scene} at {width}x{height}{(blur ? " with blur" : string.Empty)}");
-                World world = worlds.Create(scene, new FixedAccelerometer(), width, height, ResolutionFor(width, height, blur));
-                using var renderer = new SceneRenderer(world);
-                var tilt = (FixedAccelerometer)world.Accelerometer;
-                for (int f = 0; f < WarmUpFrames; f++)
-                {
-                    tilt.Acceleration = LogicBench.TiltAt(f);
-                    Frame(world, renderer, overlay);
-                }
-                long wall = Stopwatch.GetTimestamp();
-                TimeSpan cpu = Environment.CpuUsage.TotalTime;
-                for (int f = 0; f < frames; f++)
-                {
-                    tilt.Acceleration = LogicBench.TiltAt(WarmUpFrames + f);
-                    Frame(world, renderer, overlay);
-                }
-                double cpuMs = (Environment.CpuUsage.TotalTime - cpu).TotalMilliseconds / frames;
-                double wallMs = Stopwatch.GetElapsedTime(wall).TotalMilliseconds / frames;
-                rows.Add(new RenderFigures(scene, width, height, blur, frames, cpuMs, wallMs, emptyCpu, emptyWall)
-                {
-                    RenderWidth = renderer.Width,
-                    RenderHeight = renderer.Height,
-                    Supersampling = renderer.SupersamplingFactor,
-                });
+                rows.Add(MeasureOne(worlds, scene, width, height, blur, null, frames, overlay, emptyCpu, emptyWall));
+            }
+        }
+        foreach (string scene in comparedScenes ?? [])
+        {
+            foreach (AntiAliasing aa in Compared)
+            {
+                progress($"render of {scene} at {width}x{height} with anti-aliasing {aa}");
+                rows.Add(MeasureOne(worlds, scene, width, height, false, aa, frames, overlay, emptyCpu, emptyWall) with { Comparison = true });
             }
         }
         return rows;
     }
+
+    private static RenderFigures MeasureOne(BenchWorlds worlds, string scene, int width, int height, bool blur, AntiAliasing? aa, int frames, TextOverlay overlay, double emptyCpu, double emptyWall)
+    {
+        World world = worlds.Create(scene, new FixedAccelerometer(), width, height, ResolutionFor(width, height, blur));
+        using var renderer = new SceneRenderer(world) { AntiAliasingOverride = aa };
+        var tilt = (FixedAccelerometer)world.Accelerometer;
+        for (int f = 0; f < WarmUpFrames; f++)
+        {
+            tilt.Acceleration = LogicBench.TiltAt(f);
+            Frame(world, renderer, overlay);
+        }
+        long wall = Stopwatch.GetTimestamp();
+        TimeSpan cpu = Environment.CpuUsage.TotalTime;
+        long draws = 0;
+        long calls = 0;
+        for (int f = 0; f < frames; f++)
+        {
+            tilt.Acceleration = LogicBench.TiltAt(WarmUpFrames + f);
+            Frame(world, renderer, overlay);
+            draws += Math.Max(0, renderer.LastFrame.Draws);
+            calls += renderer.LastFrame.Calls;
+        }
+        double cpuMs = (Environment.CpuUsage.TotalTime - cpu).TotalMilliseconds / frames;
+        double wallMs = Stopwatch.GetElapsedTime(wall).TotalMilliseconds / frames;
+        return new RenderFigures(scene, width, height, blur, frames, cpuMs, wallMs, emptyCpu, emptyWall)
+        {
+            RenderWidth = renderer.Width,
+            RenderHeight = renderer.Height,
+            Supersampling = renderer.SupersamplingFactor,
+            AntiAliasing = Describe(renderer.AntiAliasing),
+            Draws = (int)Math.Round(draws / (double)frames),
+            Calls = (int)Math.Round(calls / (double)frames),
+        };
+    }
+
+    /// <summary>A short name for the table.</summary>
+    internal static string Describe(AntiAliasing aa) => aa switch
+    {
+        AntiAliasing.None => "none",
+        AntiAliasing.EdgeFilter => "filter",
+        AntiAliasing.Multisample => "4x msaa",
+        AntiAliasing.MultisampleAndFilter => "msaa+filt",
+        _ => "2x2 ssaa",
+    };
 
     /// <summary>
     /// One frame as the window draws it: the world's update, the scene drawn, presented into the
@@ -74,27 +111,23 @@ public static class RenderBench
     internal static void Frame(World world, SceneRenderer renderer, TextOverlay overlay)
     {
         world.Update(LogicBench.Dt);
-        renderer.Render();
-        PixelRect area = Letterbox.Fit(renderer.Width, renderer.Height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var area = new PixelRect(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        renderer.Render(area.Width, area.Height);
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
         renderer.Present(area);
-        overlay.Begin(area, renderer.Width, renderer.Height);
+        overlay.Begin(area, world.Screen.Width, world.Screen.Height);
         world.RunOverlay(overlay);
         Raylib.EndDrawing();
         world.EndFrame();
     }
 
-    /// <summary>The preferences that make the wallpaper render at the window's size, as a user would set them.</summary>
+    /// <summary>
+    /// The preferences of a row: every one at its default (so the wallpaper draws at the window's
+    /// own pixels), with the blur's when the row has it.
+    /// </summary>
     internal static List<KeyValuePair<string, JsonElement>> ResolutionFor(int width, int height, bool blur)
     {
-        // "resolution" picks the render width (1: 1080, 2: 720, 3: 540), "correctionValue" the height from it.
-        int choice = width >= 1080 ? 1 : width >= 720 ? 2 : 3;
-        var prefs = new List<KeyValuePair<string, JsonElement>>
-        {
-            new("resolution", JsonSerializer.SerializeToElement(choice)),
-            new("correctionValue", JsonSerializer.SerializeToElement(height / (float)width)),
-        };
+        var prefs = new List<KeyValuePair<string, JsonElement>>();
         if (blur)
         {
             prefs.AddRange(Blur);

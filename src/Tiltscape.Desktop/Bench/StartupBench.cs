@@ -112,13 +112,14 @@ public static class StartupBench
     }
 
     /// <summary>The program as this process was started: the app host, or dotnet with the program's assembly.</summary>
-    private static ProcessStartInfo ProgramStart()
+    internal static ProcessStartInfo ProgramStart()
     {
         string path = Environment.ProcessPath ?? throw new SessionException("the program's path is unknown");
         var start = new ProcessStartInfo(path);
         if (string.Equals(Path.GetFileNameWithoutExtension(path), "dotnet", StringComparison.OrdinalIgnoreCase))
         {
-            start.ArgumentList.Add(typeof(StartupBench).Assembly.Location);
+            // Only a framework-dependent build runs under dotnet, and its assembly lies beside it.
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(StartupBench).Assembly.GetName().Name + ".dll"));
         }
         return start;
     }

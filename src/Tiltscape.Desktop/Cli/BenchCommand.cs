@@ -27,6 +27,18 @@ public sealed class BenchCommand
 
     private readonly Option<int?> renderFrames = OptionParsers.WholeNumber("--render-frames", "Frames per scene, size and blur setting for the render figures (default 120, after 30 not counted)", 1);
 
+    private readonly Option<double?> everydaySeconds = new("--everyday-seconds")
+    {
+        Description = "Seconds per measurement of the everyday run (the program in a capped window, and a video player beside it; default 10, 0 leaves it out)",
+        HelpName = "S",
+    };
+
+    private readonly Option<bool> compare = new("--compare-anti-aliasing")
+    {
+        Description = "Measure the anti-aliasing modes side by side at 1080x1920 for Scene 2 and Scene 3 (default true)",
+        DefaultValueFactory = _ => true,
+    };
+
     private readonly Option<bool> logicOnly = new("--logic-only") { Description = "Only the headless logic figures (no window: no render or start-up figures)" };
 
     public BenchCommand(CliContext context, SharedOptions shared)
@@ -43,6 +55,8 @@ public sealed class BenchCommand
         command.Options.Add(scenes);
         command.Options.Add(renderFrames);
         command.Options.Add(logicOnly);
+        command.Options.Add(everydaySeconds);
+        command.Options.Add(compare);
         command.Options.Add(shared.Pref);
         command.SetAction(Run);
         return command;
@@ -71,14 +85,17 @@ public sealed class BenchCommand
         {
             report.RenderSkipped = "--logic-only";
             report.StartupSkipped = "--logic-only";
+            report.EverydaySkipped = "--logic-only";
         }
         else
         {
             int n = parse.GetValue(renderFrames) ?? 120;
             using IDisposable? display = Rendering.DisplayProbe.Hold(out _);
-            foreach ((int w, int h) in (ReadOnlySpan<(int, int)>)[(540, 960), (1080, 1920)])
+            // A 1920x1080 window stands for a desktop background: the monitor's size and shape.
+            foreach ((int w, int h) in (ReadOnlySpan<(int, int)>)[(540, 960), (1080, 1920), (1920, 1080)])
             {
-                List<RenderFigures>? rows = RenderBench.Measure(worlds, measured, w, h, n, Progress, out string? problem);
+                IReadOnlyList<string> compared = w == 1080 && parse.GetValue(compare) ? [.. measured.Where(s => s is "Scene 2" or "Scene 3")] : [];
+                List<RenderFigures>? rows = RenderBench.Measure(worlds, measured, w, h, n, Progress, out string? problem, compared);
                 if (rows is null)
                 {
                     report.RenderSkipped = problem;
@@ -93,6 +110,24 @@ public sealed class BenchCommand
             else
             {
                 report.StartupSkipped = report.RenderSkipped;
+            }
+            double seconds = parse.GetValue(everydaySeconds) ?? 10;
+            if (!double.IsFinite(seconds) || seconds < 0)
+            {
+                throw new UsageException("--everyday-seconds must be 0 or more");
+            }
+            if (report.RenderSkipped is not null)
+            {
+                report.EverydaySkipped = report.RenderSkipped;
+            }
+            else if (seconds == 0)
+            {
+                report.EverydaySkipped = "--everyday-seconds 0";
+            }
+            else
+            {
+                report.Everyday = EverydayBench.Measure(measured, seconds, Progress, out string? problem);
+                report.EverydaySkipped = report.Everyday is null ? problem ?? "not measured" : null;
             }
         }
         if (asJson)

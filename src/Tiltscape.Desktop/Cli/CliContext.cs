@@ -9,7 +9,10 @@ public sealed record CliContext
 
     public Func<string, string?> Environment { get; init; } = System.Environment.GetEnvironmentVariable;
 
-    public string ScenesDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "scenes");
+    public string ScenesDirectory { get; init; } = Shell.Install.ProgramData.ScenesDirectory;
+
+    /// <summary>The program's own full path, for entries that start it later; null when it cannot be told.</summary>
+    public string? ProgramPath { get; init; } = Shell.Install.ProgramLocation.Find();
 
     /// <summary>Ctrl+C and SIGTERM; null where nothing can send them (tests).</summary>
     public StopSignal? Stop { get; init; }

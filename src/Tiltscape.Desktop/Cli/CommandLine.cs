@@ -30,6 +30,8 @@ public static class CommandLine
         root.Subcommands.Add(new PrefsCommand(context, shared).Create());
         root.Subcommands.Add(new ScenesCommand(context, shared).Create());
         root.Subcommands.Add(new BenchCommand(context, shared).Create());
+        root.Subcommands.Add(new AutostartCommand(context, shared).Create());
+        root.Subcommands.Add(new InstallDesktopEntryCommand(context).Create());
         return root;
     }
 

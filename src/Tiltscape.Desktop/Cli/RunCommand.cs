@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Tiltscape.Desktop.Bench;
 using Tiltscape.Desktop.Host;
+using Tiltscape.Desktop.Shell;
 
 namespace Tiltscape.Desktop.Cli;
 
@@ -36,10 +37,20 @@ public sealed class RunCommand
 
     private readonly Option<bool> wallpaper = new("--wallpaper")
     {
-        Description = "X11: place the window as the desktop background",
+        Description = "Be the desktop background of every monitor (X11: a desktop window; Wayland: the background layer of every output)",
     };
 
-    private readonly Option<int?> monitor = OptionParsers.WholeNumber("--monitor", "With --wallpaper: the monitor to cover (default 0)", 0);
+    private readonly Option<bool> panel = new("--panel")
+    {
+        Description = "Open the window with the settings panel showing (the application menu's entry does)",
+    };
+
+    private readonly Option<bool> replace = new("--replace")
+    {
+        Description = "With --wallpaper: end the desktop background already running on this display and take its place",
+    };
+
+    private readonly Option<int?> monitor = OptionParsers.WholeNumber("--monitor", "With --wallpaper: cover only this monitor (X11: 0 is the primary; Wayland: the outputs in the compositor's order; default: every monitor)", 0);
 
     public RunCommand(CliContext context, SharedOptions shared)
     {
@@ -64,6 +75,8 @@ public sealed class RunCommand
         command.Options.Add(dump);
         command.Options.Add(wallpaper);
         command.Options.Add(monitor);
+        command.Options.Add(replace);
+        command.Options.Add(panel);
         command.SetAction(Run);
     }
 
@@ -83,6 +96,8 @@ public sealed class RunCommand
         {
             RefuseWithHeadless("--wallpaper", parse.GetValue(wallpaper));
             RefuseWithHeadless("--monitor", parse.GetValue(monitor) is not null);
+            RefuseWithHeadless("--replace", parse.GetValue(replace));
+            RefuseWithHeadless("--panel", parse.GetValue(panel));
             if (tilt is { NeedsWindow: true })
             {
                 throw new UsageException($"--tilt {tilt.Kind.ToString().ToLowerInvariant()} needs a window; with --headless use const:X,Y,Z, trace:FILE or iio");
@@ -93,12 +108,37 @@ public sealed class RunCommand
             RefuseWithoutHeadless("--dt", parse.GetValue(shared.Dt) is not null);
             RefuseWithoutHeadless("--realtime", parse.GetValue(realtime));
         }
+        if (!parse.GetValue(wallpaper) && (parse.GetValue(replace) || parse.GetValue(monitor) is not null))
+        {
+            throw new UsageException($"{(parse.GetValue(replace) ? "--replace" : "--monitor")} goes with --wallpaper");
+        }
+        if (parse.GetValue(wallpaper) && parse.GetValue(panel))
+        {
+            throw new UsageException("--panel does not go with --wallpaper: a desktop background takes no keys or clicks; open the settings with 'tiltscape --panel'");
+        }
+        bool another = false;
+        using WallpaperLock? instance = parse.GetValue(wallpaper) && !isHeadless ? TakeWallpaperLock(parse.GetValue(replace), out another) : null;
+        if (parse.GetValue(wallpaper) && !isHeadless && instance is null)
+        {
+            return another ? 0 : 1;
+        }
         (int Width, int Height)? screen = parse.GetValue(size);
         SessionOptions options = SessionSetup.Options(context, shared, parse, tilt ?? (isHeadless ? HeadlessTilt : new TiltSelection(TiltKind.Mouse)), shared.Log, windowed: !isHeadless) with
         {
             Width = screen?.Width ?? 540,
             Height = screen?.Height ?? 960,
         };
+        bool asWallpaper = parse.GetValue(wallpaper);
+        if (asWallpaper && !isHeadless && WaylandRunner.Applies(context.Environment))
+        {
+            int? shown = RunOnWayland(options, parse);
+            if (shown is int done)
+            {
+                return done;
+            }
+            // The compositor has no background layer: a normal window (XWayland) it is.
+            asWallpaper = false;
+        }
         using WallpaperSession session = SessionFactory.Create(options);
         int status;
         if (isHeadless)
@@ -128,22 +168,94 @@ public sealed class RunCommand
         }
         else
         {
+            // SIGTERM (another instance taking over, the session ending) ends the window's loop, so that it closes cleanly.
+            if (context.Stop is not null)
+            {
+                context.Stop.Listening = true;
+            }
             status = WindowRunner.Run(session, new WindowOptions
             {
+                Stop = context.Stop?.Token ?? CancellationToken.None,
                 Width = screen?.Width,
                 Height = screen?.Height,
                 Frames = parse.GetValue(frames),
                 Seconds = parse.GetValue(seconds),
-                Wallpaper = parse.GetValue(wallpaper),
-                Monitor = parse.GetValue(monitor) ?? 0,
+                Wallpaper = asWallpaper,
+                ShowPanel = parse.GetValue(panel),
+                Monitor = parse.GetValue(monitor),
+                MonitorSession = (w, h) => SessionFactory.Create(options with
+                {
+                    Width = w,
+                    Height = h,
+                    // One log is enough: the other monitors' worlds run the same scene.
+                    LogFile = null,
+                    Output = TextWriter.Null,
+                    Tilt = new TiltSelection(TiltKind.Const, Tilt.TiltPad.Rest),
+                }),
                 FirstFrameShown = context.Environment(StartupBench.MarkVariable) == "1" ? () => context.Error.WriteLine(StartupBench.Mark) : null,
             });
+            if (context.Stop is not null)
+            {
+                context.Stop.Listening = false;
+            }
         }
         if (parse.GetValue(dump) is string dumpFile && session.World.ActiveScene is not null && status == 0)
         {
             StateDump.Write(session.World, dumpFile);
         }
         return status;
+    }
+
+    private int? RunOnWayland(SessionOptions options, ParseResult parse)
+    {
+        if (context.Stop is not null)
+        {
+            context.Stop.Listening = true;
+        }
+        try
+        {
+            return WaylandRunner.Run(options, new WaylandOptions
+            {
+                Monitor = parse.GetValue(monitor),
+                Frames = parse.GetValue(frames),
+                Seconds = parse.GetValue(seconds),
+                FirstFrameShown = context.Environment(StartupBench.MarkVariable) == "1" ? () => context.Error.WriteLine(StartupBench.Mark) : null,
+                DumpFile = parse.GetValue(dump),
+            }, context.Error, context.Stop?.Token ?? CancellationToken.None);
+        }
+        finally
+        {
+            if (context.Stop is not null)
+            {
+                context.Stop.Listening = false;
+            }
+        }
+    }
+
+    /// <summary>The one-per-display lock of the desktop background; null when this run should end (<paramref name="another"/>: one already runs).</summary>
+    private WallpaperLock? TakeWallpaperLock(bool replacing, out bool another)
+    {
+        string path = WallpaperLock.PathFor(context.Environment);
+        another = false;
+        WallpaperLock? taken = WallpaperLock.TryTake(path, out int holder);
+        if (taken is not null)
+        {
+            return taken;
+        }
+        string who = holder > 0 ? $" (process {holder})" : string.Empty;
+        if (!replacing)
+        {
+            another = true;
+            context.Error.WriteLine($"tiltscape: a desktop background already runs on this display{who}; this one ends (--replace takes its place)");
+            return null;
+        }
+        context.Error.WriteLine($"tiltscape: replacing the desktop background already running{who}");
+        taken = WallpaperLock.TakeOver(path, holder, TimeSpan.FromSeconds(5), out string? problem);
+        if (taken is null)
+        {
+            context.Error.WriteLine($"tiltscape: {problem}");
+        }
+        return taken;
     }
 
     private static void RefuseWithHeadless(string option, bool given)

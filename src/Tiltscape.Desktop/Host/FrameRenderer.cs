@@ -68,7 +68,7 @@ public static class FrameRenderer
                 {
                     Raylib.PollInputEvents();
                     world.Update(options.Dt);
-                    renderer.Render();
+                    renderer.Render(options.Width, options.Height);
                     capture.Compose(renderer, world, overlay);
                     if (frame % options.Every == 0)
                     {

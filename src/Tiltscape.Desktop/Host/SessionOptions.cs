@@ -30,7 +30,7 @@ public sealed record SessionOptions
     /// <summary>Follow changes of the preference file while the session runs.</summary>
     public bool WatchPreferences { get; init; } = true;
 
-    public string ScenesDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "scenes");
+    public string ScenesDirectory { get; init; } = Shell.Install.ProgramData.ScenesDirectory;
 
     /// <summary>Standard output: the debug log unless <see cref="LogFile"/> is given.</summary>
     public TextWriter Output { get; init; } = Console.Out;

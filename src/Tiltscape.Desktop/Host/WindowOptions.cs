@@ -13,11 +13,20 @@ public sealed record WindowOptions
 
     public float? Seconds { get; init; }
 
+    /// <summary>Open with the settings panel showing.</summary>
+    public bool ShowPanel { get; init; }
+
     /// <summary>X11: become the desktop background.</summary>
     public bool Wallpaper { get; init; }
 
-    /// <summary>The monitor to cover in desktop-background mode.</summary>
-    public int Monitor { get; init; }
+    /// <summary>The one monitor to cover in desktop-background mode; null covers every monitor.</summary>
+    public int? Monitor { get; init; }
+
+    /// <summary>Makes the session of one more monitor's background, of the given size.</summary>
+    public Func<int, int, WallpaperSession>? MonitorSession { get; init; }
+
+    /// <summary>Ends the desktop background's loop (SIGTERM, another instance taking over).</summary>
+    public CancellationToken Stop { get; init; }
 
     /// <summary>Called once the first frame has been presented (the bench times start-up by it).</summary>
     public Action? FirstFrameShown { get; init; }

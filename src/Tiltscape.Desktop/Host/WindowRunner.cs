@@ -3,6 +3,7 @@ using System.Numerics;
 using Raylib_cs;
 using Tiltscape.Desktop.Rendering;
 using Tiltscape.Desktop.Shell;
+using Tiltscape.Desktop.Shell.Monitors;
 using Tiltscape.Desktop.Tilt;
 using Tiltscape.Engine;
 using Color = Raylib_cs.Color;
@@ -15,8 +16,14 @@ public static class WindowRunner
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
 
-    private const int PausedSleepMilliseconds = 100;
+    private const int UnseenSleepMilliseconds = 100;
     private const int DefaultFrameRate = 60;
+
+    /// <summary>Frames drawn after a change while paused (an overlay lays itself out over a frame or two).</summary>
+    private const int PausedSettleFrames = 3;
+
+    /// <summary>While paused with nothing to draw, keys and events are read this often.</summary>
+    private const int PausedPollRate = 20;
 
     /// <summary>Runs the window; returns the process exit status (2 without a display).</summary>
     public static int Run(WallpaperSession session, WindowOptions options)
@@ -61,7 +68,15 @@ public static class WindowRunner
             }
             try
             {
-                Loop(world, options, renderer, overlay, tilt, title, shell);
+                if (shell.Background is { } background)
+                {
+                    using var monitors = new BackgroundLoop(session, renderer, options, shell, background, shell.ShownMonitors);
+                    monitors.Run(overlay, tilt, options.Stop);
+                }
+                else
+                {
+                    Loop(world, options, renderer, overlay, tilt, title, shell);
+                }
             }
             finally
             {
@@ -83,49 +98,76 @@ public static class WindowRunner
     private static void Loop(World world, WindowOptions options, SceneRenderer renderer, TextOverlay overlay, IWindowTilt? tilt, string title, DesktopShell shell)
     {
         var pacer = new FramePacer(static () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
+        using WindowVisibility? visibility = WindowVisibility.TryWatch();
+        var shape = new ScreenShape(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var rate = new SceneRate();
+        // The frame cap below sleeps; raylib's own would spin the last part of every frame.
+        Raylib.SetTargetFPS(0);
         string sceneName = world.ActiveSceneName;
-        int frameRate = 0;
         long frames = 0;
-        while (!Raylib.WindowShouldClose())
+        int stillFrames = 0;
+        bool wasPaused = false;
+        int lastWidth = 0;
+        int lastHeight = 0;
+        while (!Raylib.WindowShouldClose() && !options.Stop.IsCancellationRequested)
         {
-            if (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden())
+            visibility?.Poll();
+            if (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden() || visibility is { Seen: false })
             {
-                // Nobody sees the wallpaper: step nothing, draw nothing, let the process sleep.
+                // Nobody sees the wallpaper: step nothing, draw nothing, hold its time, let the process sleep.
                 pacer.Pause();
                 Raylib.PollInputEvents();
-                Thread.Sleep(PausedSleepMilliseconds);
+                Thread.Sleep(UnseenSleepMilliseconds);
                 continue;
             }
             int target = shell.FrameRate(world.Application.TargetFrameRate > 0 ? world.Application.TargetFrameRate : DefaultFrameRate);
-            if (target != frameRate)
-            {
-                frameRate = target;
-                Raylib.SetTargetFPS(target);
-            }
             float dt = pacer.NextDelta(1f / target);
             if (!shell.BeginFrame(dt))
             {
                 break;
             }
             tilt?.Poll();
-            if (!shell.Paused)
+            bool paused = shell.Paused;
+            int width = Raylib.GetScreenWidth();
+            int height = Raylib.GetScreenHeight();
+            bool resized = width != lastWidth || height != lastHeight;
+            lastWidth = width;
+            lastHeight = height;
+            shape.Follow(world, width, height, Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
+            if (!paused)
             {
                 world.Update(dt);
             }
-            renderer.Render();
-            PixelRect area = Letterbox.Fit(renderer.Width, renderer.Height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
-            renderer.Present(area);
-            overlay.Begin(area, renderer.Width, renderer.Height);
-            world.RunOverlay(overlay);
-            shell.DrawOverlay(dt);
-            Raylib.EndDrawing();
-            if (frames == 0)
+            // Paused, the last picture stays on screen: draw only while something over it changes,
+            // and a few frames after a change so that every overlay has settled in the shown picture.
+            bool changed = paused != wasPaused || resized || shell.DrawsOverlay || visibility is { Damaged: true };
+            wasPaused = paused;
+            stillFrames = changed ? 0 : stillFrames + 1;
+            bool draw = !paused || stillFrames < PausedSettleFrames;
+            if (draw)
             {
-                options.FirstFrameShown?.Invoke();
+                var area = new PixelRect(0, 0, width, height);
+                renderer.Render(width, height);
+                Raylib.BeginDrawing();
+                renderer.Present(area);
+                overlay.Begin(area, world.Screen.Width, world.Screen.Height);
+                world.RunOverlay(overlay);
+                shell.DrawOverlay(dt);
+                Raylib.EndDrawing();
+                if (visibility is not null)
+                {
+                    visibility.Damaged = false;
+                }
+                if (frames == 0)
+                {
+                    options.FirstFrameShown?.Invoke();
+                }
             }
-            if (!shell.Paused)
+            else
+            {
+                Raylib.PollInputEvents();
+            }
+            if (!paused)
             {
                 world.EndFrame();
             }
@@ -140,6 +182,12 @@ public static class WindowRunner
             if ((options.Frames is int n && frames >= n) || (options.Seconds is float s && world.Time.Time >= s))
             {
                 break;
+            }
+            int framesPerSecond = draw ? rate.Decide(target, renderer.ViewMoved, dt) : PausedPollRate;
+            double wait = pacer.UntilNextFrame(framesPerSecond);
+            if (wait > 0.0005)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(wait));
             }
         }
     }

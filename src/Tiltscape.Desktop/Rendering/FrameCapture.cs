@@ -21,16 +21,16 @@ public sealed class FrameCapture : IDisposable
 
     public int Height => target.Height;
 
-    /// <summary>Draws the last frame's picture, and the world's overlay when one is given.</summary>
+    /// <summary>Draws the last frame's picture over the whole target, and the world's overlay when one is given.</summary>
     public void Compose(SceneRenderer renderer, World? world = null, TextOverlay? overlay = null)
     {
-        PixelRect area = Letterbox.Fit(renderer.Width, renderer.Height, Width, Height);
+        var area = new PixelRect(0, 0, Width, Height);
         Raylib.BeginTextureMode(target.Target);
         Raylib.ClearBackground(Color.Black);
         renderer.Present(area);
         if (world is not null && overlay is not null)
         {
-            overlay.Begin(area, renderer.Width, renderer.Height);
+            overlay.Begin(area, world.Screen.Width, world.Screen.Height);
             world.RunOverlay(overlay);
         }
         Raylib.EndTextureMode();

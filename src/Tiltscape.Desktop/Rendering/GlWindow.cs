@@ -29,15 +29,7 @@ internal sealed class GlWindow : IDisposable
         {
             return null;
         }
-        if (Format is not null)
-        {
-            Raylib.SetTraceLogCallback(&LogToStandardError);
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        }
-        else
-        {
-            Raylib.SetTraceLogLevel(TraceLogLevel.None);
-        }
+        RouteRaylibLog();
         ConfigFlags flags = extra;
         if (hidden)
         {
@@ -60,6 +52,20 @@ internal sealed class GlWindow : IDisposable
         Match(ConfigFlags.ResizableWindow, (flags & ConfigFlags.ResizableWindow) != 0);
         Match(ConfigFlags.UndecoratedWindow, (flags & ConfigFlags.UndecoratedWindow) != 0);
         return new GlWindow();
+    }
+
+    /// <summary>Raylib's warnings and errors go to standard error; the rest is dropped.</summary>
+    public static unsafe void RouteRaylibLog()
+    {
+        if (Format is not null)
+        {
+            Raylib.SetTraceLogCallback(&LogToStandardError);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+        else
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        }
     }
 
     private static void Match(ConfigFlags flag, bool wanted)

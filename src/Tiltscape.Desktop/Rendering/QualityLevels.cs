@@ -1,9 +1,7 @@
 namespace Tiltscape.Desktop.Rendering;
 
 /// <summary>
-/// Anti-aliasing per quality level: the scene is drawn at a multiple of the render resolution and
-/// box-filtered down. Level 0 draws at the resolution itself; each level above adds one to the
-/// factor (2x2, 3x3, 4x4 samples per pixel), within what the GPU can hold.
+/// Limits of what a target can hold, and the supersampling factor of the reference picture.
 /// </summary>
 internal static class QualityLevels
 {

@@ -20,6 +20,9 @@ internal sealed class SceneGpuCache : IDisposable
 
     private readonly Dictionary<EngineMesh, RlMesh> meshes = [];
     private readonly Dictionary<EngineTexture, Texture2D> textures = [];
+    private readonly Dictionary<EngineMesh, GpuMesh> shapes = [];
+    private readonly Dictionary<EngineTexture, GpuMesh?> spriteShapes = [];
+    private int nextId = 1;
 
     public Scene? Owner { get; private set; }
 
@@ -38,6 +41,20 @@ internal sealed class SceneGpuCache : IDisposable
     }
 
     public int TextureCount => textures.Count;
+
+    /// <summary>Sprite outlines on the GPU (one per texture that shows anything).</summary>
+    public int OutlineCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (GpuMesh? s in spriteShapes.Values)
+            {
+                n += s is null ? 0 : 1;
+            }
+            return n;
+        }
+    }
 
     /// <summary>Makes <paramref name="scene"/> the owner, releasing what another scene left.</summary>
     public void Track(Scene? scene)
@@ -59,7 +76,37 @@ internal sealed class SceneGpuCache : IDisposable
         foreach (EngineTexture texture in scene.Assets.Textures)
         {
             _ = GetTexture(texture);
+            _ = SpriteShape(texture);
         }
+    }
+
+    /// <summary>The mesh with its bounds; null for a mesh without triangles.</summary>
+    public GpuMesh? Shape(EngineMesh mesh)
+    {
+        if (shapes.TryGetValue(mesh, out GpuMesh? shape))
+        {
+            return shape;
+        }
+        if (!TryGetMesh(mesh, out RlMesh gpu))
+        {
+            return null;
+        }
+        shape = new GpuMesh(gpu, mesh, nextId++);
+        shapes[mesh] = shape;
+        return shape;
+    }
+
+    /// <summary>The outline a sprite of this texture is drawn with; null when nothing of it shows.</summary>
+    public GpuMesh? SpriteShape(EngineTexture texture)
+    {
+        if (spriteShapes.TryGetValue(texture, out GpuMesh? shape))
+        {
+            return shape;
+        }
+        EngineMesh? outline = SpriteShapes.Mesh(texture);
+        shape = outline is null ? null : new GpuMesh(Upload(outline), outline, nextId++) { EdgeFraction = SpriteShapes.EdgeFraction(texture.Pixels, texture.Size) };
+        spriteShapes[texture] = shape;
+        return shape;
     }
 
     /// <summary>The GPU mesh for <paramref name="mesh"/>; false for a mesh without triangles.</summary>
@@ -99,6 +146,15 @@ internal sealed class SceneGpuCache : IDisposable
             Raylib.UnloadTexture(t);
         }
         textures.Clear();
+        foreach (GpuMesh? shape in spriteShapes.Values)
+        {
+            if (shape is not null)
+            {
+                Raylib.UnloadMesh(shape.Mesh);
+            }
+        }
+        spriteShapes.Clear();
+        shapes.Clear();
         Owner = null;
     }
 

@@ -11,93 +11,128 @@ using Transform = Tiltscape.Engine.Transform;
 namespace Tiltscape.Desktop.Rendering;
 
 /// <summary>
-/// Draws a world's active scene from its camera into a target of the render resolution
-/// (supersampled by the quality level), blurs it when the camera's blur is on, and shows the
-/// result scaled into any rectangle. Needs the GL context of an open window.
+/// Draws a world's active scene from its camera at the output's own pixels (or the share of them
+/// the render resolution asks for). Needs a current GL context with raylib's GL layer loaded;
+/// the output's size comes from the caller, so any window or surface will do.
+/// <see cref="Render(int, int)"/> prepares the frame and draws what needs a target of its own
+/// (multisampling, the blur, a smaller render resolution); <see cref="Present"/> puts the
+/// picture into the framebuffer being drawn to, drawing the scene straight into it when nothing
+/// needed a target.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
-    private const int CullFront = 0;
-    private const int CullBack = 1;
-
+    private const float NoOpAlpha = 0.002f;
     private static readonly Vector3 DefaultAmbient = new(0.35f, 0.35f, 0.4f);
 
     private readonly World world;
     private readonly ShaderPrograms programs;
     private readonly SceneGpuCache cache = new();
+    private readonly GlEntryPoints gl;
     private readonly TargetSlot sceneTarget = new();
     private readonly TargetSlot outputTarget = new();
+    private readonly MultisampleTarget multisample;
     private readonly BlurChain blur = new();
+    private readonly SceneBatches batches;
+    private readonly ReferenceDrawer reference;
+    private readonly GpuMesh quadShape;
     private RlMesh quad;
-    private DrawItem[] transparent = new DrawItem[64];
-    private int transparentCount;
     private Texture2D image;
-    private bool hasImage;
+    private Pending pending;
+    private FrameView view;
+    private bool covered;
     private bool blurValid;
     private BlurKey blurKey;
     private float blurTime;
-    private Vector3 ambient;
-    private Vector3 lightColor;
-    private Vector3 lightDirection;
     private bool disposed;
 
     public SceneRenderer(World world, string? shaderDirectory = null)
     {
         this.world = world;
         programs = new ShaderPrograms(shaderDirectory ?? ShaderPrograms.DefaultDirectory);
-        quad = SceneGpuCache.Upload(Meshes.Quad());
+        gl = GlEntryPoints.Load();
+        multisample = new MultisampleTarget(gl);
+        Engine.Mesh quadSource = Meshes.Quad();
+        quad = SceneGpuCache.Upload(quadSource);
+        quadShape = new GpuMesh(quad, quadSource, 0);
+        reference = new ReferenceDrawer(programs, cache, quad);
+        batches = new SceneBatches(gl, programs, quadShape);
         world.SceneChanged += OnSceneChanged;
     }
 
-    /// <summary>The render resolution of the last frame (the screen's, within what a target can hold).</summary>
+    /// <summary>The size the scene was drawn at in the last frame.</summary>
     public int Width { get; private set; }
 
     public int Height { get; private set; }
 
-    /// <summary>Samples per pixel along each axis in the last frame (1 when the quality level draws no anti-aliasing).</summary>
-    public int SupersamplingFactor { get; private set; } = 1;
+    /// <summary>Chosen by the caller instead of the quality level (the bench's comparisons, the reference picture).</summary>
+    public AntiAliasing? AntiAliasingOverride { get; set; }
 
-    private int shownWidth;
-    private int shownHeight;
+    /// <summary>The anti-aliasing of the last frame.</summary>
+    public AntiAliasing AntiAliasing { get; private set; }
+
+    /// <summary>Samples per pixel along each axis of the last frame's target (2 only for the reference picture).</summary>
+    public int SupersamplingFactor { get; private set; } = 1;
 
     /// <summary>Whether the last frame showed the blurred image.</summary>
     public bool ShowingBlur { get; private set; }
 
+    /// <summary>Whether the last frame drew the scene straight into the output, with no target of its own.</summary>
+    public bool DrawnDirect => pending == Pending.Direct;
+
+    /// <summary>Whether the camera's view or lens changed from the frame drawn before.</summary>
+    public bool ViewMoved { get; private set; }
+
     /// <summary>Counts the frames whose scene was drawn (a blur between its updates draws none).</summary>
     public long ScenesDrawn { get; private set; }
 
-    /// <summary>The picture of the last frame; its size is the render resolution, or the blur's reduced size.</summary>
+    /// <summary>The picture of the last frame when it went through a target (blur, edge filter, reference).</summary>
     public Texture2D Image => image;
+
+    /// <summary>GL draw calls and calls in all of the last frame's scene drawing.</summary>
+    public FrameCost LastFrame { get; private set; }
 
     public GpuCounts Counts => new(
         cache.MeshCount + 1,
         cache.TextureCount,
         programs.Count,
-        (sceneTarget.Loaded ? 1 : 0) + (outputTarget.Loaded ? 1 : 0) + blur.TargetCount);
+        (sceneTarget.Loaded ? 1 : 0) + (outputTarget.Loaded ? 1 : 0) + (multisample.Loaded ? 1 : 0) + blur.TargetCount + batches.TargetCount,
+        cache.OutlineCount);
 
-    /// <summary>Draws the frame's picture. Call after the world's update, before presenting.</summary>
+    /// <summary>Prepares the frame for an output of the render resolution itself (tests, captures of its size).</summary>
     public void Render()
     {
-        Scene? scene = world.ActiveScene;
-        cache.Track(scene);
-        (int w, int h) = QualityLevels.Drawable(world.Screen.Width, world.Screen.Height);
-        if (w != world.Screen.Width || h != world.Screen.Height)
+        ScreenState s = world.Screen;
+        if (s.ResolutionRequests > 0 && s.Width < RenderQuality.FullWidth)
         {
-            world.Diagnostics.WarnOnce(this, "the render resolution is larger than a GPU target can be; drawing it smaller");
-        }
-        int factor = QualityLevels.SupersamplingFactor(world.Application.QualityLevel, w, h, shownWidth, shownHeight);
-        Width = w;
-        Height = h;
-        SupersamplingFactor = factor;
-        sceneTarget.Ensure(w * factor, h * factor, factor == 1 ? TextureFilter.Bilinear : TextureFilter.Point);
-        if (factor > 1)
-        {
-            outputTarget.Ensure(w, h, TextureFilter.Bilinear);
+            Render(RenderQuality.FullWidth, (int)Math.Round(s.Height * (double)RenderQuality.FullWidth / s.Width));
         }
         else
         {
-            outputTarget.Release();
+            Render(s.Width, s.Height);
         }
+    }
+
+    /// <summary>Prepares the frame for an output of <paramref name="outputWidth"/> x <paramref name="outputHeight"/> pixels. Call after the world's update.</summary>
+    public void Render(int outputWidth, int outputHeight)
+    {
+        Scene? scene = world.ActiveScene;
+        if (!ReferenceEquals(scene, cache.Owner) && scene is not null)
+        {
+            // Room for every draw the scene can make, so that no frame of it grows an array.
+            batches.Reserve(CountRenderers(scene));
+        }
+        cache.Track(scene);
+        ScreenState screen = world.Screen;
+        (int w, int h) = RenderQuality.DrawnSize(screen.Width, screen.ResolutionRequests > 0, outputWidth, outputHeight, out bool clipped);
+        if (clipped)
+        {
+            world.Diagnostics.WarnOnce(this, "the render resolution is larger than a GPU target can be; drawing it smaller");
+        }
+        AntiAliasing aa = AntiAliasingOverride ?? RenderQuality.For(world.Application.QualityLevel);
+        Width = w;
+        Height = h;
+        AntiAliasing = aa;
+        SupersamplingFactor = aa == AntiAliasing.Reference ? QualityLevels.SupersamplingFactor(1, w, h) : 1;
 
         PerspectiveCamera? camera = FindCamera(scene);
         BlurEffect? effect = camera?.GetComponent<BlurEffect>();
@@ -105,50 +140,153 @@ public sealed class SceneRenderer : IDisposable
         {
             effect = null;
         }
-        var key = new BlurKey(scene, w, h, factor, BlurChain.ClampDownsample(effect?.Downsample ?? 0), BlurChain.ClampIterations(effect?.Iterations ?? 0));
+        var key = new BlurKey(scene, w, h, aa, BlurChain.ClampDownsample(effect?.Downsample ?? 0), BlurChain.ClampIterations(effect?.Iterations ?? 0));
         if (effect is not null && blurValid && !BlurDue(effect, key))
         {
             ShowingBlur = true;
+            pending = Pending.Image;
+            LastFrame = default;
             return;
         }
 
-        DrawScene(scene, camera, w * factor, h * factor);
+        FrameView previous = view;
+        view = MakeView(scene, camera, w, h);
+        ViewMoved = !Near(previous.View, view.View) || !Near(previous.Projection, view.Projection);
         ScenesDrawn++;
-        Texture2D sharp = sceneTarget.Texture;
-        if (factor > 1)
+        batches.Clear();
+        covered = false;
+        if (scene is not null && camera is not null && aa != AntiAliasing.Reference)
         {
-            ImagePass.Run(programs.Resolve, sharp, outputTarget, factor: factor);
-            sharp = outputTarget.Texture;
+            Collect(scene);
         }
+        int calls = 0;
+        int draws = 0;
+        bool needsImage = effect is not null;
+        bool multisampled = (aa is AntiAliasing.Multisample or AntiAliasing.MultisampleAndFilter) && multisample.Ensure(w, h);
+        bool filtered = aa is AntiAliasing.EdgeFilter or AntiAliasing.MultisampleAndFilter;
+        if (!multisampled)
+        {
+            multisample.Release();
+        }
+        if (aa == AntiAliasing.Reference)
+        {
+            DrawReference(scene, camera, w, h);
+            image = outputTarget.Texture;
+            pending = Pending.Image;
+            draws = -1;
+        }
+        else if (multisampled)
+        {
+            DrawInto(multisample.Framebuffer, 0, 0, w, h, w, h);
+            draws += batches.Draws;
+            calls += batches.Calls;
+            if (needsImage || filtered)
+            {
+                sceneTarget.Ensure(w, h, TextureFilter.Bilinear);
+                multisample.ResolveInto(sceneTarget.Target.Id, 0, 0);
+                calls += 6;
+                image = sceneTarget.Texture;
+                pending = filtered ? Pending.Filter : Pending.Image;
+            }
+            else
+            {
+                pending = Pending.Multisample;
+            }
+        }
+        else if (needsImage || filtered || w != outputWidth || h != outputHeight)
+        {
+            sceneTarget.Ensure(w, h, TextureFilter.Bilinear);
+            DrawInto(sceneTarget.Target.Id, 0, 0, w, h, w, h);
+            draws += batches.Draws;
+            calls += batches.Calls;
+            image = sceneTarget.Texture;
+            pending = filtered ? Pending.Filter : Pending.Image;
+        }
+        else
+        {
+            pending = Pending.Direct;
+        }
+        if (aa != AntiAliasing.Reference)
+        {
+            outputTarget.Release();
+        }
+        if (pending != Pending.Image || aa != AntiAliasing.Reference)
+        {
+            if (!needsImage && !filtered && pending != Pending.Image)
+            {
+                sceneTarget.Release();
+            }
+        }
+
         if (effect is null)
         {
             blur.Release();
             blurValid = false;
             ShowingBlur = false;
-            image = sharp;
         }
         else
         {
-            image = blur.Run(programs, sharp, effect.Downsample, effect.Iterations);
+            image = blur.Run(programs, image, effect.Downsample, effect.Iterations);
+            pending = Pending.Image;
             blurValid = true;
             blurKey = key;
             blurTime = world.Time.Time;
             ShowingBlur = true;
         }
-        hasImage = true;
+        LastFrame = new FrameCost(draws, calls, batches.BatchCount, batches.InstanceCount, batches.LayerRuns);
     }
 
-    /// <summary>Draws the last frame's picture into a rectangle of whatever is being drawn to (the window, a capture target).</summary>
+    /// <summary>
+    /// Puts the frame's picture into a rectangle of whatever is being drawn to (the window, a
+    /// capture target): the scene itself when it had no target, else its resolved or filtered image.
+    /// </summary>
     public void Present(PixelRect area)
     {
-        // The next frame's anti-aliasing counts the samples this size already gives.
-        shownWidth = area.Width;
-        shownHeight = area.Height;
-        if (!hasImage)
+        if (area.Width <= 0 || area.Height <= 0)
         {
             return;
         }
-        Raylib.DrawTexturePro(image, new Rectangle(0, 0, image.Width, -image.Height), new Rectangle(area.X, area.Y, area.Width, area.Height), Vector2.Zero, 0f, RlColor.White);
+        switch (pending)
+        {
+            case Pending.Direct:
+                {
+                    (uint fb, int surfaceHeight) = Surface();
+                    DrawInto(fb, area.X, surfaceHeight - area.Y - area.Height, area.Width, area.Height, 0, 0);
+                    LastFrame = LastFrame with { Draws = LastFrame.Draws + batches.Draws, Calls = LastFrame.Calls + batches.Calls + 4 };
+                    break;
+                }
+            case Pending.Multisample:
+                {
+                    if (area.Width == multisample.Width && area.Height == multisample.Height)
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        (uint fb, int surfaceHeight) = Surface();
+                        multisample.ResolveInto(fb, area.X, surfaceHeight - area.Y - area.Height);
+                        LastFrame = LastFrame with { Calls = LastFrame.Calls + 10 };
+                    }
+                    else
+                    {
+                        sceneTarget.Ensure(multisample.Width, multisample.Height, TextureFilter.Bilinear);
+                        multisample.ResolveInto(sceneTarget.Target.Id, 0, 0);
+                        image = sceneTarget.Texture;
+                        DrawImage(area);
+                    }
+                    break;
+                }
+            case Pending.Filter:
+                {
+                    Raylib.BeginShaderMode(programs.EdgeFilter.Shader);
+                    Raylib.SetShaderValue(programs.EdgeFilter.Shader, programs.EdgeFilter.SourceTexel, new Vector2(1f / image.Width, 1f / image.Height), ShaderUniformDataType.Vec2);
+                    DrawImage(area);
+                    Raylib.EndShaderMode();
+                    break;
+                }
+            case Pending.Image:
+                DrawImage(area);
+                break;
+            default:
+                break;
+        }
     }
 
     public void Dispose()
@@ -163,17 +301,252 @@ public sealed class SceneRenderer : IDisposable
         blur.Dispose();
         sceneTarget.Dispose();
         outputTarget.Dispose();
+        multisample.Dispose();
+        batches.Dispose();
         Raylib.UnloadMesh(quad);
         quad = default;
         programs.Dispose();
     }
 
+    internal static bool IsTransparent(Renderer r) =>
+        r is SpriteRenderer || r.DrawnMaterial?.Shader.Blend == Engine.BlendMode.Transparent;
+
+    internal static EngineColor Multiply(EngineColor a, EngineColor b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
+
+    internal static RlColor ToRaylib(EngineColor c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+
+    private void DrawImage(PixelRect area) =>
+        Raylib.DrawTexturePro(image, new Rectangle(0, 0, image.Width, -image.Height), new Rectangle(area.X, area.Y, area.Width, area.Height), Vector2.Zero, 0f, RlColor.White);
+
+    /// <summary>The framebuffer being drawn to and its height (GL rows count from the bottom).</summary>
+    private (uint Framebuffer, int Height) Surface()
+    {
+        (int x, int y, int w, int h) = gl.GetViewport();
+        int height = h > 0 ? y + h : Rlgl.GetFramebufferHeight();
+        return ((uint)gl.GetInteger(GlEntryPoints.DrawFramebufferBinding), height);
+    }
+
+    /// <summary>
+    /// Draws the batches into a rectangle of a framebuffer; <paramref name="fullWidth"/> and
+    /// <paramref name="fullHeight"/> are the framebuffer's size when known (0: it may be larger,
+    /// so the clear is held to the rectangle).
+    /// </summary>
+    private void DrawInto(uint framebuffer, int x, int y, int w, int h, int fullWidth, int fullHeight)
+    {
+        Rlgl.DrawRenderBatchActive();
+        uint previous = (uint)gl.GetInteger(GlEntryPoints.DrawFramebufferBinding);
+        (int vx, int vy, int vw, int vh) = gl.GetViewport();
+        gl.BindFramebuffer(GlEntryPoints.Framebuffer, framebuffer);
+        Rlgl.Viewport(x, y, w, h);
+        bool partial = fullWidth != w || fullHeight != h || x != 0 || y != 0;
+        if (partial)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+        }
+        RlColor background = ToRaylib(view.Background.WithAlpha(1f));
+        Rlgl.ClearColor(background.R, background.G, background.B, 255);
+        // A backdrop around the camera covers every pixel: only depth needs clearing then.
+        gl.Clear(covered ? GlEntryPoints.DepthBufferBit : GlEntryPoints.DepthBufferBit | GlEntryPoints.ColorBufferBit);
+        if (partial)
+        {
+            Rlgl.DisableScissorTest();
+        }
+        if (batches.BatchCount > 0)
+        {
+            // Colour blends as usual; alpha keeps the opaque target opaque, so the picture never lets the window through.
+            Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+            Rlgl.SetBlendMode(RlBlendMode.CustomSeparate);
+            batches.Draw(view, framebuffer, x, y, w, h);
+            Rlgl.SetBlendMode(RlBlendMode.Alpha);
+        }
+        gl.BindFramebuffer(GlEntryPoints.Framebuffer, previous);
+        if (vw > 0 && vh > 0)
+        {
+            Rlgl.Viewport(vx, vy, vw, vh);
+        }
+    }
+
+    private void DrawReference(Scene? scene, PerspectiveCamera? camera, int w, int h)
+    {
+        int factor = SupersamplingFactor;
+        sceneTarget.Ensure(w * factor, h * factor, factor == 1 ? TextureFilter.Bilinear : TextureFilter.Point);
+        outputTarget.Ensure(w, h, TextureFilter.Bilinear);
+        Raylib.BeginTextureMode(sceneTarget.Target);
+        Raylib.ClearBackground(ToRaylib(view.Background.WithAlpha(1f)));
+        if (scene is not null && camera is not null)
+        {
+            Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+            Rlgl.SetBlendMode(RlBlendMode.CustomSeparate);
+            reference.Draw(scene, view);
+            Rlgl.SetBlendMode(RlBlendMode.Alpha);
+        }
+        Raylib.EndTextureMode();
+        ImagePass.Run(programs.Resolve, sceneTarget.Texture, outputTarget, factor: factor);
+    }
+
+    private void Collect(Scene scene)
+    {
+        Vector3 eye = view.EyePosition;
+        Vector3 forward = view.EyeForward;
+        uint white = Rlgl.GetTextureIdDefault();
+        IReadOnlyList<GameObject> objects = scene.Objects;
+        int index = 0;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            GameObject o = objects[i];
+            if (!o.ActiveInHierarchy)
+            {
+                continue;
+            }
+            IReadOnlyList<Component> components = o.Components;
+            for (int c = 0; c < components.Count; c++)
+            {
+                if (components[c] is not Renderer r || !r.Enabled)
+                {
+                    continue;
+                }
+                index++;
+                EngineMaterial? material = r.DrawnMaterial;
+                EngineColor materialColor = material?.Color ?? EngineColor.White;
+                var item = new DrawItem { Renderer = r, Order = r.SortingOrder, Index = index };
+                bool transparent = IsTransparent(r);
+                EngineColor color;
+                if (r is SpriteRenderer sprite)
+                {
+                    GpuMesh? shape = sprite.Texture is null ? quadShape : cache.SpriteShape(sprite.Texture);
+                    if (shape is null)
+                    {
+                        continue;
+                    }
+                    item.Mesh = shape;
+                    item.Texture = sprite.Texture is null ? white : cache.GetTexture(sprite.Texture).Id;
+                    item.Program = programs.InstancedSprite;
+                    color = Multiply(sprite.Color, materialColor);
+                }
+                else if (r is MeshRenderer meshRenderer && meshRenderer.Mesh is not null && cache.Shape(meshRenderer.Mesh) is GpuMesh shape)
+                {
+                    item.Mesh = shape;
+                    item.Texture = white;
+                    item.Program = material is null ? programs.InstancedLit : programs.InstancedFor(material.Shader);
+                    bool opaque = material is null || material.Shader.Blend == Engine.BlendMode.Opaque;
+                    color = opaque ? materialColor.WithAlpha(1f) : materialColor;
+                    if (ReferenceEquals(item.Program, programs.InstancedGradient))
+                    {
+                        item.Material = material;
+                    }
+                }
+                else
+                {
+                    continue;
+                }
+                // A draw that cannot change a pixel (a tint at strength 0, a faded sprite) is left out.
+                if (transparent && !(color.a > NoOpAlpha))
+                {
+                    continue;
+                }
+                Matrix4x4 model = o.Transform.LocalToWorld;
+                item.Model = model;
+                item.Color = new Vector4(color.r, color.g, color.b, color.a);
+                item.Mirrored = model.GetDeterminant() < 0f;
+                item.Depth = LeftHandedView.Depth(model.Translation, eye, forward);
+                float extent = MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(), new Vector3(model.M21, model.M22, model.M23).Length());
+                item.NearDepth = item.Depth - (extent * 0.71f);
+                item.FarDepth = item.Depth + (extent * 0.71f);
+                if (!transparent)
+                {
+                    (item.NearDepth, item.FarDepth) = DepthRange(item.Mesh, model, eye, forward);
+                }
+                if (item.Mesh.EdgeFraction > 0f && item.Depth > view.Near)
+                {
+                    item.EdgePixels = item.Mesh.EdgeFraction * extent * PixelsPerUnit(item.Depth);
+                }
+                if (!transparent && Encloses(item.Mesh, model, eye))
+                {
+                    item.Backdrop = true;
+                    covered |= ReferenceEquals(item.Program, programs.InstancedGradient) && WithinFar(item.Mesh, model, eye);
+                }
+                batches.Add(item, transparent);
+            }
+        }
+        batches.Build();
+    }
+
+    /// <summary>The nearest and farthest depth of the corners of a mesh's box.</summary>
+    private static (float Near, float Far) DepthRange(GpuMesh mesh, Matrix4x4 model, Vector3 eye, Vector3 forward)
+    {
+        float near = float.PositiveInfinity;
+        float far = float.NegativeInfinity;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? mesh.Min.X : mesh.Max.X, (i & 2) == 0 ? mesh.Min.Y : mesh.Max.Y, (i & 4) == 0 ? mesh.Min.Z : mesh.Max.Z);
+            float d = LeftHandedView.Depth(Vector3.Transform(corner, model), eye, forward);
+            near = MathF.Min(near, d);
+            far = MathF.Max(far, d);
+        }
+        return (near, far);
+    }
+
+    private static int CountRenderers(Scene scene)
+    {
+        int n = 0;
+        IReadOnlyList<GameObject> objects = scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            IReadOnlyList<Component> components = objects[i].Components;
+            for (int c = 0; c < components.Count; c++)
+            {
+                n += components[c] is Renderer ? 1 : 0;
+            }
+        }
+        return n;
+    }
+
+    /// <summary>Screen pixels (of the drawn height) that one world unit spans at a depth.</summary>
+    private float PixelsPerUnit(float depth)
+    {
+        Vector3 a = LensProjection.ToDevice(view.Projection, new Vector3(0f, 0f, -depth));
+        Vector3 b = LensProjection.ToDevice(view.Projection, new Vector3(0f, 1f, -depth));
+        return MathF.Abs(b.Y - a.Y) * 0.5f * Height;
+    }
+
+    /// <summary>Whether the camera is inside the mesh's bounds (the box of a sky, a room).</summary>
+    private bool Encloses(GpuMesh mesh, Matrix4x4 model, Vector3 eye)
+    {
+        if (!Matrix4x4.Invert(model, out Matrix4x4 inverse))
+        {
+            return false;
+        }
+        Vector3 local = Vector3.Transform(eye, inverse);
+        Vector3 margin = (mesh.Max - mesh.Min) * 0.01f;
+        return local.X > mesh.Min.X + margin.X && local.Y > mesh.Min.Y + margin.Y && local.Z > mesh.Min.Z + margin.Z
+            && local.X < mesh.Max.X - margin.X && local.Y < mesh.Max.Y - margin.Y && local.Z < mesh.Max.Z - margin.Z;
+    }
+
+    /// <summary>Whether every corner of the mesh's box lies nearer than the far plane (so no pixel of it is clipped away).</summary>
+    private bool WithinFar(GpuMesh mesh, Matrix4x4 model, Vector3 eye)
+    {
+        float far = world.ActiveScene is not null && FindCamera(world.ActiveScene) is PerspectiveCamera c ? c.FarClipPlane : 0f;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? mesh.Min.X : mesh.Max.X, (i & 2) == 0 ? mesh.Min.Y : mesh.Max.Y, (i & 4) == 0 ? mesh.Min.Z : mesh.Max.Z);
+            if (Vector3.Distance(Vector3.Transform(corner, model), eye) >= far * 0.98f)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
     private void OnSceneChanged(Scene? outgoing, Scene incoming)
     {
         // The outgoing scene's assets are never drawn again: let them go now, not at the next draw.
+        batches.Clear();
+        batches.Reserve(CountRenderers(incoming));
         cache.Track(incoming);
         blurValid = false;
         blurKey = default;
+        pending = Pending.None;
     }
 
     private bool BlurDue(BlurEffect effect, BlurKey key)
@@ -220,17 +593,13 @@ public sealed class SceneRenderer : IDisposable
         return first;
     }
 
-    private void DrawScene(Scene? scene, PerspectiveCamera? camera, int targetWidth, int targetHeight)
+    private static FrameView MakeView(Scene? scene, PerspectiveCamera? camera, int width, int height)
     {
-        Raylib.BeginTextureMode(sceneTarget.Target);
         EngineColor background = camera?.Background ?? EngineColor.Black;
-        Raylib.ClearBackground(ToRaylib(background.WithAlpha(1f)));
         if (scene is null || camera is null)
         {
-            Raylib.EndTextureMode();
-            return;
+            return new FrameView(Matrix4x4.Identity, Matrix4x4.Identity, Vector3.Zero, Vector3.UnitZ, DefaultAmbient, Vector3.Zero, Vector3.UnitZ, background, 0.1f);
         }
-
         Transform eye = camera.Transform;
         Vector3 eyePosition = eye.Position;
         Quaternion eyeRotation = eye.Rotation;
@@ -239,84 +608,17 @@ public sealed class SceneRenderer : IDisposable
         bool lensOn = lens is not null && lens.IsActiveAndEnabled;
         Matrix4x4 projection = LensProjection.Create(
             camera.FieldOfView,
-            (float)targetWidth / targetHeight,
+            (float)width / height,
             camera.NearClipPlane,
             camera.FarClipPlane,
             lensOn ? lens!.Amount : 0f,
             lensOn ? lens!.FocalDistance : camera.NearClipPlane);
-        Matrix4x4 view = LeftHandedView.View(eyePosition, eyeRotation);
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetMatrixProjection(LeftHandedView.ToRaylib(projection));
-        Rlgl.SetMatrixModelView(LeftHandedView.ToRaylib(view));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        // Colour blends as usual; alpha keeps the opaque target opaque, so the picture never lets the window through.
-        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
-        Rlgl.SetBlendMode(RlBlendMode.CustomSeparate);
-
-        FindLight(scene);
-        SetLighting(programs.Lit);
-
-        transparentCount = 0;
-        IReadOnlyList<GameObject> objects = scene.Objects;
-        int index = 0;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            GameObject o = objects[i];
-            if (!o.ActiveInHierarchy)
-            {
-                continue;
-            }
-            IReadOnlyList<Component> components = o.Components;
-            for (int c = 0; c < components.Count; c++)
-            {
-                if (components[c] is not Renderer r || !r.Enabled)
-                {
-                    continue;
-                }
-                index++;
-                Matrix4x4 model = o.Transform.LocalToWorld;
-                if (IsTransparent(r))
-                {
-                    AddTransparent(r, model, LeftHandedView.Depth(model.Translation, eyePosition, eyeForward), index);
-                }
-                else
-                {
-                    Draw(r, model);
-                }
-            }
-        }
-
-        transparent.AsSpan(0, transparentCount).Sort(BackToFront.Comparison);
-        Rlgl.DisableDepthMask();
-        for (int i = 0; i < transparentCount; i++)
-        {
-            Draw(transparent[i].Renderer, transparent[i].Model);
-            transparent[i].Renderer = null!;
-        }
-
-        Rlgl.EnableDepthMask();
-        Rlgl.SetCullFace(CullBack);
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.DisableDepthTest();
-        Rlgl.SetBlendMode(RlBlendMode.Alpha);
-        Raylib.EndTextureMode();
+        Matrix4x4 viewMatrix = LeftHandedView.View(eyePosition, eyeRotation);
+        (Vector3 ambient, Vector3 lightColor, Vector3 lightDirection) = FindLight(scene);
+        return new FrameView(viewMatrix, projection, eyePosition, eyeForward, ambient, lightColor, lightDirection, background, camera.NearClipPlane);
     }
 
-    private static bool IsTransparent(Renderer r) =>
-        r is SpriteRenderer || r.DrawnMaterial?.Shader.Blend == Engine.BlendMode.Transparent;
-
-    private void AddTransparent(Renderer r, Matrix4x4 model, float depth, int index)
-    {
-        if (transparentCount == transparent.Length)
-        {
-            Array.Resize(ref transparent, transparent.Length * 2);
-        }
-        transparent[transparentCount++] = new DrawItem { Renderer = r, Model = model, Depth = depth, Order = r.SortingOrder, Index = index };
-    }
-
-    private void FindLight(Scene scene)
+    private static (Vector3 Ambient, Vector3 Color, Vector3 Direction) FindLight(Scene scene)
     {
         // The ambient belongs to the scene: it stays when its light is switched off.
         Light? active = null;
@@ -335,101 +637,46 @@ public sealed class SceneRenderer : IDisposable
                 active = l;
             }
         }
-        ambient = any is null ? DefaultAmbient : Rgb(any.Ambient);
+        Vector3 ambient = any is null ? DefaultAmbient : Rgb(any.Ambient);
         if (active is null)
         {
-            lightColor = Vector3.Zero;
-            lightDirection = Vector3.UnitZ;
-            return;
+            return (ambient, Vector3.Zero, Vector3.UnitZ);
         }
-        lightColor = Rgb(active.Color) * active.Intensity;
         Vector3 forward = active.Transform.Forward;
-        lightDirection = forward.LengthSquared() > 1e-12f ? Vector3.Normalize(forward) : Vector3.UnitZ;
+        return (ambient, Rgb(active.Color) * active.Intensity, forward.LengthSquared() > 1e-12f ? Vector3.Normalize(forward) : Vector3.UnitZ);
     }
 
-    private void SetLighting(SceneProgram p)
+    private static bool Near(Matrix4x4 a, Matrix4x4 b)
     {
-        Raylib.SetShaderValue(p.Shader, p.AmbientColor, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(p.Shader, p.LightColor, lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(p.Shader, p.LightDirection, lightDirection, ShaderUniformDataType.Vec3);
-    }
-
-    private unsafe void Draw(Renderer r, Matrix4x4 model)
-    {
-        EngineMaterial? material = r.DrawnMaterial;
-        EngineColor materialColor = material?.Color ?? EngineColor.White;
-        SceneProgram program;
-        RlMesh mesh;
-        if (r is SpriteRenderer sprite)
+        const float Epsilon = 1e-5f;
+        for (int r = 0; r < 4; r++)
         {
-            program = programs.Sprite;
-            mesh = quad;
-            uint textureId = sprite.Texture is null ? Rlgl.GetTextureIdDefault() : cache.GetTexture(sprite.Texture).Id;
-            program.Material.Maps[(int)MaterialMapIndex.Albedo].Texture.Id = textureId;
-            SetColor(program, program.BaseColor, Multiply(sprite.Color, materialColor));
-        }
-        else if (r is MeshRenderer meshRenderer && meshRenderer.Mesh is not null && cache.TryGetMesh(meshRenderer.Mesh, out mesh))
-        {
-            program = material is null ? programs.Lit : programs.For(material.Shader);
-            // A mesh drawn with the sprite shader has no texture of its own: white, not the last sprite's.
-            program.Material.Maps[(int)MaterialMapIndex.Albedo].Texture.Id = Rlgl.GetTextureIdDefault();
-            bool opaque = material is null || material.Shader.Blend == Engine.BlendMode.Opaque;
-            SetColor(program, program.BaseColor, opaque ? materialColor.WithAlpha(1f) : materialColor);
-            if (ReferenceEquals(program, programs.Gradient) && material is not null)
+            for (int c = 0; c < 4; c++)
             {
-                SetGradient(program, material);
+                if (MathF.Abs(a[r, c] - b[r, c]) > Epsilon)
+                {
+                    return false;
+                }
             }
         }
-        else
-        {
-            return;
-        }
-
-        bool twoSided = ReferenceEquals(program, programs.Sprite) || ReferenceEquals(program, programs.Gradient);
-        if (twoSided)
-        {
-            Rlgl.DisableBackfaceCulling();
-        }
-        else
-        {
-            Rlgl.EnableBackfaceCulling();
-            // A mirroring scale turns the winding over once more.
-            bool mirrored = model.GetDeterminant() < 0f;
-            Rlgl.SetCullFace(LeftHandedView.CullsGlFrontFaces != mirrored ? CullFront : CullBack);
-        }
-        Raylib.DrawMesh(mesh, program.Material, LeftHandedView.ToRaylib(model));
+        return true;
     }
-
-    private static void SetGradient(SceneProgram p, EngineMaterial m)
-    {
-        SetColor(p, p.TopColor, m.GetColor("_TopColor"));
-        SetColor(p, p.BottomColor, m.GetColor("_BottomColor"));
-        SetColor(p, p.FrontColor, m.GetColor("_FrontColor"));
-        SetColor(p, p.BackColor, m.GetColor("_BackColor"));
-        SetColor(p, p.RightColor, m.GetColor("_RightColor"));
-        SetColor(p, p.LeftColor, m.GetColor("_LeftColor"));
-        SetColor(p, p.BackColor1, m.GetColor("_BackColor1"));
-        SetColor(p, p.BackColor3, m.GetColor("_BackColor3"));
-        SetColor(p, p.FrontColor1, m.GetColor("_FrontColor1"));
-        SetColor(p, p.FrontColor3, m.GetColor("_FrontColor3"));
-        float rotation = m.GetFloat("_BackColorRotation");
-        Raylib.SetShaderValue(p.Shader, p.BackRotation, float.IsFinite(rotation) ? rotation : 0f, ShaderUniformDataType.Float);
-        float back = m.HasColor("_BackColor1") || m.HasColor("_BackColor3") ? 1f : 0f;
-        float front = m.HasColor("_FrontColor1") || m.HasColor("_FrontColor3") ? 1f : 0f;
-        Raylib.SetShaderValue(p.Shader, p.BackGradient, back, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(p.Shader, p.FrontGradient, front, ShaderUniformDataType.Float);
-    }
-
-    private static void SetColor(SceneProgram p, int location, EngineColor c) =>
-        Raylib.SetShaderValue(p.Shader, location, new Vector4(c.r, c.g, c.b, c.a), ShaderUniformDataType.Vec4);
-
-    private static EngineColor Multiply(EngineColor a, EngineColor b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
 
     private static Vector3 Rgb(EngineColor c) => new(c.r, c.g, c.b);
 
-    internal static RlColor ToRaylib(EngineColor c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
-
     private static byte ToByte(float v) => float.IsFinite(v) ? (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f) : (byte)0;
 
-    private readonly record struct BlurKey(Scene? Scene, int Width, int Height, int Factor, int Downsample, int Iterations);
+    private enum Pending
+    {
+        None,
+        Direct,
+        Multisample,
+        Filter,
+        Image,
+    }
+
+    private readonly record struct BlurKey(Scene? Scene, int Width, int Height, AntiAliasing AntiAliasing, int Downsample, int Iterations);
 }
+
+/// <summary>What one frame's scene drawing cost in GL: draw calls, all calls, batches, instances and the runs of soft sprites drawn through the small layer.</summary>
+public readonly record struct FrameCost(int Draws, int Calls, int Batches, int Instances, int Layers);

@@ -99,6 +99,7 @@ internal sealed class ShaderPrograms : IDisposable
 {
     private readonly List<Material> materials = [];
     private readonly List<RlShader> passes = [];
+    private readonly List<RlShader> instanced = [];
 
     public ShaderPrograms(string directory)
     {
@@ -112,6 +113,14 @@ internal sealed class ShaderPrograms : IDisposable
             Downsample = LoadPass(directory, "blur_down.fs");
             Upsample = LoadPass(directory, "blur_up.fs");
             Kawase = LoadPass(directory, "kawase.fs");
+            EdgeFilter = LoadPass(directory, "edge_filter.fs");
+            Layer = Load(directory, "layer.vs", "layer.fs");
+            passes.Add(Layer);
+            LayerDepth = Raylib.GetShaderLocation(Layer, "depth");
+            InstancedLit = LoadInstanced(directory, "Standard", "standard.fs", 0);
+            InstancedUnlit = LoadInstanced(directory, "Unlit", "unlit.fs", 1);
+            InstancedGradient = LoadInstanced(directory, "Gradient", "gradient.fs", 2);
+            InstancedSprite = LoadInstanced(directory, "Sprite", "sprite.fs", 3);
         }
         catch
         {
@@ -136,10 +145,25 @@ internal sealed class ShaderPrograms : IDisposable
 
     public PassProgram Kawase { get; }
 
-    public int Count => materials.Count + passes.Count;
+    public PassProgram EdgeFilter { get; }
 
-    /// <summary>The folder the build copies the shaders to.</summary>
-    public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "shaders");
+    /// <summary>Puts a layer of premultiplied colour over the picture at one depth.</summary>
+    public RlShader Layer { get; }
+
+    public int LayerDepth { get; }
+
+    public InstancedProgram InstancedLit { get; }
+
+    public InstancedProgram InstancedUnlit { get; }
+
+    public InstancedProgram InstancedGradient { get; }
+
+    public InstancedProgram InstancedSprite { get; }
+
+    public int Count => materials.Count + passes.Count + instanced.Count;
+
+    /// <summary>The program's shader folder, wherever it is installed.</summary>
+    public static string DefaultDirectory => Shell.Install.ProgramData.ShadersDirectory;
 
     /// <summary>The program for a material's shader; shaders added by name only follow their lit flag.</summary>
     public SceneProgram For(EngineShader shader) => shader.Name switch
@@ -149,6 +173,16 @@ internal sealed class ShaderPrograms : IDisposable
         ShaderLibrary.Sprite => Sprite,
         ShaderLibrary.PerFaceGradient => Gradient,
         _ => shader.Lit ? Lit : Unlit,
+    };
+
+    /// <summary>The instanced sibling of <see cref="For"/>.</summary>
+    public InstancedProgram InstancedFor(EngineShader shader) => shader.Name switch
+    {
+        ShaderLibrary.Standard => InstancedLit,
+        ShaderLibrary.UnlitColor or ShaderLibrary.UnlitTransparent => InstancedUnlit,
+        ShaderLibrary.Sprite => InstancedSprite,
+        ShaderLibrary.PerFaceGradient => InstancedGradient,
+        _ => shader.Lit ? InstancedLit : InstancedUnlit,
     };
 
     public unsafe void Dispose()
@@ -165,6 +199,11 @@ internal sealed class ShaderPrograms : IDisposable
             Raylib.UnloadShader(s);
         }
         passes.Clear();
+        foreach (RlShader s in instanced)
+        {
+            Raylib.UnloadShader(s);
+        }
+        instanced.Clear();
     }
 
     private SceneProgram LoadScene(string directory, string name, string fragment)
@@ -176,6 +215,14 @@ internal sealed class ShaderPrograms : IDisposable
         return new SceneProgram(name, material);
     }
 
+    private InstancedProgram LoadInstanced(string directory, string name, string fragment, int slot)
+    {
+        // The fragment stages read their tint from the instance instead of a uniform.
+        RlShader shader = Load(directory, "mesh_instanced.vs", fragment, "uniform vec4 baseColor;", "flat in vec4 instanceTint;\n#define baseColor instanceTint");
+        instanced.Add(shader);
+        return new InstancedProgram(name, shader, slot);
+    }
+
     private PassProgram LoadPass(string directory, string fragment)
     {
         RlShader shader = Load(directory, null, fragment);
@@ -183,7 +230,7 @@ internal sealed class ShaderPrograms : IDisposable
         return new PassProgram(shader);
     }
 
-    private static unsafe RlShader Load(string directory, string? vertex, string fragment)
+    private static unsafe RlShader Load(string directory, string? vertex, string fragment, string? replace = null, string? with = null)
     {
         string fsPath = Path.Combine(directory, fragment);
         string? vsPath = vertex is null ? null : Path.Combine(directory, vertex);
@@ -194,7 +241,12 @@ internal sealed class ShaderPrograms : IDisposable
                 throw new ShaderLoadException($"the shader file {path} is missing");
             }
         }
-        RlShader shader = Raylib.LoadShaderFromMemory(vsPath is null ? null : File.ReadAllText(vsPath), File.ReadAllText(fsPath));
+        string fsText = File.ReadAllText(fsPath);
+        if (replace is not null && with is not null)
+        {
+            fsText = fsText.Replace(replace, with, StringComparison.Ordinal);
+        }
+        RlShader shader = Raylib.LoadShaderFromMemory(vsPath is null ? null : File.ReadAllText(vsPath), fsText);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
             throw new ShaderLoadException($"the shader {fragment} does not compile (raylib's message is above)");

@@ -3,6 +3,7 @@ using ImGuiNET;
 using Raylib_cs;
 using Tiltscape.Desktop.Host;
 using Tiltscape.Desktop.Panel;
+using Tiltscape.Desktop.Shell.Monitors;
 using Tiltscape.Desktop.Shell.X11;
 using Tiltscape.Engine;
 using Tiltscape.Wallpaper.Settings;
@@ -70,7 +71,16 @@ public sealed class DesktopShell : IDisposable
     /// <summary>While paused the world is not stepped; the last picture stays and the panel still works.</summary>
     public bool Paused { get; private set; }
 
+    /// <summary>Whether something the shell draws over the scene is on show (the panel, an overlay, a note), so a paused window still draws.</summary>
+    public bool DrawsOverlay => PanelOpen || HelpShown || DiagnosticsShown || FrameTimeShown || (note is not null && clock < noteUntil);
+
     public TiltAdjuster Tilt => tilt;
+
+    /// <summary>The desktop background once placed; null for a normal window.</summary>
+    internal DesktopBackground? Background => background;
+
+    /// <summary>The monitors the background covers at start.</summary>
+    internal IReadOnlyList<MonitorArea> ShownMonitors { get; private set; } = [];
 
     /// <summary>The settings panel while it is open.</summary>
     internal SettingsPanel? OpenPanel => PanelOpen ? panel : null;
@@ -85,6 +95,10 @@ public sealed class DesktopShell : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         if (!options.Wallpaper)
         {
+            if (options.ShowPanel)
+            {
+                TogglePanel();
+            }
             return;
         }
         string? refused = PlaceAsBackground();
@@ -367,26 +381,32 @@ public sealed class DesktopShell : IDisposable
 
     private string? PlaceAsBackground()
     {
-        int count = Raylib.GetMonitorCount();
-        if (options.Monitor < 0 || options.Monitor >= count)
-        {
-            return count <= 0
-                ? "no monitor is known to the window system"
-                : $"there is no monitor {options.Monitor} (monitors 0..{count - 1})";
-        }
-        Vector2 origin = Raylib.GetMonitorPosition(options.Monitor);
-        var area = ((int)origin.X, (int)origin.Y, Raylib.GetMonitorWidth(options.Monitor), Raylib.GetMonitorHeight(options.Monitor));
-        // The window system learns the size first, so that the window's own size hints agree.
-        Raylib.SetWindowSize(area.Item3, area.Item4);
-        Raylib.SetWindowPosition(area.Item1, area.Item2);
-        background = DesktopBackground.TryPlace(area, out string error);
+        background = DesktopBackground.Connect(out string error);
         if (background is null)
         {
             return error;
         }
+        IReadOnlyList<MonitorArea> all = MonitorChoice.Choose(background.Monitors, null);
+        IReadOnlyList<MonitorArea> chosen = MonitorChoice.Choose(background.Monitors, options.Monitor);
+        if (MonitorChoice.Span(chosen) is not { } span)
+        {
+            background.Dispose();
+            background = null;
+            return all.Count == 0 ? "no monitor is known to the X server"
+                : $"there is no monitor {options.Monitor} (monitors 0..{all.Count - 1})";
+        }
+        ShownMonitors = chosen;
+        // The window system learns the size first, so that the window's own size hints agree.
+        Raylib.SetWindowSize(span.Width, span.Height);
+        Raylib.SetWindowPosition(span.X, span.Y);
+        background.Place(span, chosen);
+        if (background.Other is { } other)
+        {
+            Console.Error.WriteLine($"tiltscape: {other.Message()}");
+        }
         // The scene has not started yet: its start-up then takes the monitor's shape for the
         // render resolution, so a landscape monitor gets a landscape picture.
-        world.Screen.SetResolution(area.Item3, area.Item4, fullScreen: true);
+        world.Screen.SetResolution(chosen[0].Width, chosen[0].Height, fullScreen: true);
         return null;
     }
 

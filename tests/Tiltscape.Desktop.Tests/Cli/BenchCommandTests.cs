@@ -58,14 +58,20 @@ public sealed class BenchCommandTests : IDisposable
         };
         report.Logic.Add(new LogicFigures("Scene 1", 100, 25, 40, 0, 0, 0));
         report.Logic.Add(new LogicFigures("Scene 2", 100, 5, 9, 16, 0, 0));
-        report.Render.Add(new RenderFigures("Scene 1", 540, 960, Blur: false, 100, CpuMilliseconds: 2.5, 2, EmptyCpuMilliseconds: 1, 1));
+        report.Render.Add(new RenderFigures("Scene 1", 540, 960, Blur: false, 100, CpuMilliseconds: 3.5, 2, EmptyCpuMilliseconds: 1, 1));
         report.Render.Add(new RenderFigures("Scene 1", 540, 960, Blur: true, 100, CpuMilliseconds: 2.5, 2, EmptyCpuMilliseconds: 1, 1));
+        // The anti-aliasing comparison is held against no target.
+        report.Render.Add(new RenderFigures("Scene 1", 1080, 1920, Blur: false, 100, CpuMilliseconds: 50, 2, EmptyCpuMilliseconds: 1, 1) { Comparison = true });
+        report.Everyday = new EverydayFigures { Seconds = 10, IdleScene = "Scene 3", PausedCores = 0.001, UnmappedCores = 0.03, CoveredCores = 0.0, LargeWindowCores = 2, PlayerSmallCores = 1, PlayerLargeCores = 3 };
+        report.Everyday.Scenes.Add(new("Scene 3", 0.4));
 
         Assert.Equal(
             [
                 "logic Scene 1: median 25.0 us per frame, target under 20 us",
                 "logic Scene 2: 16.0 bytes allocated per frame, target 0",
-                "render Scene 1 540x960: 2.50 times the empty frame's CPU time, target at most 2",
+                "render Scene 1 540x960: 3.50 times the empty frame's CPU time, target at most 3",
+                "everyday unmapped: 0.03 cores, target under 0.02",
+                "everyday Scene 3 1080x1920: 0.67 times the video player's cores, target at most 0.5",
                 "start-up: first frame after 0.70 s, target within 0.5 s",
                 "switch to Scene 3: 140 ms (90.0 in the world), target within 100 ms",
             ],
@@ -87,22 +93,25 @@ public sealed class BenchWindowTests : IDisposable
         string? unavailable = Tiltscape.Desktop.Rendering.DisplayProbe.Problem();
         Skip.If(unavailable is not null, unavailable);
 
-        var (code, output, error) = cli.Run("bench", "--json", "--frames", "100", "--render-frames", "3", "--scene", "Scene 3", "--scene", "Scene 2");
+        var (code, output, error) = cli.Run("bench", "--json", "--frames", "100", "--render-frames", "3", "--scene", "Scene 3", "--scene", "Scene 2", "--everyday-seconds", "0", "--compare-anti-aliasing", "false");
 
         Assert.True(code == 0, error);
         using JsonDocument doc = JsonDocument.Parse(output);
         JsonElement[] rows = [.. doc.RootElement.GetProperty("render").GetProperty("rows").EnumerateArray()];
-        Assert.Equal(8, rows.Length);
+        Assert.Equal(12, rows.Length);
         Assert.Equal(
-            ["540x960 off", "540x960 on", "1080x1920 off", "1080x1920 on"],
+            ["540x960 off", "540x960 on", "1080x1920 off", "1080x1920 on", "1920x1080 off", "1920x1080 on"],
             rows.Select(r => $"{r.GetProperty("width").GetInt32()}x{r.GetProperty("height").GetInt32()} {(r.GetProperty("blur").GetBoolean() ? "on" : "off")}").Distinct());
         Assert.All(rows, r =>
         {
             Assert.True(r.GetProperty("cpuMs").GetDouble() > 0);
             Assert.True(r.GetProperty("emptyWallMs").GetDouble() > 0);
+            Assert.True(r.GetProperty("draws").GetInt32() > 0);
+            Assert.True(r.GetProperty("calls").GetInt32() >= r.GetProperty("draws").GetInt32());
         });
-        // The blur asks for a render width of 540, whatever the window's size.
-        Assert.All(rows.Where(r => r.GetProperty("blur").GetBoolean()), r => Assert.Equal(540, r.GetProperty("renderWidth").GetInt32()));
+        // The scene is drawn at the window's pixels; the blur asks for a render width of 540, half of them.
+        Assert.All(rows, r => Assert.Equal(r.GetProperty("width").GetInt32() / (r.GetProperty("blur").GetBoolean() ? 2 : 1), r.GetProperty("renderWidth").GetInt32()));
+        Assert.Equal("--everyday-seconds 0", doc.RootElement.GetProperty("everyday").GetProperty("skipped").GetString());
         JsonElement startup = doc.RootElement.GetProperty("startup");
         Assert.Equal("Scene 3", startup.GetProperty("scene").GetString());
         Assert.True(startup.GetProperty("firstFrameSeconds").GetDouble() > 0);

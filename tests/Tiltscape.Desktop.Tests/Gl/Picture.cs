@@ -85,6 +85,67 @@ internal sealed class Picture
         return sum / ((Width - 2) * (Height - 2));
     }
 
+    /// <summary>The share of pixels whose largest channel difference from <paramref name="other"/> (same size) is over <paramref name="tolerance"/>.</summary>
+    /// With <paramref name="skipEdges"/>, pixels on an edge of <paramref name="other"/> (a sharp change
+    /// within one pixel) are left out, where anti-aliasing methods rightly differ.
+    public double ShareDifferentFrom(Picture other, int tolerance, bool skipEdges = false)
+    {
+        int off = 0;
+        int counted = 0;
+        for (int y = 0; y < Height; y++)
+        {
+            for (int x = 0; x < Width; x++)
+            {
+                if (skipEdges && other.OnEdge(x, y))
+                {
+                    continue;
+                }
+                counted++;
+                int i = ((y * Width) + x) * 4;
+                int d = Math.Max(Math.Abs(Rgba[i] - other.Rgba[i]), Math.Max(Math.Abs(Rgba[i + 1] - other.Rgba[i + 1]), Math.Abs(Rgba[i + 2] - other.Rgba[i + 2])));
+                off += d > tolerance ? 1 : 0;
+            }
+        }
+        return counted == 0 ? 0 : off / (double)counted;
+    }
+
+    private bool OnEdge(int x, int y)
+    {
+        (int R, int G, int B) c = this[x, y];
+        for (int dy = -1; dy <= 1; dy++)
+        {
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                if (!Near(c, this[Math.Clamp(x + dx, 0, Width - 1), Math.Clamp(y + dy, 0, Height - 1)], 32))
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The mean difference per channel from <paramref name="other"/> (same size).</summary>
+    public double MeanDifference(Picture other, bool skipEdges = false)
+    {
+        long sum = 0;
+        int counted = 0;
+        for (int y = 0; y < Height; y++)
+        {
+            for (int x = 0; x < Width; x++)
+            {
+                if (skipEdges && other.OnEdge(x, y))
+                {
+                    continue;
+                }
+                int i = ((y * Width) + x) * 4;
+                counted++;
+                sum += Math.Abs(Rgba[i] - other.Rgba[i]) + Math.Abs(Rgba[i + 1] - other.Rgba[i + 1]) + Math.Abs(Rgba[i + 2] - other.Rgba[i + 2]);
+            }
+        }
+        return counted == 0 ? 0 : sum / (3.0 * counted);
+    }
+
     /// <summary>Distinct colours in the picture.</summary>
     public int DistinctColours()
     {

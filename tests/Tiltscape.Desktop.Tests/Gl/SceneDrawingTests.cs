@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tiltscape.Desktop.Rendering;
 using Tiltscape.Engine;
 
 namespace Tiltscape.Desktop.Tests.Gl;
@@ -176,10 +177,10 @@ public sealed class SceneDrawingTests
     }
 
     [SkippableTheory]
-    [InlineData(200, 356, 0, 1)]
-    [InlineData(200, 356, 2, 3)]
-    [InlineData(480, 270, 1, 2)]
-    public void The_render_resolution_sets_the_picture_size(int width, int height, int quality, int factor)
+    [InlineData(200, 356, 0, AntiAliasing.None)]
+    [InlineData(200, 356, 2, AntiAliasing.Multisample)]
+    [InlineData(480, 270, 1, AntiAliasing.EdgeFilter)]
+    public void The_render_resolution_sets_the_picture_size(int width, int height, int quality, AntiAliasing aa)
     {
         Skip.If(gl.Unavailable is not null, gl.Unavailable);
         gl.Run(() =>
@@ -188,13 +189,13 @@ public sealed class SceneDrawingTests
             w.World.Screen.SetResolution(width, height, fullScreen: true);
             w.World.Application.SetQualityLevel(quality, applyExpensiveChanges: true);
             w.Frames();
-            Assert.Equal((width, height), (w.Renderer.Image.Width, w.Renderer.Image.Height));
-            Assert.Equal(factor, w.Renderer.SupersamplingFactor);
+            Assert.Equal((width, height), (w.Renderer.Width, w.Renderer.Height));
+            Assert.Equal(aa, w.Renderer.AntiAliasing);
         });
     }
 
     [SkippableFact]
-    public void Each_quality_level_smooths_edges_more()
+    public void Every_quality_level_above_zero_smooths_edges()
     {
         Skip.If(gl.Unavailable is not null, gl.Unavailable);
         gl.Run(() =>
@@ -206,11 +207,11 @@ public sealed class SceneDrawingTests
                 w.World.Application.SetQualityLevel(level, applyExpensiveChanges: true);
                 shades.Add(w.Frames().DistinctColours());
             }
-            // Without anti-aliasing only the cube and the background; every level adds edge shades.
+            // Without anti-aliasing only the cube and the background; every other level adds edge shades.
             Assert.True(shades[0] <= 3, $"level 0 has {shades[0]} colours");
             for (int i = 1; i < shades.Count; i++)
             {
-                Assert.True(shades[i] > shades[i - 1], $"colours per level: {string.Join(", ", shades)}");
+                Assert.True(shades[i] > shades[0] + 2, $"colours per level: {string.Join(", ", shades)}");
             }
         });
     }

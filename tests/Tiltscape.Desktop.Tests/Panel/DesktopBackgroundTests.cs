@@ -12,8 +12,9 @@ public sealed partial class DesktopBackgroundTests
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no X display (DISPLAY is unset)");
         Skip.If(Tool("xprop", "-version") is null || Tool("xwininfo", "-version") is null, "xprop and xwininfo (x11-utils) are not installed");
         using var prefs = new PanelFixture();
+        using var runtime = new Support.TempFolder();
 
-        using Process program = Start("--wallpaper", "--prefs", prefs.Path, "--seconds", "30");
+        using Process program = Start(runtime.Path, "--wallpaper", "--prefs", prefs.Path, "--seconds", "30");
         try
         {
             string? window = null;
@@ -54,7 +55,7 @@ public sealed partial class DesktopBackgroundTests
         }
     }
 
-    private static Process Start(params string[] args)
+    private static Process Start(string runtimeFolder, params string[] args)
     {
         string host = Path.Combine(AppContext.BaseDirectory, "tiltscape");
         var start = File.Exists(host) ? new ProcessStartInfo(host) : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "tiltscape.dll") } };
@@ -65,6 +66,8 @@ public sealed partial class DesktopBackgroundTests
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
         start.UseShellExecute = false;
+        // A lock folder of its own: other tests may run a background on the same display at the same time.
+        start.Environment["XDG_RUNTIME_DIR"] = runtimeFolder;
         Process p = Process.Start(start)!;
         // The wallpaper's log is not read; keep the pipe from filling.
         p.OutputDataReceived += (_, _) => { };

@@ -1,28 +1,30 @@
 using System.Runtime.InteropServices;
+using Tiltscape.Desktop.Shell.Monitors;
 
 namespace Tiltscape.Desktop.Shell.X11;
 
 /// <summary>
 /// Makes the wallpaper's X11 window the desktop background: desktop window type, below every
 /// other window, on every workspace, without decorations, out of the task bar and pager, the size
-/// of one monitor, and never taking the keyboard focus. Keeps its own connection to the X server
+/// of the monitors it covers, and never taking the keyboard focus. Keeps its own connection to the X server
 /// to learn when the window is fully covered.
 /// </summary>
-public sealed unsafe class DesktopBackground : IDisposable
+public sealed unsafe class DesktopBackground : IDesktopBackground
 {
     private readonly nint display;
     private readonly nuint root;
     private readonly Atoms atoms;
-    private readonly (int X, int Y, int Width, int Height) area;
+    private readonly MonitorReader monitors;
+    private IReadOnlyList<MonitorArea> shown = [];
     private bool fullyObscured;
 
-    private DesktopBackground(nint display, nuint window, (int, int, int, int) area)
+    private DesktopBackground(nint display, nuint window)
     {
         this.display = display;
         Window = window;
         root = Xlib.XDefaultRootWindow(display);
         atoms = new Atoms(display);
-        this.area = area;
+        monitors = new MonitorReader(display, root);
     }
 
     /// <summary>The X11 window id.</summary>
@@ -31,11 +33,19 @@ public sealed unsafe class DesktopBackground : IDisposable
     /// <summary>Whether the server last said the window cannot be seen at all.</summary>
     public bool FullyObscured => fullyObscured;
 
+    public bool Unseen => fullyObscured;
+
+    /// <summary>Every monitor of the X screen as last read, primary first.</summary>
+    public IReadOnlyList<MonitorArea> Monitors => monitors.Current;
+
+    /// <summary>Another program's desktop window found when the window was placed, if any.</summary>
+    internal OtherDesktop? Other { get; private set; }
+
     /// <summary>
-    /// Finds this process's window on the X server named by $DISPLAY and places it over the given
-    /// screen area. Null, with the reason, when there is no X server or no such window.
+    /// Finds this process's window on the X server named by $DISPLAY. Null, with the reason, when
+    /// there is no X server or no such window.
     /// </summary>
-    public static DesktopBackground? TryPlace((int X, int Y, int Width, int Height) area, out string error)
+    public static DesktopBackground? Connect(out string error)
     {
         nint display = Xlib.XOpenDisplay(0);
         if (display == 0)
@@ -53,16 +63,57 @@ public sealed unsafe class DesktopBackground : IDisposable
                 Xlib.XCloseDisplay(display);
                 return null;
             }
-            var background = new DesktopBackground(display, window, area);
-            background.Place();
             error = string.Empty;
-            return background;
+            return new DesktopBackground(display, window);
         }
         finally
         {
             Xlib.XSync(display, false);
             Xlib.XSetErrorHandler((delegate* unmanaged<nint, nint, int>)previous);
         }
+    }
+
+    /// <summary>Reads the monitor layout again; true when it changed.</summary>
+    public bool RefreshMonitors() => monitors.Refresh();
+
+    /// <summary>Makes the window the desktop background over <paramref name="span"/>, which holds the monitors shown.</summary>
+    public void Place(MonitorArea span, IReadOnlyList<MonitorArea> monitorsShown)
+    {
+        nint previous = Xlib.XSetErrorHandler(&IgnoreError);
+        try
+        {
+            shown = monitorsShown;
+            Describe(span);
+            StackWithOtherDesktop();
+        }
+        finally
+        {
+            Xlib.XSync(display, false);
+            Xlib.XSetErrorHandler((delegate* unmanaged<nint, nint, int>)previous);
+        }
+    }
+
+    /// <summary>Moves the placed window over a new span of monitors.</summary>
+    public void Move(MonitorArea span, IReadOnlyList<MonitorArea> monitorsShown)
+    {
+        shown = monitorsShown;
+        Xlib.XMoveResizeWindow(display, Window, span.X, span.Y, (uint)Math.Max(1, span.Width), (uint)Math.Max(1, span.Height));
+        Xlib.XFlush(display);
+    }
+
+    /// <summary>Takes the window off the screen while none of its monitors is there (<see cref="Place"/> brings it back).</summary>
+    public void Hide()
+    {
+        shown = [];
+        Xlib.XUnmapWindow(display, Window);
+        Xlib.XFlush(display);
+    }
+
+    /// <summary>Where the pointer is on the root window, whatever window it is over; false while it is on another screen.</summary>
+    public bool Pointer(out int x, out int y)
+    {
+        bool sameScreen = Xlib.XQueryPointer(display, root, out _, out _, out x, out y, out _, out _, out _);
+        return sameScreen;
     }
 
     /// <summary>Reads what the server has said since the last call (visibility changes).</summary>
@@ -109,9 +160,16 @@ public sealed unsafe class DesktopBackground : IDisposable
             {
                 return false;
             }
-            // The active window lies over the middle of the wallpaper's monitor.
-            int cx = area.X + (area.Width / 2), cy = area.Y + (area.Height / 2);
-            return cx >= x && cx < x + w && cy >= y && cy < y + h;
+            // The active window lies over the middle of every monitor shown.
+            foreach (MonitorArea m in shown)
+            {
+                int cx = m.X + (m.Width / 2), cy = m.Y + (m.Height / 2);
+                if (!(cx >= x && cx < x + w && cy >= y && cy < y + h))
+                {
+                    return false;
+                }
+            }
+            return shown.Count > 0;
         }
         finally
         {
@@ -122,7 +180,7 @@ public sealed unsafe class DesktopBackground : IDisposable
 
     public void Dispose() => Xlib.XCloseDisplay(display);
 
-    private void Place()
+    private void Describe(MonitorArea area)
     {
         // Window managers read the window type and initial state when a window is mapped, so
         // the window is withdrawn, described, and mapped again.
@@ -143,6 +201,43 @@ public sealed unsafe class DesktopBackground : IDisposable
         Xlib.XMapWindow(display, Window);
         Xlib.XLowerWindow(display, Window);
         Xlib.XSync(display, false);
+    }
+
+    /// <summary>
+    /// Below a transparent desktop of another program, so that its icons stay on top; above an
+    /// opaque one, which would hide the picture entirely.
+    /// </summary>
+    private void StackWithOtherDesktop()
+    {
+        Other = OtherDesktop.Find(display, root, Environment.ProcessId);
+        if (Other is null)
+        {
+            return;
+        }
+        nuint own = TopLevelOf(Window);
+        nuint* order = stackalloc nuint[2];
+        order[0] = Other.Transparent ? Other.TopLevel : own;
+        order[1] = Other.Transparent ? own : Other.TopLevel;
+        Xlib.XRestackWindows(display, order, 2);
+    }
+
+    /// <summary>The window's ancestor just below the root (a window manager's frame, or the window itself).</summary>
+    private nuint TopLevelOf(nuint window)
+    {
+        for (int guard = 0; guard < 8; guard++)
+        {
+            if (Xlib.XQueryTree(display, window, out _, out nuint parent, out nint children, out _) == 0)
+            {
+                break;
+            }
+            Xlib.XFree(children);
+            if (parent == root || parent == 0)
+            {
+                break;
+            }
+            window = parent;
+        }
+        return window;
     }
 
     private void SetNoInput()

@@ -52,6 +52,9 @@ internal static unsafe partial class Xlib
     public static partial int XMapWindow(nint display, nuint window);
 
     [LibraryImport(Library)]
+    public static partial int XUnmapWindow(nint display, nuint window);
+
+    [LibraryImport(Library)]
     public static partial int XLowerWindow(nint display, nuint window);
 
     [LibraryImport(Library)]
@@ -92,6 +95,43 @@ internal static unsafe partial class Xlib
     [return: MarshalAs(UnmanagedType.I4)]
     public static partial bool XTranslateCoordinates(
         nint display, nuint source, nuint destination, int x, int y, out int destinationX, out int destinationY, out nuint child);
+
+    [LibraryImport(Library, EntryPoint = "XQueryPointer")]
+    [return: MarshalAs(UnmanagedType.I4)]
+    public static partial bool XQueryPointer(
+        nint display, nuint window, out nuint root, out nuint child, out int rootX, out int rootY, out int windowX, out int windowY, out uint mask);
+
+    [LibraryImport(Library)]
+    public static partial int XGetClassHint(nint display, nuint window, XClassHint* hint);
+
+    [LibraryImport(Library)]
+    public static partial int XGetWindowAttributes(nint display, nuint window, XWindowAttributes* attributes);
+
+    [LibraryImport(Library)]
+    public static partial int XRestackWindows(nint display, nuint* windows, int count);
+
+    [LibraryImport(Library)]
+    public static partial nint XGetAtomName(nint display, nuint atom);
+
+    public const int IsViewable = 2;
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XClassHint
+    {
+        public nint res_name;
+        public nint res_class;
+    }
+
+    /// <summary>XWindowAttributes; only the depth and the map state are read.</summary>
+    [StructLayout(LayoutKind.Explicit, Size = 136)]
+    public struct XWindowAttributes
+    {
+        [FieldOffset(20)]
+        public int depth;
+
+        [FieldOffset(92)]
+        public int map_state;
+    }
 
     [StructLayout(LayoutKind.Sequential)]
     public struct XWMHints

@@ -1,0 +1,250 @@
+using Tiltscape.Desktop.Shell;
+using Tiltscape.Desktop.Shell.Wayland;
+
+namespace Tiltscape.Desktop.Host;
+
+/// <summary>
+/// <c>--wallpaper</c> in a Wayland session: the wallpaper on the background layer of every output
+/// (or of the one chosen), each drawn at its own size, outputs gaining and losing their picture as
+/// they come and go.
+/// </summary>
+public static class WaylandRunner
+{
+    private const int IdleWaitMilliseconds = 100;
+    private const double PowerInterval = 2.0;
+
+    /// <summary>Whether this is a Wayland session.</summary>
+    public static bool Applies(Func<string, string?> environment) => !string.IsNullOrWhiteSpace(environment("WAYLAND_DISPLAY"));
+
+    /// <summary>
+    /// Runs until stopped; the exit status, or null when the compositor has no background layer
+    /// for programs (the caller then opens a normal window, having been told why here).
+    /// </summary>
+    public static int? Run(SessionOptions session, WaylandOptions options, TextWriter error, CancellationToken stop)
+    {
+        using WaylandDesktop? desktop = WaylandDesktop.Connect(out string problem);
+        if (desktop is null)
+        {
+            error.WriteLine($"tiltscape: --wallpaper: {problem}; running as a normal window");
+            return null;
+        }
+        if (desktop.LayerShell == 0)
+        {
+            error.WriteLine("tiltscape: --wallpaper: this Wayland compositor has no background layer for programs (wlr-layer-shell; GNOME has none); running as a normal window");
+            return null;
+        }
+        desktop.Monitor = options.Monitor;
+        using WaylandGl? gl = WaylandGl.Create(desktop.Connection.Display, out problem);
+        if (gl is null)
+        {
+            error.WriteLine($"tiltscape: --wallpaper: {problem}");
+            return 2;
+        }
+        using var log = SharedLog.Open(session);
+        SessionOptions shared = log.Options;
+        WallpaperSession NewSession(int width, int height) => SessionFactory.Create(shared with { Width = width, Height = height });
+        var views = new List<BackgroundView>();
+        try
+        {
+            int status = Loop(desktop, gl, views, NewSession, options, error, stop);
+            if (status == 0 && options.DumpFile is string dump && First(views) is { } first && first.Session.World.ActiveScene is not null)
+            {
+                StateDump.Write(first.Session.World, dump);
+            }
+            return status;
+        }
+        finally
+        {
+            foreach (BackgroundView view in views)
+            {
+                error.WriteLine($"tiltscape: {view.Surface.Output.Label}: {view.Frames} frames drawn");
+                view.Dispose();
+            }
+        }
+    }
+
+    private static int Loop(WaylandDesktop desktop, WaylandGl gl, List<BackgroundView> views, Func<int, int, WallpaperSession> newSession, WaylandOptions options, TextWriter error, CancellationToken stop)
+    {
+        PowerState power = default;
+        double powerAge = double.MaxValue;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        bool firstShown = false;
+        int wait = 0;
+        if (options.Monitor is int m && desktop.OutputCount <= m)
+        {
+            string known = desktop.OutputCount == 0 ? "no output is known yet" : $"outputs 0..{desktop.OutputCount - 1}";
+            error.WriteLine($"tiltscape: --wallpaper: there is no output {m} ({known}); waiting for it");
+        }
+        while (!stop.IsCancellationRequested)
+        {
+            if (!desktop.Wait(wait))
+            {
+                error.WriteLine("tiltscape: the Wayland compositor closed the connection");
+                return 1;
+            }
+            Follow(desktop, gl, views, newSession, error);
+            if (clock.Elapsed.TotalSeconds - powerAge >= PowerInterval || powerAge == double.MaxValue)
+            {
+                powerAge = clock.Elapsed.TotalSeconds;
+                power = PowerSupply.Read();
+            }
+            double soonest = IdleWaitMilliseconds / 1000.0;
+            foreach (BackgroundView view in views)
+            {
+                view.WatchShown();
+                int rate = view.FrameRate(power.OnBattery);
+                if (view.DueIn(rate) is not double due)
+                {
+                    continue;
+                }
+                if (due <= 0)
+                {
+                    if (!view.Draw(rate))
+                    {
+                        error.WriteLine($"tiltscape: {view.Surface.Output.Label}: the frame could not be shown (EGL error 0x{Egl.GetError():X})");
+                    }
+                    if (!firstShown)
+                    {
+                        firstShown = true;
+                        options.FirstFrameShown?.Invoke();
+                    }
+                    due = 1.0 / rate;
+                }
+                soonest = Math.Min(soonest, due);
+            }
+            if (Finished(views, options))
+            {
+                break;
+            }
+            wait = (int)Math.Ceiling(soonest * 1000);
+        }
+        return 0;
+    }
+
+    /// <summary>A view for each surface that has its size; the views of surfaces that went are let go first.</summary>
+    private static void Follow(WaylandDesktop desktop, WaylandGl gl, List<BackgroundView> views, Func<int, int, WallpaperSession> newSession, TextWriter error)
+    {
+        IReadOnlyList<BackgroundSurface> surfaces = desktop.Surfaces;
+        for (int i = surfaces.Count - 1; i >= 0; i--)
+        {
+            BackgroundSurface surface = surfaces[i];
+            if (!surface.Closed)
+            {
+                continue;
+            }
+            for (int v = views.Count - 1; v >= 0; v--)
+            {
+                if (ReferenceEquals(views[v].Surface, surface))
+                {
+                    error.WriteLine($"tiltscape: {surface.Output.Label} went away ({views[v].Frames} frames drawn)");
+                    views[v].Dispose();
+                    views.RemoveAt(v);
+                }
+            }
+            desktop.Drop(surface);
+        }
+        foreach (BackgroundSurface surface in surfaces)
+        {
+            if (!surface.Configured || surface.Failed || Has(views, surface))
+            {
+                continue;
+            }
+            BackgroundView? view = BackgroundView.Open(surface, gl, newSession, error);
+            if (view is null)
+            {
+                surface.Failed = true;
+                continue;
+            }
+            views.Add(view);
+            error.WriteLine($"tiltscape: {surface.Output.Label}: the background, {surface.PixelWidth}x{surface.PixelHeight} pixels (scale {surface.Scale})");
+        }
+    }
+
+    /// <summary>The view of the output announced first.</summary>
+    private static BackgroundView? First(List<BackgroundView> views)
+    {
+        BackgroundView? first = null;
+        foreach (BackgroundView view in views)
+        {
+            if (first is null || view.Surface.Output.GlobalName < first.Surface.Output.GlobalName)
+            {
+                first = view;
+            }
+        }
+        return first;
+    }
+
+    private static bool Has(List<BackgroundView> views, BackgroundSurface surface)
+    {
+        foreach (BackgroundView view in views)
+        {
+            if (ReferenceEquals(view.Surface, surface))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool Finished(List<BackgroundView> views, WaylandOptions options)
+    {
+        foreach (BackgroundView view in views)
+        {
+            if ((options.Frames is int n && view.Frames >= n) || (options.Seconds is float s && view.Session.World.Time.Time >= s))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The debug log file opened once for every output's world (one file cannot be opened twice for writing).</summary>
+    private sealed class SharedLog : IDisposable
+    {
+        private readonly StreamWriter? writer;
+
+        private SharedLog(SessionOptions options, StreamWriter? writer)
+        {
+            Options = options;
+            this.writer = writer;
+        }
+
+        public SessionOptions Options { get; }
+
+        public static SharedLog Open(SessionOptions options)
+        {
+            if (options.LogFile is null)
+            {
+                return new SharedLog(options, null);
+            }
+            try
+            {
+                var writer = new StreamWriter(options.LogFile, append: false);
+                return new SharedLog(options with { LogFile = null, Output = writer }, writer);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                throw new SessionException($"--log {options.LogFile}: cannot be written: {e.Message}");
+            }
+        }
+
+        public void Dispose() => writer?.Dispose();
+    }
+}
+
+/// <summary>How to run the Wayland background.</summary>
+public sealed record WaylandOptions
+{
+    /// <summary>Only this output (in the order the compositor announced them); null covers every output.</summary>
+    public int? Monitor { get; init; }
+
+    /// <summary>Stop once an output has drawn this many frames, or its wallpaper time reaches this many seconds.</summary>
+    public int? Frames { get; init; }
+
+    public float? Seconds { get; init; }
+
+    public Action? FirstFrameShown { get; init; }
+
+    /// <summary>At exit, the state of the first output's world as JSON.</summary>
+    public string? DumpFile { get; init; }
+}

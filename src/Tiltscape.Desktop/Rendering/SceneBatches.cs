@@ -1,0 +1,589 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using EngineMaterial = Tiltscape.Engine.Material;
+
+namespace Tiltscape.Desktop.Rendering;
+
+/// <summary>
+/// A frame's draws as instanced batches: opaque ones grouped and nearest first with backdrops
+/// last, then transparent ones back to front, consecutive draws of the same mesh, program and
+/// texture merged. The instances of the whole frame go to the GPU in one upload; each batch is
+/// one draw call, and state and uniforms change only where a batch differs from the last.
+/// </summary>
+internal sealed class SceneBatches : IDisposable
+{
+    private const int ModelLocation = 10;
+    private const int ColorLocation = 14;
+    private const int GlFloat = 0x1406;
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    /// <summary>Soft sprites whose sharpest edge spans at least this many pixels go to the layer.</summary>
+    public const float LayerEdgePixels = 8f;
+
+    /// <summary>A run shorter than this is cheaper drawn as it is than through a layer of its own.</summary>
+    public const int MinLayerRun = 16;
+
+    /// <summary>The layer has this fraction of the picture's width and height.</summary>
+    public const int LayerDivisor = 4;
+
+    private static readonly int InstanceSize = Marshal.SizeOf<Instance>();
+
+    private readonly GlEntryPoints gl;
+    private readonly ShaderPrograms programs;
+    private readonly GpuMesh quad;
+    private readonly TargetSlot layer = new();
+    private int[] layerOf = new int[64];
+    private float[] runNear = new float[8];
+    private bool[] runOverlaps = new bool[8];
+    private int runCount;
+
+    private DrawItem[] opaque = new DrawItem[64];
+    private DrawItem[] transparent = new DrawItem[64];
+    private Instance[] instances = new Instance[128];
+    private Batch[] batches = new Batch[32];
+    private int opaqueCount;
+    private int transparentCount;
+    private int instanceCount;
+    private int batchCount;
+    private uint instanceBuffer;
+    private int bufferCapacity;
+
+    public SceneBatches(GlEntryPoints gl, ShaderPrograms programs, GpuMesh quad)
+    {
+        this.gl = gl;
+        this.programs = programs;
+        this.quad = quad;
+    }
+
+    /// <summary>Runs of soft sprites drawn through the low-resolution layer in the last frame.</summary>
+    public int LayerRuns => runCount;
+
+    public int TargetCount => layer.Loaded ? 1 : 0;
+
+    /// <summary>Makes room for <paramref name="draws"/> draws of each kind, so that the frames of a scene allocate nothing.</summary>
+    public void Reserve(int draws)
+    {
+        int n = Math.Max(16, draws + 1);
+        if (opaque.Length < n)
+        {
+            Array.Resize(ref opaque, n);
+        }
+        if (transparent.Length < n)
+        {
+            Array.Resize(ref transparent, n);
+        }
+        if (instances.Length < 2 * n)
+        {
+            Array.Resize(ref instances, 2 * n);
+        }
+        if (batches.Length < 2 * n)
+        {
+            Array.Resize(ref batches, 2 * n);
+        }
+        if (layerOf.Length < n)
+        {
+            Array.Resize(ref layerOf, n);
+        }
+        if (runNear.Length < (n / MinLayerRun) + 2)
+        {
+            Array.Resize(ref runNear, (n / MinLayerRun) + 2);
+            Array.Resize(ref runOverlaps, runNear.Length);
+        }
+    }
+
+    /// <summary>GL draw calls of the last <see cref="Draw"/>.</summary>
+    public int Draws { get; private set; }
+
+    /// <summary>GL calls of the last <see cref="Draw"/>, the upload included.</summary>
+    public int Calls { get; private set; }
+
+    public int BatchCount => batchCount;
+
+    public int InstanceCount => instanceCount;
+
+    public void Clear()
+    {
+        for (int i = 0; i < opaqueCount; i++)
+        {
+            opaque[i] = default;
+        }
+        for (int i = 0; i < transparentCount; i++)
+        {
+            transparent[i] = default;
+        }
+        for (int i = 0; i < batchCount; i++)
+        {
+            batches[i] = default;
+        }
+        opaqueCount = 0;
+        transparentCount = 0;
+        instanceCount = 0;
+        batchCount = 0;
+        runCount = 0;
+    }
+
+    public void Add(in DrawItem item, bool isTransparent)
+    {
+        if (isTransparent)
+        {
+            if (transparentCount == transparent.Length)
+            {
+                Array.Resize(ref transparent, transparent.Length * 2);
+            }
+            transparent[transparentCount++] = item;
+        }
+        else
+        {
+            if (opaqueCount == opaque.Length)
+            {
+                Array.Resize(ref opaque, opaque.Length * 2);
+            }
+            opaque[opaqueCount++] = item;
+        }
+    }
+
+    /// <summary>Sorts the draws and makes the batches.</summary>
+    public void Build()
+    {
+        opaque.AsSpan(0, opaqueCount).Sort(OpaqueOrder.Comparison);
+        transparent.AsSpan(0, transparentCount).Sort(BackToFront.Comparison);
+        if (instances.Length < opaqueCount + transparentCount)
+        {
+            Array.Resize(ref instances, Math.Max(instances.Length * 2, opaqueCount + transparentCount));
+        }
+        FindLayerRuns();
+        MakeBatches(opaque, opaqueCount, false);
+        MakeBatches(transparent, transparentCount, true);
+    }
+
+    /// <summary>
+    /// Marks the runs of consecutive soft, wide sprites (in the back-to-front order) that are
+    /// drawn into a layer of a quarter of the picture's size and put over it in one pass: a soft
+    /// glow looks the same drawn small, at a sixteenth of the cost of its many overlaps.
+    /// </summary>
+    private void FindLayerRuns()
+    {
+        if (layerOf.Length < transparentCount)
+        {
+            Array.Resize(ref layerOf, Math.Max(layerOf.Length * 2, transparentCount));
+        }
+        int i = 0;
+        while (i < transparentCount)
+        {
+            layerOf[i] = -1;
+            if (transparent[i].EdgePixels < LayerEdgePixels)
+            {
+                i++;
+                continue;
+            }
+            int end = i;
+            float near = float.PositiveInfinity;
+            while (end < transparentCount && transparent[end].EdgePixels >= LayerEdgePixels)
+            {
+                near = MathF.Min(near, transparent[end].NearDepth);
+                end++;
+            }
+            float far = float.NegativeInfinity;
+            for (int k = i; k < end; k++)
+            {
+                far = MathF.Max(far, transparent[k].FarDepth);
+            }
+            // The layer goes over the picture at the run's nearest depth, so that nearer objects
+            // hide it at full resolution. Where an opaque object lies within the run's depths, the
+            // layer takes the opaque objects' depth at its own resolution instead.
+            int run = end - i >= MinLayerRun ? runCount : -1;
+            if (run >= 0)
+            {
+                if (runCount == runNear.Length)
+                {
+                    Array.Resize(ref runNear, runNear.Length * 2);
+                    Array.Resize(ref runOverlaps, runNear.Length);
+                }
+                runOverlaps[runCount] = OpaqueWithin(near, far);
+                runNear[runCount++] = near;
+            }
+            for (int k = i; k < end; k++)
+            {
+                layerOf[k] = run;
+            }
+            i = end;
+        }
+    }
+
+    /// <summary>
+    /// Draws the batches into <paramref name="framebuffer"/> at the viewport given, over its
+    /// depth buffer. Lighting goes to the lit program; blending, depth and culling are left as
+    /// raylib expects.
+    /// </summary>
+    public void Draw(in FrameView view, uint framebuffer, int x, int y, int width, int height)
+    {
+        var state = new DrawState { ViewProjection = LeftHandedView.ToRaylib(view.View * view.Projection), Texture = uint.MaxValue, Cull = int.MinValue };
+        state.Calls = Upload();
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        state.Calls += 3;
+        bool blending = false;
+        for (int b = 0; b < batchCount; b++)
+        {
+            ref Batch batch = ref batches[b];
+            if (batch.Transparent != blending)
+            {
+                if (batch.Transparent)
+                {
+                    Rlgl.EnableColorBlend();
+                    Rlgl.DisableDepthMask();
+                }
+                else
+                {
+                    Rlgl.DisableColorBlend();
+                    Rlgl.EnableDepthMask();
+                }
+                blending = batch.Transparent;
+                state.Calls += 2;
+            }
+            if (batch.Layer < 0)
+            {
+                DrawBatch(ref state, ref batch, view);
+                continue;
+            }
+            int last = b;
+            while (last + 1 < batchCount && batches[last + 1].Layer == batch.Layer)
+            {
+                last++;
+            }
+            DrawLayer(ref state, view, b, last, framebuffer, x, y, width, height);
+            b = last;
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.DisableTexture();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Draws = state.Draws;
+        Calls = state.Calls + 8;
+    }
+
+    /// <summary>Batches <paramref name="first"/> to <paramref name="last"/> into the small layer, then the layer over the picture at the run's nearest depth.</summary>
+    private unsafe void DrawLayer(ref DrawState state, in FrameView view, int first, int last, uint framebuffer, int x, int y, int width, int height)
+    {
+        int lw = Math.Max(1, width / LayerDivisor);
+        int lh = Math.Max(1, height / LayerDivisor);
+        layer.Ensure(lw, lh, TextureFilter.Bilinear);
+        int run = batches[first].Layer;
+        bool overlaps = runOverlaps[run];
+        gl.BindFramebuffer(GlEntryPoints.Framebuffer, layer.Target.Id);
+        Rlgl.Viewport(0, 0, lw, lh);
+        Rlgl.ClearColor(0, 0, 0, 0);
+        // A depth clear writes only where depth writes are on.
+        Rlgl.EnableDepthMask();
+        gl.Clear(GlEntryPoints.ColorBufferBit | GlEntryPoints.DepthBufferBit);
+        Rlgl.DisableDepthMask();
+        state.Calls += 6;
+        if (overlaps)
+        {
+            // The opaque objects' depth only, at the layer's size, so that they hide the run there.
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableDepthTest();
+            for (int b = 0; b < batchCount && !batches[b].Transparent; b++)
+            {
+                if (!batches[b].Backdrop)
+                {
+                    DrawBatch(ref state, ref batches[b], view);
+                }
+            }
+            Rlgl.ColorMask(true, true, true, true);
+            Rlgl.DisableDepthMask();
+            state.Calls += 5;
+        }
+        else
+        {
+            Rlgl.DisableDepthTest();
+            state.Calls++;
+        }
+        // Blended as usual, the layer ends up holding premultiplied colour and the run's coverage.
+        for (int b = first; b <= last; b++)
+        {
+            DrawBatch(ref state, ref batches[b], view);
+        }
+        gl.BindFramebuffer(GlEntryPoints.Framebuffer, framebuffer);
+        Rlgl.Viewport(x, y, width, height);
+        if (overlaps)
+        {
+            Rlgl.DisableDepthTest();
+        }
+        else
+        {
+            Rlgl.EnableDepthTest();
+        }
+        float near = MathF.Max(runNear[run], view.Near * 1.01f);
+        float depth = Math.Clamp(LensProjection.ToDevice(view.Projection, new Vector3(0f, 0f, -near)).Z, -1f, 1f);
+        // Raylib's blend mode change unbinds the program, the texture and the vertex array: it goes first.
+        Rlgl.SetBlendFactors(Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD);
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
+        Rlgl.EnableShader(programs.Layer.Id);
+        Rlgl.SetUniform(programs.LayerDepth, &depth, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(layer.Texture.Id);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableVertexArray(quad.Vao);
+        Rlgl.DrawVertexArrayElements(0, quad.Count, null);
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.CustomSeparate);
+        Rlgl.EnableDepthTest();
+        state.Calls += 17;
+        state.Draws++;
+        // The layer's program, texture, culling and vertex array replaced the batches': set them again.
+        state.Program = null;
+        state.Texture = uint.MaxValue;
+        state.Cull = int.MinValue;
+        state.Vao = 0;
+    }
+
+    private unsafe void DrawBatch(ref DrawState state, ref Batch batch, in FrameView view)
+    {
+        if (!ReferenceEquals(state.Program, batch.Program))
+        {
+            InstancedProgram p = batch.Program;
+            state.Program = p;
+            Rlgl.EnableShader(p.Shader.Id);
+            state.Calls++;
+            state.Calls += p.SetViewProjection(state.ViewProjection);
+            state.Calls += p.Set(p.AmbientColor, new Vector4(view.Ambient, 0f), ShaderUniformDataType.Vec3);
+            state.Calls += p.Set(p.LightColor, new Vector4(view.LightColor, 0f), ShaderUniformDataType.Vec3);
+            state.Calls += p.Set(p.LightDirection, new Vector4(view.LightDirection, 0f), ShaderUniformDataType.Vec3);
+            state.Material = null;
+        }
+        InstancedProgram program = state.Program;
+        if (batch.Texture != state.Texture && program.Texture >= 0)
+        {
+            state.Texture = batch.Texture;
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(batch.Texture);
+            state.Calls += 2;
+        }
+        if (batch.Material is not null && !ReferenceEquals(state.Material, batch.Material))
+        {
+            state.Material = batch.Material;
+            state.Calls += SetGradient(program, batch.Material);
+        }
+        if (batch.Cull != state.Cull)
+        {
+            if (batch.Cull < 0)
+            {
+                Rlgl.DisableBackfaceCulling();
+                state.Calls++;
+            }
+            else
+            {
+                if (state.Cull < 0)
+                {
+                    Rlgl.EnableBackfaceCulling();
+                    state.Calls++;
+                }
+                Rlgl.SetCullFace(batch.Cull);
+                state.Calls++;
+            }
+            state.Cull = batch.Cull;
+        }
+        GpuMesh mesh = batch.Mesh;
+        if (mesh.Vao != state.Vao)
+        {
+            state.Vao = mesh.Vao;
+            Rlgl.EnableVertexArray(mesh.Vao);
+            state.Calls++;
+        }
+        state.Calls += PointInstances(mesh, batch.Start);
+        if (mesh.Indexed)
+        {
+            Rlgl.DrawVertexArrayElementsInstanced(0, mesh.Count, null, batch.Count);
+        }
+        else
+        {
+            Rlgl.DrawVertexArrayInstanced(0, mesh.Count, batch.Count);
+        }
+        state.Calls++;
+        state.Draws++;
+    }
+
+    public void Dispose()
+    {
+        layer.Dispose();
+        if (instanceBuffer != 0)
+        {
+            Rlgl.UnloadVertexBuffer(instanceBuffer);
+            instanceBuffer = 0;
+            bufferCapacity = 0;
+        }
+    }
+
+    private bool OpaqueWithin(float near, float far)
+    {
+        for (int k = 0; k < opaqueCount; k++)
+        {
+            ref DrawItem o = ref opaque[k];
+            if (!o.Backdrop && o.FarDepth > near && o.NearDepth < far)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void MakeBatches(DrawItem[] items, int count, bool isTransparent)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            ref DrawItem d = ref items[i];
+            int cull = TwoSided(d.Program) ? -1 : (LeftHandedView.CullsGlFrontFaces != d.Mirrored ? CullFront : CullBack);
+            int run = isTransparent ? layerOf[i] : -1;
+            instances[instanceCount] = new Instance { Model = d.Model, Color = d.Color };
+            if (batchCount > 0)
+            {
+                ref Batch last = ref batches[batchCount - 1];
+                if (last.Transparent == isTransparent && ReferenceEquals(last.Program, d.Program) && ReferenceEquals(last.Mesh, d.Mesh)
+                    && last.Texture == d.Texture && last.Cull == cull && ReferenceEquals(last.Material, d.Material) && last.Layer == run && last.Backdrop == d.Backdrop)
+                {
+                    last.Count++;
+                    instanceCount++;
+                    continue;
+                }
+            }
+            if (batchCount == batches.Length)
+            {
+                Array.Resize(ref batches, batches.Length * 2);
+            }
+            batches[batchCount++] = new Batch
+            {
+                Start = instanceCount,
+                Count = 1,
+                Program = d.Program,
+                Mesh = d.Mesh,
+                Texture = d.Texture,
+                Cull = cull,
+                Material = d.Material,
+                Transparent = isTransparent,
+                Backdrop = d.Backdrop,
+                Layer = run,
+            };
+            instanceCount++;
+        }
+    }
+
+    private static bool TwoSided(InstancedProgram p) => p.Name is "Sprite" or "Gradient";
+
+    private unsafe int Upload()
+    {
+        if (instanceCount == 0)
+        {
+            return 0;
+        }
+        int bytes = instanceCount * InstanceSize;
+        fixed (Instance* data = instances)
+        {
+            if (instanceBuffer == 0 || bytes > bufferCapacity)
+            {
+                if (instanceBuffer != 0)
+                {
+                    Rlgl.UnloadVertexBuffer(instanceBuffer);
+                }
+                bufferCapacity = instances.Length * InstanceSize;
+                instanceBuffer = Rlgl.LoadVertexBuffer(data, bufferCapacity, true);
+                return 2;
+            }
+            Rlgl.UpdateVertexBuffer(instanceBuffer, data, bytes, 0);
+        }
+        return 2;
+    }
+
+    /// <summary>Points the mesh's instance attributes at this batch's instances; the first time it also enables them.</summary>
+    private int PointInstances(GpuMesh mesh, int start)
+    {
+        Rlgl.EnableVertexBuffer(instanceBuffer);
+        int calls = 1;
+        bool first = mesh.InstanceBuffer != instanceBuffer;
+        int offset = start * InstanceSize;
+        for (int i = 0; i < 5; i++)
+        {
+            uint location = (uint)(ModelLocation + i);
+            Rlgl.SetVertexAttribute(location, 4, GlFloat, false, InstanceSize, offset + (i * 16));
+            calls++;
+            if (first)
+            {
+                Rlgl.EnableVertexAttribute(location);
+                Rlgl.SetVertexAttributeDivisor(location, 1);
+                calls += 2;
+            }
+        }
+        mesh.InstanceBuffer = instanceBuffer;
+        return calls;
+    }
+
+    private static int SetGradient(InstancedProgram p, EngineMaterial m)
+    {
+        int calls = 0;
+        calls += SetColor(p, p.TopColor, m, "_TopColor");
+        calls += SetColor(p, p.BottomColor, m, "_BottomColor");
+        calls += SetColor(p, p.FrontColor, m, "_FrontColor");
+        calls += SetColor(p, p.BackColor, m, "_BackColor");
+        calls += SetColor(p, p.RightColor, m, "_RightColor");
+        calls += SetColor(p, p.LeftColor, m, "_LeftColor");
+        calls += SetColor(p, p.BackColor1, m, "_BackColor1");
+        calls += SetColor(p, p.BackColor3, m, "_BackColor3");
+        calls += SetColor(p, p.FrontColor1, m, "_FrontColor1");
+        calls += SetColor(p, p.FrontColor3, m, "_FrontColor3");
+        float rotation = m.GetFloat("_BackColorRotation");
+        calls += p.Set(p.BackRotation, new Vector4(float.IsFinite(rotation) ? rotation : 0f, 0f, 0f, 0f), ShaderUniformDataType.Float);
+        float back = m.HasColor("_BackColor1") || m.HasColor("_BackColor3") ? 1f : 0f;
+        float front = m.HasColor("_FrontColor1") || m.HasColor("_FrontColor3") ? 1f : 0f;
+        calls += p.Set(p.BackGradient, new Vector4(back, 0f, 0f, 0f), ShaderUniformDataType.Float);
+        calls += p.Set(p.FrontGradient, new Vector4(front, 0f, 0f, 0f), ShaderUniformDataType.Float);
+        return calls;
+    }
+
+    private static int SetColor(InstancedProgram p, int location, EngineMaterial m, string name)
+    {
+        Tiltscape.Engine.Color c = m.GetColor(name);
+        return p.Set(location, new Vector4(c.r, c.g, c.b, c.a), ShaderUniformDataType.Vec4);
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Instance
+    {
+        public Matrix4x4 Model;
+        public Vector4 Color;
+    }
+
+    /// <summary>What GL holds now, so that only changes are sent.</summary>
+    private struct DrawState
+    {
+        public Matrix4x4 ViewProjection;
+        public InstancedProgram? Program;
+        public uint Texture;
+        public uint Vao;
+        public int Cull;
+        public EngineMaterial? Material;
+        public int Draws;
+        public int Calls;
+    }
+
+    private struct Batch
+    {
+        public int Start;
+        public int Count;
+        public InstancedProgram Program;
+        public GpuMesh Mesh;
+        public uint Texture;
+        public int Cull;
+        public EngineMaterial? Material;
+        public bool Transparent;
+        public bool Backdrop;
+        public int Layer;
+    }
+}

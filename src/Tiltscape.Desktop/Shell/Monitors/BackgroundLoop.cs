@@ -1,0 +1,207 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Tiltscape.Desktop.Host;
+using Tiltscape.Desktop.Rendering;
+using Tiltscape.Desktop.Shell.X11;
+using Tiltscape.Desktop.Tilt;
+using Tiltscape.Engine;
+using Color = Raylib_cs.Color;
+
+namespace Tiltscape.Desktop.Shell.Monitors;
+
+/// <summary>
+/// The frame loop of the X11 desktop background: one window spanning the monitors shown, one
+/// world per monitor drawn into its part, the tilt from the pointer anywhere on the desktop, and
+/// the monitor layout read again four times a second (one round trip to the server), so that a monitor plugged in or out gains or
+/// loses its picture within a second.
+/// </summary>
+internal sealed class BackgroundLoop : IDisposable
+{
+    private const double LayoutInterval = 0.25;
+    private const int IdleSleepMilliseconds = 100;
+    private const int DefaultFrameRate = 60;
+
+    private readonly WallpaperSession session;
+    private readonly WindowOptions options;
+    private readonly DesktopShell shell;
+    private readonly DesktopBackground background;
+    private readonly IAccelerometer? sharedTilt;
+    private readonly List<MonitorView> views = [];
+    private IReadOnlyList<MonitorArea> shown;
+    private MonitorArea span;
+
+    public BackgroundLoop(WallpaperSession session, SceneRenderer renderer, WindowOptions options, DesktopShell shell, DesktopBackground background, IReadOnlyList<MonitorArea> shown)
+    {
+        this.session = session;
+        this.options = options;
+        this.shell = shell;
+        this.background = background;
+        this.shown = shown;
+        span = MonitorChoice.Span(shown) ?? default;
+        World world = session.World;
+        var first = MonitorView.First(world, renderer, shown.Count > 0 ? shown[0] : default);
+        views.Add(first);
+        if (session.Tilt.Kind == TiltKind.Mouse)
+        {
+            // The pointer anywhere on the desktop, not only over this window (other windows cover it).
+            world.Accelerometer = first.Pointer;
+        }
+        else
+        {
+            sharedTilt = world.Accelerometer;
+        }
+        for (int i = 1; i < shown.Count; i++)
+        {
+            AddView(shown[i]);
+        }
+    }
+
+    /// <summary>How many monitors have a picture now.</summary>
+    public int Shown => shown.Count;
+
+    public void Run(TextOverlay overlay, IWindowTilt? windowTilt, CancellationToken stop)
+    {
+        World world = session.World;
+        var pacer = new FramePacer(static () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
+        long nextLayout = Stopwatch.GetTimestamp() + (long)(LayoutInterval * Stopwatch.Frequency);
+        int frameRate = 0;
+        long frames = 0;
+        while (!Raylib.WindowShouldClose() && !stop.IsCancellationRequested)
+        {
+            if (Stopwatch.GetTimestamp() >= nextLayout)
+            {
+                nextLayout = Stopwatch.GetTimestamp() + (long)(LayoutInterval * Stopwatch.Frequency);
+                if (background.RefreshMonitors())
+                {
+                    Apply(MonitorChoice.Choose(background.Monitors, options.Monitor));
+                }
+            }
+            if (shown.Count == 0 || Raylib.IsWindowMinimized() || Raylib.IsWindowHidden())
+            {
+                // No monitor to draw on (the one chosen is unplugged), or nobody sees the window.
+                pacer.Pause();
+                Raylib.PollInputEvents();
+                Thread.Sleep(IdleSleepMilliseconds);
+                continue;
+            }
+            int target = shell.FrameRate(world.Application.TargetFrameRate > 0 ? world.Application.TargetFrameRate : DefaultFrameRate);
+            if (target != frameRate)
+            {
+                frameRate = target;
+                Raylib.SetTargetFPS(target);
+            }
+            float dt = pacer.NextDelta(1f / target);
+            if (!shell.BeginFrame(dt))
+            {
+                break;
+            }
+            windowTilt?.Poll();
+            bool pointer = background.Pointer(out int px, out int py);
+            foreach (MonitorView view in views)
+            {
+                if (pointer)
+                {
+                    view.Pointer.Update(px, py);
+                }
+                view.FollowSettings(shell.Tilt);
+                if (!shell.Paused)
+                {
+                    view.World.Update(dt);
+                }
+                view.Renderer.Render();
+            }
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            foreach (MonitorView view in views)
+            {
+                view.Present(overlay, span.X, span.Y);
+            }
+            shell.DrawOverlay(dt);
+            Raylib.EndDrawing();
+            if (frames == 0)
+            {
+                options.FirstFrameShown?.Invoke();
+            }
+            if (!shell.Paused)
+            {
+                foreach (MonitorView view in views)
+                {
+                    view.World.EndFrame();
+                }
+            }
+            frames++;
+            if ((options.Frames is int n && frames >= n) || (options.Seconds is float s && world.Time.Time >= s))
+            {
+                break;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        // The first view's world and renderer are the window's.
+        for (int i = views.Count - 1; i >= 1; i--)
+        {
+            views[i].Dispose();
+        }
+        views.RemoveRange(1, views.Count - 1);
+    }
+
+    /// <summary>A new monitor layout: the window spans it, each monitor keeps or gains a view, views without a monitor go.</summary>
+    private void Apply(IReadOnlyList<MonitorArea> now)
+    {
+        bool wasShown = shown.Count > 0;
+        shown = now;
+        if (MonitorChoice.Span(now) is { } newSpan)
+        {
+            span = newSpan;
+            Raylib.SetWindowSize(span.Width, span.Height);
+            Raylib.SetWindowPosition(span.X, span.Y);
+            if (wasShown)
+            {
+                background.Move(span, now);
+            }
+            else
+            {
+                background.Place(span, now);
+            }
+        }
+        else
+        {
+            // The one monitor asked for is gone: nothing of the picture may stay on another.
+            background.Hide();
+        }
+        for (int i = 0; i < now.Count; i++)
+        {
+            if (i < views.Count)
+            {
+                views[i].MoveTo(now[i]);
+            }
+            else
+            {
+                AddView(now[i]);
+            }
+        }
+        for (int i = views.Count - 1; i >= Math.Max(1, now.Count); i--)
+        {
+            views[i].Dispose();
+            views.RemoveAt(i);
+        }
+    }
+
+    private void AddView(MonitorArea area)
+    {
+        if (options.MonitorSession is not { } create)
+        {
+            return;
+        }
+        try
+        {
+            views.Add(MonitorView.Create(create, area, sharedTilt, shell.Tilt));
+        }
+        catch (Exception e) when (e is SessionException or ShaderLoadException or IOException)
+        {
+            Console.Error.WriteLine($"tiltscape: monitor {area.Name} stays without a picture: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,44 @@
+namespace Tiltscape.Desktop.Shell.Monitors;
+
+/// <summary>Which monitors the background covers, and the window that spans them.</summary>
+public static class MonitorChoice
+{
+    /// <summary>
+    /// Every monitor, or only monitor <paramref name="only"/> (none while that monitor is
+    /// missing). Monitors of no size, and copies of one already listed (mirrored outputs), are left out.
+    /// </summary>
+    public static IReadOnlyList<MonitorArea> Choose(IReadOnlyList<MonitorArea> monitors, int? only)
+    {
+        var shown = new List<MonitorArea>(monitors.Count);
+        foreach (MonitorArea m in monitors)
+        {
+            if (m.Width > 0 && m.Height > 0 && !shown.Exists(s => s.X == m.X && s.Y == m.Y && s.Width == m.Width && s.Height == m.Height))
+            {
+                shown.Add(m);
+            }
+        }
+        if (only is not int n)
+        {
+            return shown;
+        }
+        return n >= 0 && n < shown.Count ? [shown[n]] : [];
+    }
+
+    /// <summary>The smallest rectangle holding every monitor given; null for none.</summary>
+    public static MonitorArea? Span(IReadOnlyList<MonitorArea> monitors)
+    {
+        if (monitors.Count == 0)
+        {
+            return null;
+        }
+        int left = int.MaxValue, top = int.MaxValue, right = int.MinValue, bottom = int.MinValue;
+        foreach (MonitorArea m in monitors)
+        {
+            left = Math.Min(left, m.X);
+            top = Math.Min(top, m.Y);
+            right = Math.Max(right, m.X + m.Width);
+            bottom = Math.Max(bottom, m.Y + m.Height);
+        }
+        return new MonitorArea("span", left, top, right - left, bottom - top);
+    }
+}

@@ -1,0 +1,182 @@
+using System.Runtime.InteropServices;
+
+namespace Tiltscape.Desktop.Shell.X11;
+
+/// <summary>
+/// A desktop window of another program (a file manager drawing the desktop icons), found among
+/// the top-level windows. <see cref="Transparent"/>: its window has an alpha channel, so a
+/// background below it still shows, with the icons on top.
+/// </summary>
+internal sealed record OtherDesktop(nuint TopLevel, string Program, bool Transparent)
+{
+    /// <summary>What to tell the user at start, in one line.</summary>
+    public string Message() => Transparent
+        ? $"{Program} draws the desktop icons here; the wallpaper goes below them, so the icons stay"
+        : $"{Program} draws the desktop and its icons here, and the wallpaper covers them ({Program} draws an opaque background); {Remedy(Program)}";
+
+    /// <summary>How the user can keep the icons or free the desktop, per program.</summary>
+    internal static string Remedy(string program) => program switch
+    {
+        "xfdesktop" => "to give the desktop to the wallpaper, end xfdesktop (xfdesktop --quit); its icons are then gone until it runs again",
+        "pcmanfm-qt" => "to give the desktop to the wallpaper, turn pcmanfm-qt's desktop off (pcmanfm-qt --desktop-off)",
+        "caja" => "to give the desktop to the wallpaper, turn caja's desktop off (gsettings set org.mate.background show-desktop-icons false)",
+        "nemo-desktop" => "to give the desktop to the wallpaper, turn nemo's desktop off (gsettings set org.nemo.desktop show-desktop-icons false)",
+        _ => $"to see the icons again, stop the wallpaper or turn {program}'s desktop off",
+    };
+
+    /// <summary>The first viewable desktop-type window not of this process, searched top-down to window managers' frames.</summary>
+    public static unsafe OtherDesktop? Find(nint display, nuint root, int ownPid)
+    {
+        nuint pidAtom = Xlib.XInternAtom(display, "_NET_WM_PID", false);
+        nuint typeAtom = Xlib.XInternAtom(display, "_NET_WM_WINDOW_TYPE", false);
+        nuint desktopAtom = Xlib.XInternAtom(display, "_NET_WM_WINDOW_TYPE_DESKTOP", false);
+        if (Xlib.XQueryTree(display, root, out _, out _, out nint children, out uint count) == 0 || children == 0)
+        {
+            return null;
+        }
+        try
+        {
+            var tops = (nuint*)children;
+            // Top-most first: of several, the one on top is the one seen.
+            for (int i = (int)count - 1; i >= 0; i--)
+            {
+                nuint found = FindIn(display, tops[i], pidAtom, typeAtom, desktopAtom, ownPid, depth: 0);
+                if (found != 0 && Viewable(display, tops[i], out int depth))
+                {
+                    bool transparent = depth == 32 || (Viewable(display, found, out int innerDepth) && innerDepth == 32);
+                    return new OtherDesktop(tops[i], ProgramOf(display, found, pidAtom), transparent);
+                }
+            }
+            return null;
+        }
+        finally
+        {
+            Xlib.XFree(children);
+        }
+    }
+
+    private static unsafe nuint FindIn(nint display, nuint window, nuint pidAtom, nuint typeAtom, nuint desktopAtom, int ownPid, int depth)
+    {
+        if (HasAtom(display, window, typeAtom, desktopAtom))
+        {
+            return ReadCardinal(display, window, pidAtom) == (nuint)ownPid ? 0 : window;
+        }
+        if (depth >= 2 || Xlib.XQueryTree(display, window, out _, out _, out nint children, out uint count) == 0 || children == 0)
+        {
+            return 0;
+        }
+        try
+        {
+            var list = (nuint*)children;
+            for (uint i = 0; i < count; i++)
+            {
+                nuint inner = FindIn(display, list[i], pidAtom, typeAtom, desktopAtom, ownPid, depth + 1);
+                if (inner != 0)
+                {
+                    return inner;
+                }
+            }
+            return 0;
+        }
+        finally
+        {
+            Xlib.XFree(children);
+        }
+    }
+
+    private static unsafe bool Viewable(nint display, nuint window, out int depth)
+    {
+        Xlib.XWindowAttributes a;
+        if (Xlib.XGetWindowAttributes(display, window, &a) == 0)
+        {
+            depth = 0;
+            return false;
+        }
+        depth = a.depth;
+        return a.map_state == Xlib.IsViewable;
+    }
+
+    /// <summary>The program by its window class ("Xfdesktop" is xfdesktop), else by its process name.</summary>
+    private static unsafe string ProgramOf(nint display, nuint window, nuint pidAtom)
+    {
+        Xlib.XClassHint hint;
+        if (Xlib.XGetClassHint(display, window, &hint) != 0)
+        {
+            string? name = Marshal.PtrToStringUTF8(hint.res_class);
+            string? instance = Marshal.PtrToStringUTF8(hint.res_name);
+            Xlib.XFree(hint.res_class);
+            Xlib.XFree(hint.res_name);
+            string? chosen = !string.IsNullOrWhiteSpace(name) ? name : instance;
+            if (!string.IsNullOrWhiteSpace(chosen))
+            {
+                return Printable(chosen.ToLowerInvariant());
+            }
+        }
+        nuint pid = ReadCardinal(display, window, pidAtom);
+        if (pid != 0)
+        {
+            try
+            {
+                string comm = File.ReadAllText($"/proc/{pid}/comm").Trim();
+                if (comm.Length > 0)
+                {
+                    return Printable(comm);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+        return "another program";
+    }
+
+    // A window's class is another program's text: keep it to one short, plain line.
+    private static string Printable(string text)
+    {
+        var chars = text.Where(c => !char.IsControl(c)).Take(60).ToArray();
+        return chars.Length == 0 ? "another program" : new string(chars);
+    }
+
+    private static unsafe bool HasAtom(nint display, nuint window, nuint property, nuint wanted)
+    {
+        if (Xlib.XGetWindowProperty(display, window, property, 0, 32, false, Xlib.XA_ATOM, out _, out int format, out nuint count, out _, out nint data) != 0 || data == 0)
+        {
+            return false;
+        }
+        try
+        {
+            if (format == 32)
+            {
+                var values = (nint*)data;
+                for (nuint i = 0; i < count; i++)
+                {
+                    if ((nuint)values[i] == wanted)
+                    {
+                        return true;
+                    }
+                }
+            }
+            return false;
+        }
+        finally
+        {
+            Xlib.XFree(data);
+        }
+    }
+
+    private static unsafe nuint ReadCardinal(nint display, nuint window, nuint property)
+    {
+        if (Xlib.XGetWindowProperty(display, window, property, 0, 1, false, Xlib.XA_CARDINAL, out _, out int format, out nuint count, out _, out nint data) != 0 || data == 0)
+        {
+            return 0;
+        }
+        try
+        {
+            return format == 32 && count > 0 ? (nuint)(*(nint*)data) : 0;
+        }
+        finally
+        {
+            Xlib.XFree(data);
+        }
+    }
+}

@@ -1,0 +1,155 @@
+using Tiltscape.Desktop.Rendering;
+using Tiltscape.Engine;
+using Tiltscape.Wallpaper.Platform;
+
+namespace Tiltscape.Desktop.Tests.Gl;
+
+/// <summary>
+/// The fast draw path (batched, sorted, backdrops last, no-op draws and glows through the small
+/// layer) against the plain reference path (every renderer in data order, 2x2 supersampled), on
+/// the same world state of every real scene.
+/// </summary>
+[Collection(GlCollection.Name)]
+public sealed class RenderPathTests
+{
+    private const float Dt = 1f / 30f;
+
+    private static readonly Lazy<ComponentRegistry> Registry = new(() => new ComponentRegistry(WallpaperComponents.Assembly));
+
+    private readonly GlFixture gl;
+
+    public RenderPathTests(GlFixture gl)
+    {
+        this.gl = gl;
+    }
+
+    public static TheoryData<string, AntiAliasing, bool> Cases()
+    {
+        var data = new TheoryData<string, AntiAliasing, bool>();
+        for (int scene = 1; scene <= 10; scene++)
+        {
+            // The default filter everywhere; the other paths and the blur on a sample of scenes.
+            data.Add($"Scene {scene}", AntiAliasing.EdgeFilter, false);
+        }
+        data.Add("Scene 1", AntiAliasing.None, false);
+        data.Add("Scene 3", AntiAliasing.None, false);
+        data.Add("Scene 2", AntiAliasing.Multisample, false);
+        data.Add("Scene 3", AntiAliasing.EdgeFilter, true);
+        data.Add("Scene 9", AntiAliasing.EdgeFilter, true);
+        return data;
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Cases))]
+    public void The_fast_path_draws_the_reference_picture(string scene, AntiAliasing aa, bool blur)
+    {
+        Skip.If(gl.Unavailable is not null, gl.Unavailable);
+        (Picture fast, Picture reference, FrameCost cost) = gl.Run(() => DrawBoth(scene, aa, blur, 360, 640));
+
+        // Anti-aliased edges aside (a small share of pixels), the colours are the reference's.
+        double off = fast.ShareDifferentFrom(reference, tolerance: 24, skipEdges: true);
+        double mean = fast.MeanDifference(reference, skipEdges: true);
+        Assert.True(off < 0.03, $"{scene} ({aa}{(blur ? ", blur" : string.Empty)}): {off:P1} of the pixels differ from the reference by more than 24");
+        Assert.True(mean < 3.0, $"{scene} ({aa}{(blur ? ", blur" : string.Empty)}): the mean difference from the reference is {mean:F2}");
+        if (!blur)
+        {
+            Assert.True(cost.Draws > 0 && cost.Draws <= cost.Instances, $"{scene}: {cost.Draws} draws for {cost.Instances} instances");
+        }
+    }
+
+    [SkippableFact]
+    public void Same_mesh_objects_share_a_draw_and_the_glows_go_through_one_layer()
+    {
+        Skip.If(gl.Unavailable is not null, gl.Unavailable);
+        FrameCost wall = gl.Run(() => DrawBoth("Scene 3", AntiAliasing.None, false, 270, 480).Cost);
+        FrameCost aurora = gl.Run(() => DrawBoth("Scene 1", AntiAliasing.None, false, 540, 960).Cost);
+
+        // 112 cubes of one mesh and program: one draw, a handful for the whole scene.
+        Assert.True(wall.Instances > 100, $"Scene 3 drew {wall.Instances} instances");
+        Assert.True(wall.Draws <= 10, $"Scene 3 took {wall.Draws} draws");
+        Assert.True(aurora.Layers >= 1, "Scene 1's glows were not drawn through the layer");
+        Assert.True(aurora.Draws <= 40, $"Scene 1 took {aurora.Draws} draws");
+    }
+
+    [SkippableFact]
+    public void A_tint_of_alpha_zero_is_not_drawn_and_a_visible_one_is()
+    {
+        Skip.If(gl.Unavailable is not null, gl.Unavailable);
+        int clear = gl.Run(() => DrawBoth("Scene 3", AntiAliasing.None, false, 270, 480).Cost.Instances);
+        int tinted = gl.Run(() => DrawBoth("Scene 3", AntiAliasing.None, false, 270, 480, tint: 10).Cost.Instances);
+        Assert.Equal(clear + 1, tinted);
+    }
+
+    [SkippableTheory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void The_picture_takes_the_output_shape_without_bars(int width, int height)
+    {
+        Skip.If(gl.Unavailable is not null, gl.Unavailable);
+        Picture p = gl.Run(() =>
+        {
+            World world = NewWorld("Scene 3", blur: false, tint: 0);
+            using var renderer = new SceneRenderer(world) { AntiAliasingOverride = AntiAliasing.None };
+            world.Update(Dt);
+            renderer.Render(width, height);
+            Assert.Equal((width, height), (renderer.Width, renderer.Height));
+            Assert.True(renderer.DrawnDirect, "nothing needed a target, yet the scene was not drawn straight into the output");
+            using var capture = new FrameCapture(width, height);
+            capture.Compose(renderer, world);
+            world.EndFrame();
+            return new Picture(width, height, capture.ReadPixels());
+        });
+        foreach ((int x, int y) in (ReadOnlySpan<(int, int)>)[(0, height / 2), (width - 1, height / 2), (width / 2, 0), (width / 2, height - 1)])
+        {
+            Assert.False(p[x, y] == (0, 0, 0), $"a black edge at {x},{y} of {width}x{height}");
+        }
+    }
+
+    private static (Picture Fast, Picture Reference, FrameCost Cost) DrawBoth(string scene, AntiAliasing aa, bool blur, int width, int height, int tint = 0)
+    {
+        World world = NewWorld(scene, blur, tint);
+        using var renderer = new SceneRenderer(world);
+        world.Update(Dt);
+        renderer.AntiAliasingOverride = AntiAliasing.Reference;
+        renderer.Render(width, height);
+        Picture reference = Capture(renderer, world, width, height);
+        renderer.AntiAliasingOverride = aa;
+        renderer.Render(width, height);
+        Picture fast = Capture(renderer, world, width, height);
+        FrameCost cost = renderer.LastFrame;
+        world.EndFrame();
+        Assert.Empty(world.Diagnostics.Messages);
+        return (fast, reference, cost);
+    }
+
+    private static Picture Capture(SceneRenderer renderer, World world, int width, int height)
+    {
+        using var capture = new FrameCapture(width, height);
+        capture.Compose(renderer, world);
+        return new Picture(width, height, capture.ReadPixels());
+    }
+
+    /// <summary>A real scene settled for three seconds at rest (the blur, when on, redraws on every change of its key only).</summary>
+    private static World NewWorld(string scene, bool blur, int tint)
+    {
+        var prefs = new MemoryPreferences().With("scenes_selection", scene).With("color_filter_strength", tint).With("color_filter", unchecked((int)0xFF3060C0));
+        if (blur)
+        {
+            prefs = prefs.With("blurPower", 3).With("downRes", 2);
+        }
+        var world = new World(new WorldSetup
+        {
+            Preferences = prefs,
+            Screen = new ScreenState(540, 960),
+            Registry = Registry.Value,
+            Catalogue = SceneCatalogue.FromDirectory(Path.Combine(AppContext.BaseDirectory, "scenes")),
+            Accelerometer = new FixedAccelerometer(Desktop.Tilt.TiltPad.Rest),
+        });
+        Assert.True(world.LoadSceneNow(scene), string.Join("\n", world.Diagnostics.Messages));
+        for (int frame = 0; frame < 90; frame++)
+        {
+            world.Step(Dt);
+        }
+        return world;
+    }
+}

@@ -1,0 +1,304 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+using Tiltscape.Desktop.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Tiltscape.Desktop.Tests.Shell;
+
+/// <summary>
+/// The desktop background on an X server of its own with a virtual monitor layout: a landscape
+/// and a portrait monitor side by side, monitors taken away and added while it runs, one
+/// background per display, and another program's desktop window.
+/// </summary>
+public sealed partial class X11BackgroundTests : IDisposable
+{
+    // A landscape monitor and a portrait one beside it, its top aligned; below the landscape one lies no monitor.
+    private const int ScreenWidth = 1500;
+    private const int ScreenHeight = 960;
+    private static readonly (int X, int Y, int W, int H) Left = (0, 0, 960, 540);
+    private static readonly (int X, int Y, int W, int H) Right = (960, 0, 540, 960);
+
+    private readonly ITestOutputHelper log;
+    private readonly TempFolder folder = new();
+    private readonly List<Program> programs = [];
+    private OwnXServer? x;
+
+    public X11BackgroundTests(ITestOutputHelper log)
+    {
+        this.log = log;
+    }
+
+    [SkippableFact]
+    public void Every_monitor_is_filled_at_its_own_shape_and_follows_monitors_coming_and_going()
+    {
+        OwnXServer server = Server();
+        SetMonitor("L", Left, "screen");
+        SetMonitor("R", Right, "none");
+
+        Program wallpaper = Start("--wallpaper");
+        Assert.True(Eventually.Holds(() => Geometry(wallpaper) == (ScreenWidth, ScreenHeight, 0, 0), timeoutSeconds: 40), $"the window does not span both monitors: {Geometry(wallpaper)}; {wallpaper.Errors}");
+        Assert.True(Eventually.Holds(() => Filled(server.Screenshot(), Left) && Filled(server.Screenshot(), Right), timeoutSeconds: 40), "both monitors are not filled: " + wallpaper.Errors);
+        RootPicture both = server.Screenshot();
+        Assert.True(both.Lit(0, Left.H + 8, Left.W, ScreenHeight - Left.H - 8) < 0.02, "the picture spills below the landscape monitor, where there is none");
+
+        // Unplugged: the portrait monitor loses its picture and the window shrinks to the one left.
+        var clock = Stopwatch.StartNew();
+        Assert.NotNull(server.Tool("xrandr", "--delmonitor", "R"));
+        Assert.True(Eventually.Holds(() => Geometry(wallpaper) == (Left.W, Left.H, 0, 0) && server.Screenshot().Lit(Right.X, Right.Y, Right.W, Right.H) < 0.02, timeoutSeconds: 10), $"the removed monitor kept its picture: {Geometry(wallpaper)}");
+        log.WriteLine($"monitor removed: picture gone after {clock.Elapsed.TotalSeconds:F2} s");
+        Assert.True(clock.Elapsed.TotalSeconds < 3, $"{clock.Elapsed.TotalSeconds:F2} s to follow a monitor taken away");
+
+        // Plugged in again: it gains its picture.
+        clock.Restart();
+        SetMonitor("R2", Right, "none");
+        Assert.True(Eventually.Holds(() => Filled(server.Screenshot(), Right), timeoutSeconds: 10), "the new monitor did not gain a picture");
+        log.WriteLine($"monitor added: picture shown after {clock.Elapsed.TotalSeconds:F2} s");
+        Assert.True(clock.Elapsed.TotalSeconds < 3, $"{clock.Elapsed.TotalSeconds:F2} s to fill a monitor plugged in");
+        Assert.True(Filled(server.Screenshot(), Left));
+        Assert.False(wallpaper.HasExited, wallpaper.Errors);
+    }
+
+    [SkippableFact]
+    public void Monitor_n_covers_one_monitor_and_a_second_background_ends_or_replaces_the_first()
+    {
+        OwnXServer server = Server();
+        SetMonitor("L", Left, "screen");
+        SetMonitor("R", Right, "none");
+
+        Program first = Start("--wallpaper", "--monitor", "1");
+        Assert.True(Eventually.Holds(() => Geometry(first) == (Right.W, Right.H, Right.X, Right.Y), timeoutSeconds: 40), $"--monitor 1 is not the portrait monitor: {Geometry(first)}; {first.Errors}");
+        Assert.True(Eventually.Holds(() => Filled(server.Screenshot(), Right), timeoutSeconds: 40), first.Errors);
+
+        // Its monitor unplugged, the window leaves the screen; plugged in again, it comes back there.
+        Assert.NotNull(server.Tool("xrandr", "--delmonitor", "R"));
+        Assert.True(Eventually.Holds(() => MapState(first) == "IsUnMapped", timeoutSeconds: 10), $"the window stayed: {MapState(first)}");
+        SetMonitor("R", Right, "none");
+        Assert.True(Eventually.Holds(() => MapState(first) == "IsViewable" && Filled(server.Screenshot(), Right), timeoutSeconds: 10), $"the window did not come back: {MapState(first)}");
+        Assert.Equal((Right.W, Right.H, Right.X, Right.Y), Geometry(first));
+
+        Program second = Start("--wallpaper");
+        Assert.True(second.Process.WaitForExit(TimeSpan.FromSeconds(30)), "the second background did not end");
+        Assert.Equal(0, second.Process.ExitCode);
+        Assert.Matches($"^tiltscape: a desktop background already runs on this display \\(process {first.Process.Id}\\); this one ends \\(--replace takes its place\\)$", second.Errors.Trim());
+        Assert.False(first.HasExited);
+
+        Program third = Start("--wallpaper", "--replace");
+        Assert.True(first.Process.WaitForExit(TimeSpan.FromSeconds(15)), "the first background did not make way");
+        Assert.True(Eventually.Holds(() => Geometry(third) == (ScreenWidth, ScreenHeight, 0, 0), timeoutSeconds: 40), $"the replacing background did not take over: {third.Errors}");
+        Assert.Contains($"replacing the desktop background already running (process {first.Process.Id})", third.Errors);
+        Assert.Equal(0, first.Process.ExitCode);
+    }
+
+    [SkippableFact]
+    public void Another_programs_desktop_is_named_at_start_and_the_background_goes_over_its_opaque_window()
+    {
+        OwnXServer server = Server();
+        using var xfdesktop = new OtherClientWindow(server.Display, "xfdesktop", "Xfdesktop", ScreenWidth, ScreenHeight);
+
+        Program wallpaper = Start("--wallpaper");
+        Assert.True(Eventually.Holds(() => wallpaper.Errors.Contains("xfdesktop", StringComparison.Ordinal) && Geometry(wallpaper).W == ScreenWidth, timeoutSeconds: 40), "nothing was said of xfdesktop: " + wallpaper.Errors);
+
+        string line = wallpaper.Errors.Split('\n').Single(l => l.Contains("xfdesktop", StringComparison.Ordinal));
+        Assert.StartsWith("tiltscape: xfdesktop draws the desktop and its icons here, and the wallpaper covers them", line);
+        Assert.Contains("xfdesktop --quit", line);
+        nuint own = Convert.ToUInt32(WindowOf(wallpaper)!, 16);
+        nuint[] order = xfdesktop.Stacking();
+        Assert.True(Array.IndexOf(order, own) > Array.IndexOf(order, xfdesktop.Window), "the background is below the other desktop, which hides it");
+        Assert.True(Eventually.Holds(() => Filled(server.Screenshot(), (0, 0, ScreenWidth, ScreenHeight)), timeoutSeconds: 40));
+    }
+
+    [SkippableFact]
+    public void Below_a_transparent_desktop_of_another_program_the_icons_stay_on_top()
+    {
+        OwnXServer server = Server();
+        using var nemo = new OtherClientWindow(server.Display, "nemo-desktop", "Nemo-desktop", ScreenWidth, ScreenHeight, transparent: true);
+
+        Program wallpaper = Start("--wallpaper");
+        Assert.True(Eventually.Holds(() => wallpaper.Errors.Contains("nemo-desktop", StringComparison.Ordinal) && WindowOf(wallpaper) is not null, timeoutSeconds: 40), "nothing was said of nemo-desktop: " + wallpaper.Errors);
+
+        Assert.Contains("tiltscape: nemo-desktop draws the desktop icons here; the wallpaper goes below them, so the icons stay", wallpaper.Errors);
+        nuint own = Convert.ToUInt32(WindowOf(wallpaper)!, 16);
+        nuint[] order = nemo.Stacking();
+        Assert.True(Array.IndexOf(order, own) < Array.IndexOf(order, nemo.Window), "the background is over the other desktop's icons");
+    }
+
+    [SkippableFact]
+    public void The_pointer_tilts_the_scene_over_any_window_and_reduce_motion_holds_it_still()
+    {
+        OwnXServer server = Server();
+        SetMonitor("L", Left, "screen");
+        SetMonitor("R", Right, "none");
+        // Another program's window over the landscape monitor's top left, with the pointer on it.
+        using var editor = new OtherClientWindow(server.Display, "editor", "Editor", 400, 300, desktop: false);
+
+        editor.WarpPointer(Left.X + (Left.W / 2), Left.Y + (Left.H / 2));
+        (float X, float Y) resting = CameraTurn(Start("--wallpaper", "--dump", folder.File("centre.json")), "centre.json");
+        editor.WarpPointer(10, 10);
+        editor.Raise();
+        (float X, float Y) leaning = CameraTurn(Start("--wallpaper", "--dump", folder.File("corner.json")), "corner.json");
+        (float X, float Y) held = CameraTurn(Start("--wallpaper", "--pref", "desktop.reduce_motion=true", "--dump", folder.File("held.json")), "held.json");
+
+        // The turn left or right shows the pointer; the camera's pitch still settles during the short runs.
+        Assert.True(AngleBetween(resting.Y, leaning.Y) > 10, $"the camera did not follow the pointer: {resting} and {leaning}");
+        Assert.True(AngleBetween(resting.Y, held.Y) < 0.5 && AngleBetween(resting.X, held.X) < 4, $"reduce motion did not hold the camera: {resting} and {held}");
+    }
+
+    public void Dispose()
+    {
+        foreach (Program p in programs)
+        {
+            p.Stop();
+        }
+        x?.Dispose();
+        folder.Dispose();
+    }
+
+    /// <summary>The camera's world turn about x and y at the end of a short run.</summary>
+    private (float X, float Y) CameraTurn(Program run, string dump)
+    {
+        Assert.True(run.Process.WaitForExit(TimeSpan.FromSeconds(60)), "the run did not end");
+        Assert.True(run.Process.ExitCode == 0, run.Errors);
+        using var document = System.Text.Json.JsonDocument.Parse(File.ReadAllText(folder.File(dump)));
+        System.Text.Json.JsonElement camera = document.RootElement.GetProperty("objects").EnumerateArray().First(o => o.GetProperty("name").GetString() == "Main Camera");
+        System.Text.Json.JsonElement rotation = camera.GetProperty("rotation");
+        return (rotation[0].GetSingle(), rotation[1].GetSingle());
+    }
+
+    private static float AngleBetween(float a, float b)
+    {
+        float d = MathF.Abs(a - b) % 360f;
+        return MathF.Min(d, 360f - d);
+    }
+
+    private OwnXServer Server()
+    {
+        x = OwnXServer.Start(ScreenWidth, ScreenHeight, out string? missing);
+        Skip.If(x is null, missing);
+        return x!;
+    }
+
+    private void SetMonitor(string name, (int X, int Y, int W, int H) area, string output) =>
+        Assert.NotNull(x!.Tool("xrandr", "--setmonitor", name, $"{area.W}/{area.W / 4}x{area.H}/{area.H / 4}+{area.X}+{area.Y}", output));
+
+    private static bool Filled(RootPicture picture, (int X, int Y, int W, int H) area) => picture.FilledEdges(area.X, area.Y, area.W, area.H) > 0.97;
+
+    private Program Start(params string[] args)
+    {
+        var start = new ProcessStartInfo(BuiltProgram.Path)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        string seconds = args.Contains("--dump") ? "3" : "120";
+        foreach (string a in (string[])[.. args, "--prefs", folder.File("prefs.json"), "--seed", "1", "--seconds", seconds])
+        {
+            start.ArgumentList.Add(a);
+        }
+        start.Environment["DISPLAY"] = x!.Display;
+        start.Environment["XDG_RUNTIME_DIR"] = Directory.CreateDirectory(folder.File("runtime")).FullName;
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        var program = new Program(Process.Start(start)!);
+        programs.Add(program);
+        return program;
+    }
+
+    private (int W, int H, int X, int Y) Geometry(Program program)
+    {
+        if (WindowOf(program) is not { } id || x!.Tool("xwininfo", "-id", id) is not { } info)
+        {
+            return default;
+        }
+        int Read(Regex r) => int.Parse(r.Match(info).Groups[1].Value, CultureInfo.InvariantCulture);
+        return (Read(WidthLine()), Read(HeightLine()), Read(LeftLine()), Read(TopLine()));
+    }
+
+    private string? MapState(Program program) =>
+        WindowOf(program) is { } id && x!.Tool("xwininfo", "-id", id) is { } info ? MapStateLine().Match(info).Groups[1].Value : null;
+
+    [GeneratedRegex(@"Map State: (\w+)")]
+    private static partial Regex MapStateLine();
+
+    private string? WindowOf(Program program)
+    {
+        string? tree = x!.Tool("xwininfo", "-root", "-children");
+        if (tree is null)
+        {
+            return null;
+        }
+        foreach (Match m in WindowId().Matches(tree))
+        {
+            if (x.Tool("xprop", "-id", m.Groups[1].Value, "_NET_WM_PID") is { } owner && owner.Trim().EndsWith("= " + program.Process.Id, StringComparison.Ordinal))
+            {
+                return m.Groups[1].Value;
+            }
+        }
+        return null;
+    }
+
+    [GeneratedRegex(@"^\s+(0x[0-9a-f]+)", RegexOptions.Multiline)]
+    private static partial Regex WindowId();
+
+    [GeneratedRegex(@"Width: (\d+)")]
+    private static partial Regex WidthLine();
+
+    [GeneratedRegex(@"Height: (\d+)")]
+    private static partial Regex HeightLine();
+
+    [GeneratedRegex(@"Absolute upper-left X:\s+(-?\d+)")]
+    private static partial Regex LeftLine();
+
+    [GeneratedRegex(@"Absolute upper-left Y:\s+(-?\d+)")]
+    private static partial Regex TopLine();
+
+    /// <summary>A started program with its standard error kept; ended by its process id.</summary>
+    private sealed class Program
+    {
+        private readonly StringBuilder errors = new();
+
+        public Program(Process process)
+        {
+            Process = process;
+            process.OutputDataReceived += (_, _) => { };
+            process.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data is not null)
+                {
+                    lock (errors)
+                    {
+                        errors.Append(e.Data).Append('\n');
+                    }
+                }
+            };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+
+        public Process Process { get; }
+
+        public bool HasExited => Process.HasExited;
+
+        public string Errors
+        {
+            get
+            {
+                lock (errors)
+                {
+                    return errors.ToString();
+                }
+            }
+        }
+
+        public void Stop()
+        {
+            if (!Process.HasExited)
+            {
+                Process.Kill();
+            }
+            Process.WaitForExit();
+            Process.Dispose();
+        }
+    }
+}
