@@ -83,6 +83,8 @@ public sealed partial class X11BackgroundTests : IDisposable
 
         Program second = Start("--wallpaper");
         Assert.True(second.Process.WaitForExit(TimeSpan.FromSeconds(30)), "the second background did not end");
+        // Without a timeout it also waits for the last lines of standard error to be read.
+        second.Process.WaitForExit();
         Assert.Equal(0, second.Process.ExitCode);
         Assert.Matches($"^tiltscape: a desktop background already runs on this display \\(process {first.Process.Id}\\); this one ends \\(--replace takes its place\\)$", second.Errors.Trim());
         Assert.False(first.HasExited);
