@@ -138,7 +138,7 @@ public sealed class SceneCoverTests
             world.Update(Dt);
             frame++;
             PaintGapsMagenta(world);
-            renderer.Render();
+            renderer.RenderAtOwnSize(world);
             using var capture = new FrameCapture(renderer.Width, renderer.Height);
             capture.Compose(renderer, world);
             world.EndFrame();
