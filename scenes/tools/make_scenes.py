@@ -21,7 +21,7 @@ import sys
 sys.dont_write_bytecode = True
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 
-from scenelib import C, Scene, arc, cover, curve, dump, math, noise_profile, random, rect, rgba, ribbon, sawtooth, scatter, silhouette, spin, swing  # noqa: E402
+from scenelib import C, MeshData, Scene, box, facing, ground, ridge_layer, arc, cover, curve, dump, math, noise_profile, random, rect, rgba, ribbon, sawtooth, scatter, silhouette, spin, swing  # noqa: E402
 
 HERE = os.path.dirname(os.path.abspath(__file__))
 OUT = os.path.dirname(HERE)
@@ -62,7 +62,8 @@ def shared():
 def common(s, fov, light_rot=(40, -30, 0), light_color=(1, 1, 1), intensity=0.85, ambient=(0.36, 0.36, 0.42), far=160):
     s.add("Main Camera", tag="MainCamera", pos=(0, 0, 0), comment="CameraScript before SceneLoader: the loader's start runs later, so its camera delay is the one in force.", comps=[
         C("PerspectiveCamera", fieldOfView=fov, nearClipPlane=0.1, farClipPlane=far, background=rgba(0.02, 0.02, 0.03)),
-        C("DollyZoomLens", amount=0, focalDistance=6.2),
+        # Settled from the first frame: a perspective start would show past every layer's edge while it eases in.
+        C("DollyZoomLens", amount=1, focalDistance=6.2),
         C("BlurEffect", iterations=2, downsample=1),
         C("CameraScript", baseScript="BaseScript"),
         C("SceneLoader"),
@@ -89,7 +90,7 @@ def blur_glow(s, name, pos, scale, source, transparency=0.35, texture="Haze"):
     s.sprite(name, texture, pos, scale, parent="BlurLayout", tag=None, comps=[C("SpriteColor_2", m_sourceObject=source, transparency=transparency)])
 
 
-def sky_box(s, name, gradient, slots, depth, front=-8.0, rot=None, comps=()):
+def sky_box(s, name, gradient, slots, depth, front=-24.0, rot=None, comps=()):
     """The per-face gradient box the camera sits in; its far face, at this depth, is the background."""
     hx, hy = cover(s.number, depth)
     cs = [C("MeshRenderer", mesh="Cube", material="Gradient")]
@@ -110,14 +111,15 @@ def glow(s, name, pos, scale, colour_comp=None, alpha=0.3, texture="Haze", tint=
 
 def scene1():
     s = Scene(1, "Aurora night: curtains of light above two mountain ranges, under a moon and a sky full of stars")
-    common(s, 75, light_rot=(30, -20, 0))
+    # Moonlight from high on the right: it lights the far ranges and every crest.
+    common(s, 75, light_rot=(48, -56, 0), light_color=(0.85, 0.92, 1.0), intensity=1.0, ambient=(0.12, 0.13, 0.2))
     rng = random.Random(101)
     sky_box(s, "Sky", "GradientSettings1", {1: (4, 7, 26), 2: (26, 34, 86), 7: (6, 8, 26)}, 23.5)
 
     # Stars, far back; one in four twinkles.
     s.add("Stars", pos=(0, 0, 0))
     twinkle = []
-    for k, (x, y, z) in enumerate(scatter(rng, 320, (-26, 26), (-4, 20), (19.5, 22.5), 0.55)):
+    for k, (x, y, z) in enumerate(scatter(rng, 420, (-34, 34), (-4, 24), (19.5, 22.5), 0.6)):
         size = rng.choice([0.06, 0.07, 0.09, 0.11, 0.14, 0.2])
         name = "Star %d" % k
         s.sprite(name, "Spark", (x, y, z), size, (1, 1, 0.95, rng.uniform(0.4, 1.0)), parent="Stars")
@@ -127,6 +129,11 @@ def scene1():
             twinkle.append(swing(name, "Transform", "localScale.y", size, size * 0.45, 12, phase, cycles))
     s.animate("Stars", "S1 Twinkle", 12, twinkle)
 
+    # A faint band of the galaxy across the middle of the sky, with a denser drift of stars in it.
+    s.sprite("Milky Way", "Haze", (0, 0.6, 21.0), (70, 5.5), (0.7, 0.78, 1.0, 0.16), rot=(0, 0, -24))
+    band = [(x, 0.6 - 0.445 * x + rng.gauss(0, 0.9), z) for x, _, z in scatter(rng, 160, (-30, 30), (0, 1), (19.5, 22), 0.0)]
+    for k, (x, y, z) in enumerate(band):
+        s.sprite("Band Star %d" % k, "Spark", (x, y, z), rng.choice([0.04, 0.05, 0.06, 0.08]), (0.9, 0.94, 1, rng.uniform(0.3, 0.8)), parent="Stars")
     # The moon: a pale disc with a glow that shows while the camera rests and a wide halo.
     s.sprite("Moon", "Bokeh", (1.3, 3.7, 12), 0.95, (1, 0.97, 0.88, 1))
     s.sprite("Moon Glow", "Glow", (1.3, 3.7, 12.1), 3.4, (1, 1, 1, 0.45), comps=[
@@ -147,9 +154,9 @@ def scene1():
 
         s.add(name, pos=(0, 0, z))
         curves = [swing("", "Transform", "localPosition.x", 0, 1.2, L, 0.5)]
-        n = 76
+        n = 100
         for k in range(n):
-            x = -17 + 34 * k / (n - 1) + rng.uniform(-0.1, 0.1)
+            x = -24 + 48 * k / (n - 1) + rng.uniform(-0.1, 0.1)
             e = edge(x)
             # Untagged: the aurora is what the scene is, so a coarse blur keeps it.
             glow(s, "%s Edge %d" % (name, k), (x, e + 0.15, 0.002 * k), (2.8, 0.8), colour, round(0.26 * strength, 3), "Glow", parent=name, tag=None)
@@ -164,16 +171,32 @@ def scene1():
                 curves.append(swing(ray, "Transform", "localScale.y", rh, rh * 0.25, L, rng.uniform(0, 6.28), rng.choice([2, 3])))
         s.animate(name, name + " Drift", L, curves)
 
-    # Far range, mist in the aurora's colour, near range.
-    xs = [-30 + 60 * i / 150 for i in range(151)]
-    s.mesh("Far Range", silhouette(xs, noise_profile(rng, xs, -2.8, 0.65), -30))
-    s.material("S1 Unlit", "Unlit/Color", (1, 1, 1, 1))
-    s.mesh_object("Far Mountains", "Far Range", "S1 Unlit", pos=(0, 0, 9.8), comps=[C("ObjectColor5")])
-    s.sprite("Mist High", "Haze", (3, -2.6, 9.2), (30, 4.0), comps=[C("SpriteColor_2", m_sourceObject="Aurora A Edge 20", transparency=0.12), C("Move", moveOnX=True, amp=1.2)])
-    s.sprite("Mist Low", "Haze", (-2, -3.9, 8.2), (26, 2.8), comps=[C("SpriteColor_2", m_sourceObject="Aurora B Edge 30", transparency=0.12), C("Move", moveOnX=True, moveOnY=True, amp=0.4)])
-    s.mesh("Near Range", silhouette(xs, noise_profile(rng, xs, -4.35, 0.4), -30))
-    # The near range takes the correction colour (black by default), not one of the ten, so a light palette keeps the ground dark.
-    s.mesh_object("Near Mountains", "Near Range", "S1 Unlit", pos=(0, 0, 6.8), comps=[C("ColorCorrection1")])
+    # Four ranges in user colour 6, far to near, each darker than the one behind and lit along
+    # its crest by the moon; mist in the aurora's colour lies between them, and pines stand on the
+    # second nearest.
+    to_light = (0.555, 0.743, -0.374)
+    xs = [-36 + 72 * i / 240 for i in range(241)]
+    s.material("S1 Ridge", "Standard", (1, 1, 1, 1))
+    ranges = [
+        ("Far Mountains", 12.6, -2.0, 1.1, 0.62, None),
+        ("Mid Mountains", 10.8, -2.8, 0.75, 0.4, None),
+        ("Low Mountains", 8.8, -3.6, 0.45, 0.2, (70, 0.32)),
+        ("Near Mountains", 6.8, -4.4, 0.35, 0.5, None),
+    ]
+    mists = {"Mid Mountains": ("Mist High", -2.2, "Aurora A Edge 20", 0.16), "Low Mountains": ("Mist Low", -3.1, "Aurora B Edge 30", 0.14)}
+    for name, z, base, rough, light, trees in ranges:
+        if name in mists:
+            mist, y, source, alpha = mists[name]
+            s.sprite(mist, "Haze", (0, y, z + 1.0), (80, 3.6), comps=[C("SpriteColor_2", m_sourceObject=source, transparency=alpha), C("Move", moveOnX=True, amp=1.0)])
+        tops = noise_profile(rng, xs, base, rough)
+        mesh = s.mesh(name, ridge_layer(xs, tops, -30, facing(to_light, light), facing(to_light, min(1.0, light + 0.5)), rng, rim_depth=0.2, trees=trees))
+        if name == "Near Mountains":
+            # The ground at the viewer's feet is colour 5, near black unless the user picks otherwise.
+            comps = [C("ObjectColor5")]
+        else:
+            # Animation10 at rest shows slot 6; it needs slots 7 to 10 beside it all the same.
+            comps = [C("Color%d" % n, color32=hex_color((62, 76, 132))) for n in range(6, 11)] + [C("Animation10", enableAnimation=False)]
+        s.mesh_object(name, mesh, "S1 Ridge", pos=(0, 0, z), comps=comps)
 
     blur_glow(s, "Blur Green", (-2.5, 1.5, 10), 12, "Aurora A Edge 10", 0.3)
     blur_glow(s, "Blur Violet", (3, 4, 12), 11, "Aurora C Edge 30", 0.35)
@@ -209,12 +232,12 @@ def scene2():
                 shape = "%s Bundle %d Shape %d%s" % (name, b, v, "T" if thick else "")
                 if shape not in s.meshes:
                     pts = []
-                    for i in range(81):
-                        x = -24 + 48 * i / 80
+                    for i in range(101):
+                        x = -30 + 60 * i / 100
                         env = 1 - 0.35 * math.cos(2 * math.pi * x / 48)
                         pts.append((x, offset + env * scale * amp * math.sin(2 * math.pi * waves * x / 48 + ph + 1.7 * b + 0.35 * v)))
                     # WaveRotation holds each wave half a turn about y, so the lines face +z.
-                    s.mesh(shape, ribbon(pts, 0.026 if thick else 0.014, back=True, digits=3))
+                    s.mesh(shape, ribbon(pts, 0.034 if thick else 0.022, back=True, digits=3))
                 mesh = shape
                 comps = [C("MeshRenderer", mesh=mesh, material="S2 Wave")]
                 comps += [C("Color%d" % n, color32=hex_color(slots[n])) for n in range(6, 11)]
@@ -281,7 +304,8 @@ def scene3_patterns():
 def scene3():
     s = Scene(3, "The cube wall: a mosaic of cubes gliding through colours 5 to 10 while groups of them slide out and back")
     # It opens at 60 degrees, the tall screens' value, and eases in to 54 on 16:9 screens.
-    common(s, 60, light_rot=(42, -32, 0), intensity=0.8, ambient=(0.38, 0.38, 0.44))
+    # Light from high on the left: lit tops, shaded sides, so the cubes show their depth at rest.
+    common(s, 60, light_rot=(48, 38, 0), intensity=0.95, ambient=(0.26, 0.26, 0.34))
     sky_box(s, "Backdrop", "GradientSettings1", {1: (16, 20, 44), 2: (40, 22, 60), 7: (20, 18, 40)}, 15)
     palette = {5: (40, 62, 120), 6: (66, 132, 210), 7: (232, 96, 112), 8: (248, 188, 84), 9: (86, 198, 170), 10: (168, 104, 222)}
     ctrl = [C("Scene3Controller"), C("Animator", controller="Scene3 Cubes")]
@@ -295,7 +319,8 @@ def scene3():
             name = "Cube (%d)" % (j * COLUMNS + i)
             x = (i - (COLUMNS - 1) / 2) * PITCH
             y = ((ROWS - 1) / 2 - j) * PITCH
-            s.mesh_object(name, "Cube", "S3 Cube", pos=(x, y, 5), scale=CUBE, tag="Cubes", parent="CTRL", comps=[C("Scene3Animation", colorSpeed=0.06)])
+            # Each turned a little towards the viewer's upper left: a top and a side show beside the face.
+            s.mesh_object(name, "Cube", "S3 Cube", pos=(x, y, 5), rot=(-10, 14, 0), scale=CUBE, tag="Cubes", parent="CTRL", comps=[C("Scene3Animation", colorSpeed=0.06)])
             cells.append((i, j, name))
 
     # Each clip takes every cube through three colours, a window each, its start set by the sweep.
@@ -334,6 +359,24 @@ def scene3():
     transitions.append({"from": "Hold", "to": "Choose", "exitTime": 1})
     s.controllers["Scene3 Cubes"] = {"parameters": {"AnimationTree": 0, "AnimationClipT1": 0, "AnimationClipT2": 0}, "defaultState": "Choose", "states": states, "transitions": transitions}
 
+    # The wall goes on past every edge of the view: still cubes in the palette's colours, one mesh
+    # per colour, a little deeper so that the moving wall stands out in front of them.
+    hx, hy = cover(3, 5.3, margin=1.1)
+    cols, rows = int(math.ceil(hx / PITCH)), int(math.ceil(hy / PITCH))
+    outer = random.Random(333)
+    groups = {n: MeshData() for n in range(5)}
+    for j in range(-rows, rows + 1):
+        for i in range(-cols, cols + 1):
+            x, y = (i + 0.5) * PITCH if COLUMNS % 2 == 0 else i * PITCH, (j + 0.5) * PITCH if ROWS % 2 == 0 else j * PITCH
+            if abs(x) < COLUMNS * PITCH / 2 and abs(y) < ROWS * PITCH / 2:
+                continue
+            box(groups[outer.randrange(5)], (x, y, 0.0), CUBE, (-10, 14, 0))
+    for n, m in groups.items():
+        comps = [C("Color%d" % k, color32=hex_color(palette[k])) for k in range(6, 11)]
+        comps.append(C("Animation10", colorSwitcher=n, lerpSpeed=1, enableAnimation=True))
+        s.mesh("S3 Outer %d" % n, m.json())
+        s.mesh_object("Outer Wall %d" % n, "S3 Outer %d" % n, "S3 Cube", pos=(0, 0, 5.3), comps=comps)
+
     # Sparks in front of the wall while the camera rests; a glow behind it in the wall's colour.
     rng = random.Random(313)
     for k, (x, y, z) in enumerate(scatter(rng, 14, (-6, 6), (-3.4, 3.4), (2.6, 3.8), 1.2)):
@@ -353,15 +396,16 @@ def scene4():
     s = Scene(4, "Smoked glass: dark panes hanging at many depths in coloured light, bubbles rising between them")
     common(s, 70)
     rng = random.Random(404)
-    sky_box(s, "Backdrop", "GradientSettings2", {3: (90, 190, 214), 4: (226, 136, 176), 8: (40, 40, 70)}, 20)
-    # The lamps are light, not sprites to hide under a coarse blur.
-    glow(s, "Lamp Blue", (3.0, 3.2, 18.5), 22, "ObjectColor1", 0.7, tag=None)
-    glow(s, "Lamp Red", (-4.0, -3.6, 18.0), 18, "ObjectColor7", 0.5, tag=None)
-    s.material("S4 Rim", "Unlit/Transparent", (1, 1, 1, 0.4))
-    panes = [(-2.0, 1.2, 3.5, 2.6, 3.8, 18, -6, 0.45), (1.8, -1.5, 5.0, 3.2, 4.4, -24, 8, 0.4), (-0.6, 2.6, 7.0, 4.0, 3.0, 10, 14, 0.35),
-             (3.2, 1.8, 8.5, 3.0, 5.0, -12, -10, 0.38), (-3.6, -2.2, 9.5, 3.6, 4.2, 28, 4, 0.32), (0.8, -0.2, 11.5, 5.0, 6.0, -8, 0, 0.3),
-             (-5.5, 2.0, 12.5, 4.0, 5.0, 16, -4, 0.3), (5.8, -2.8, 12.0, 4.5, 4.5, -20, 6, 0.3), (-1.2, -4.4, 6.0, 3.0, 2.4, 6, 20, 0.4),
-             (-8.5, -0.5, 10.0, 3.4, 5.4, 22, -8, 0.32), (8.8, 0.8, 9.0, 3.0, 4.8, -26, 10, 0.35), (-9.5, 3.5, 13.0, 4.0, 3.6, 12, 6, 0.25), (9.5, -3.8, 13.5, 3.6, 4.0, -14, -12, 0.25)]
+    sky_box(s, "Backdrop", "GradientSettings2", {3: (40, 120, 170), 4: (120, 40, 96), 8: (14, 14, 28)}, 20)
+    # The lamps are light, not sprites to hide under a coarse blur; bright cores against a dark room.
+    glow(s, "Lamp Blue", (3.0, 3.2, 18.5), 22, "ObjectColor1", 0.95, "Glow", tag=None)
+    glow(s, "Lamp Red", (-4.0, -3.6, 18.0), 18, "ObjectColor7", 0.8, "Glow", tag=None)
+    s.material("S4 Rim", "Unlit/Transparent", (1, 1, 1, 0.75))
+    # Near panes darker than far ones, so they stand apart against the lamps.
+    panes = [(-2.0, 1.2, 3.5, 2.6, 3.8, 18, -6, 0.62), (1.8, -1.5, 5.0, 3.2, 4.4, -24, 8, 0.56), (-0.6, 2.6, 7.0, 4.0, 3.0, 10, 14, 0.5),
+             (3.2, 1.8, 8.5, 3.0, 5.0, -12, -10, 0.5), (-3.6, -2.2, 9.5, 3.6, 4.2, 28, 4, 0.42), (0.8, -0.2, 11.5, 5.0, 6.0, -8, 0, 0.36),
+             (-5.5, 2.0, 12.5, 4.0, 5.0, 16, -4, 0.34), (5.8, -2.8, 12.0, 4.5, 4.5, -20, 6, 0.34), (-1.2, -4.4, 6.0, 3.0, 2.4, 6, 20, 0.55),
+             (-8.5, -0.5, 10.0, 3.4, 5.4, 22, -8, 0.4), (8.8, 0.8, 9.0, 3.0, 4.8, -26, 10, 0.44), (-9.5, 3.5, 13.0, 4.0, 3.6, 12, 6, 0.3), (9.5, -3.8, 13.5, 3.6, 4.0, -14, -12, 0.3)]
     curves = []
     s.add("Panes", pos=(0, 0, 0))
     for k, (x, y, z, w, h, ry, rz, t) in enumerate(panes):
@@ -404,7 +448,8 @@ def scene5():
     rng = random.Random(505)
     sky_box(s, "Backdrop", "Scene5Gradient", {1: (36, 18, 100), 2: (250, 120, 90)}, 13.5)
     s.material("S5 Rings", "Unlit/Color", (1, 1, 1, 1))
-    s.material("S5 Fine", "Unlit/Transparent", (1, 1, 1, 0.3))
+    # Fine rings wide enough for two pixels on a phone, faint so they stay fine.
+    s.material("S5 Fine", "Unlit/Transparent", (1, 1, 1, 0.2))
     cycle = [C("Color3", color32=hex_color((255, 236, 210))), C("Color4", color32=hex_color((130, 230, 255))),
              C("Color5", color32=hex_color((255, 170, 220))), C("Color6", color32=hex_color((255, 214, 120)))]
     s.add("Rings", pos=(0, 0, 0))
@@ -422,7 +467,7 @@ def scene5():
             # One arc carries the cycle; it writes the shared material, so every arc follows.
             comps = cycle + [C("Scene5Animation")] if (k, p) == (0, 0) else []
             s.mesh_object(piece, mesh, "S5 Rings", parent=name, comps=comps)
-        fine = s.mesh(name + " Line", arc(radius + width / 2 + 0.07, radius + width / 2 + 0.085, 0, 360, 120))
+        fine = s.mesh(name + " Line", arc(radius + width / 2 + 0.06, radius + width / 2 + 0.085, 0, 360, 120))
         s.mesh_object(name + " Line", fine, "S5 Fine", parent=name, pos=(0, 0, 0.01))
         turns.append(spin(name, "z", 120, rng.choice([-1, 1]) * (1 if k % 2 else 2), rng.uniform(0, 360)))
     s.animate("Rings", "S5 Turn", 120, turns)
@@ -467,22 +512,30 @@ def scene6():
     common(s, 70)
     rng = random.Random(606)
     hx, hy = cover(6, 18)
-    s.material("S6 Back", "Unlit/Color", (0, 0, 0, 1))
-    s.mesh_object("Backdrop", "Quad", "S6 Back", pos=(0, 0, 18), scale=(2 * hx, 2 * hy, 1), comps=[C("ColorCorrection1")])
-    s.material("S6 Floor", "Unlit/Color", (1, 1, 1, 1))
-    s.mesh_object("Floor", "Quad", "S6 Floor", pos=(0, -hy / 2 - 0.6, 17.5), scale=(2 * hx, hy, 1), comps=[C("ObjectColor4")])
+    # A night sky of deep violet to black (colours 5, 6, 9), and a floor that the light shades.
+    sky_box(s, "Backdrop", "GradientSettings3", {5: (6, 4, 20), 6: (30, 8, 44), 9: (4, 3, 12)}, 18.2)
+    s.material("S6 Floor", "Standard", (1, 1, 1, 1))
+    s.mesh("S6 Ground", ground(2 * hx, 1, 70, 8, 0.04, rng))
+    # The horizon line takes the correction colour (black by default), not one of the ten.
+    s.material("S6 Horizon", "Unlit/Color", (0, 0, 0, 1))
+    s.mesh_object("Horizon", "Quad", "S6 Horizon", pos=(0, -0.62, 17.45), scale=(2 * hx, 0.06, 1), comps=[C("ColorCorrection1")])
+    s.mesh_object("Floor", "S6 Ground", "S6 Floor", pos=(0, -hy / 2 - 0.6, 17.5), rot=(-90, 0, 0), scale=(1, 1, hy), comps=[C("ObjectColor4")])
     s.mesh("Sun", sun_mesh(1.8, 5))
     s.material("S6 Neon", "Unlit/Color", (1, 1, 1, 1))
     s.mesh_object("Sun", "Sun", "S6 Neon", pos=(0, 0.5, 17.8), comps=[C("ObjectColor8")])
     s.sprite("Sun Glow", "Glow", (0, 0.5, 17.9), 8, comps=[C("SpriteColor_2", m_sourceObject="Sun", transparency=0.35)])
     # A floor grid: lines across, closer together towards the horizon, and lines running to
     # the sun's foot.
-    for k in range(10):
+    # Down to the foot of the view at the lowest pose, so the floor never shows bare.
+    for k in range(15):
         y = -0.75 - 0.14 * k - 0.06 * k * k
         s.sprite("Floor Line %d" % k, "Glow", (0, y, 16), (2 * hx, 0.04 + 0.012 * k), comps=[C("SpriteColor_2", m_sourceObject="R Line 0" if k % 2 else "L Line 0", transparency=0.55)])
+    # The neon's light on the near floor, seen when the camera looks down.
+    s.sprite("Floor Glow", "Haze", (0, -11.5, 16.2), (2 * hx, 9), comps=[C("SpriteColor_2", m_sourceObject="L Line 0", transparency=0.22)])
     for k in range(-8, 9):
         angle = math.degrees(math.atan2(k * 1.6, 9.0))
-        s.sprite("Floor Ray %d" % (k + 8), "Glow", (k * 0.8, -0.6 - 4.5, 16.1), (0.05, 9.2), rot=(0, 0, angle), comps=[C("SpriteColor_2", m_sourceObject="R Line 0", transparency=0.4)])
+        a = math.radians(angle)
+        s.sprite("Floor Ray %d" % (k + 8), "Glow", (8 * math.sin(a), -0.6 - 8 * math.cos(a), 16.1), (0.06, 16), rot=(0, 0, angle), comps=[C("SpriteColor_2", m_sourceObject="R Line 0", transparency=0.4)])
     # Each line is a pivot scaled 100 round a mesh a hundredth of its size: on screens of the
     # shorter aspect the loader stretches every line to 115 along its length.
     s.mesh("Neon Bar", rect(0.3, 0.0009))
@@ -521,7 +574,7 @@ def scene7():
     sky_box(s, "Backdrop", "GradientSettings1", {1: (10, 18, 38), 2: (48, 28, 64), 7: (18, 20, 34)}, 19.5)
     slots = {6: (250, 200, 120), 7: (240, 120, 140), 8: (130, 170, 250), 9: (110, 220, 190), 10: (200, 140, 240)}
     s.material("S7 Orb", "Standard", (1, 1, 1, 1))
-    s.material("S7 Thread", "Unlit/Transparent", (1, 1, 1, 0.16))
+    s.material("S7 Thread", "Unlit/Transparent", (1, 1, 1, 0.12))
     s.add("Mobile", pos=(0, 0, 0))
     curves = []
     orbs = [(-1.6, 0.8, 4.5, 0.9), (1.3, -0.6, 5.5, 1.1), (0.1, 1.8, 7.0, 0.7), (-3.2, -1.4, 8.0, 1.3), (3.4, 1.2, 8.5, 0.8),
@@ -532,7 +585,7 @@ def scene7():
         top = 18.0
         length = top - y
         s.add(pivot, pos=(x, top, z + 1.0), parent="Mobile")
-        s.mesh_object("Thread %d" % k, "Cube", "S7 Thread", pos=(0, -length / 2, 0), scale=(0.015, length, 0.015), parent=pivot)
+        s.mesh_object("Thread %d" % k, "Cube", "S7 Thread", pos=(0, -length / 2, 0), scale=(0.022, length, 0.022), parent=pivot)
         orb = "Orb %d" % k
         comps = [C("Color%d" % n, color32=hex_color(slots[n])) for n in range(6, 11)]
         comps.append(C("Animation10", colorSwitcher=k % 5, lerpSpeed=0.01, enableAnimation=True))
@@ -554,7 +607,8 @@ def scene7():
         s.sprite("Mote %d" % k, "Spark", (x, y, z), rng.uniform(0.1, 0.2), (1, 1, 1, 0.45), comps=[C("Move", moveOnX=k % 2 == 0, moveOnY=k % 3 != 0, amp=round(rng.uniform(0.15, 0.5), 2))])
     # A floor far below, seen when the camera looks down.
     s.material("S7 Floor", "Standard", (1, 1, 1, 1))
-    s.mesh_object("Floor", "Cube", "S7 Floor", pos=(0, -6.5, 9.7), scale=(60, 0.2, 19.5), comps=[C("ObjectColor6")])
+    s.mesh("S7 Ground", ground(90, 22, 60, 14, 0.45, rng))
+    s.mesh_object("Floor", "S7 Ground", "S7 Floor", pos=(0, -6.4, 9.0), comps=[C("ObjectColor6")])
     # Under the blur the light is off and the orbs' glows may be hidden: soft pools where the orbs hang.
     for k, (x, y, z, size) in enumerate(orbs):
         blur_glow(s, "Blur Orb %d" % k, (x, y, z + 0.6), size * 4.5, "Orb %d" % k, 0.5)
@@ -582,7 +636,7 @@ def scene8():
         drift.append(swing(name, "Transform", "localPosition.x", x, rng.uniform(1.5, 3.0), 90, rng.uniform(0, 6.28)))
     s.animate("Clouds", "S8 Clouds", 90, drift)
     # Five ranges, far to near, in the three user colours; each darker than the one behind.
-    xs = [-34 + 68 * i / 170 for i in range(171)]
+    xs = [-42 + 84 * i / 210 for i in range(211)]
     ranges = [
         ("Hills 1", 20.0, -0.4, 0.45, "Scene8Colors1", (176, 150, 206), 0.0),
         ("Hills 2", 16.5, -1.1, 0.5, "Scene8Colors2", (120, 104, 176), 0.08),
@@ -591,12 +645,12 @@ def scene8():
         ("Hills 5", 6.0, -3.5, 0.5, "Scene8Colors3", (80, 70, 140), 0.6),
     ]
     for k, (name, z, base, rough, comp, colour, b) in enumerate(ranges):
-        s.mesh(name, silhouette(xs, noise_profile(rng, xs, base, rough, octaves=3, smooth=True), -34))
+        s.mesh(name, silhouette(xs, noise_profile(rng, xs, base, rough, octaves=3, smooth=True), -40))
         s.mesh_object(name, name, "S8 Unlit", pos=(0, 0, z), comps=[C(comp, brightness=b, androidColor=hex_color(colour))])
         # The light on each range breathes a little, each on its own beat.
         s.animate(name, "S8 " + name, 45, [swing("", comp, "brightness", b + 0.03, 0.03, 45, k)])
         if k < len(ranges) - 1:
-            s.sprite(name + " Mist", "Haze", (0, base - 0.5, z - 0.8), (50, 2.2), (1, 0.93, 0.88, 0.16))
+            s.sprite(name + " Mist", "Haze", (0, base - 0.5, z - 0.8), (80, 2.2), (1, 0.93, 0.88, 0.16))
     # A few birds crossing far off.
     s.mesh("Bird", ribbon([(-0.12, 0.045), (-0.05, 0.0), (0, -0.02), (0.05, 0.0), (0.12, 0.045)], 0.012, double=True))
     for k in range(3):

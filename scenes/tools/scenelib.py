@@ -191,6 +191,7 @@ class MeshData:
     def __init__(self):
         self.v = []
         self.i = []
+        self.n = []
 
     def vertex(self, x, y, z=0.0):
         self.v.append(vec(x, y, z))
@@ -212,7 +213,10 @@ class MeshData:
         return self
 
     def json(self):
-        return {"vertices": self.v, "indices": self.i}
+        d = {"vertices": self.v, "indices": self.i}
+        if self.n:
+            d["normals"] = self.n
+        return d
 
 
 def silhouette(xs, tops, bottom):
@@ -280,6 +284,143 @@ def rect(width, height, double=False):
     m.quad(m.vertex(-w, -h), m.vertex(w, -h), m.vertex(w, h), m.vertex(-w, h))
     if double:
         m.doubled()
+    return m.json()
+
+
+def box(m, centre, size, rot_deg):
+    """Adds a cube's five faces that can face the camera (not its back) to a mesh, turned by rot_deg
+    (degrees about x, then y) about its centre."""
+    cx, cy, cz = centre
+    ax, ay = math.radians(rot_deg[0]), math.radians(rot_deg[1])
+
+    def turn(p):
+        x, y, z = p
+        y, z = y * math.cos(ax) - z * math.sin(ax), y * math.sin(ax) + z * math.cos(ax)
+        x, z = x * math.cos(ay) + z * math.sin(ay), -x * math.sin(ay) + z * math.cos(ay)
+        return x, y, z
+
+    h = size / 2
+    # Each face: its normal and its corners bottom-left, bottom-right, top-right, top-left seen from outside.
+    faces = [
+        ((0, 0, -1), [(-h, -h, -h), (h, -h, -h), (h, h, -h), (-h, h, -h)]),
+        ((0, 1, 0), [(-h, h, -h), (h, h, -h), (h, h, h), (-h, h, h)]),
+        ((0, -1, 0), [(-h, -h, h), (h, -h, h), (h, -h, -h), (-h, -h, -h)]),
+        ((1, 0, 0), [(h, -h, -h), (h, -h, h), (h, h, h), (h, h, -h)]),
+        ((-1, 0, 0), [(-h, -h, h), (-h, -h, -h), (-h, h, -h), (-h, h, h)]),
+    ]
+    for _normal, corners in faces:
+        idx = []
+        for c in corners:
+            x, y, z = turn(c)
+            # Faces keep vertices of their own, so the loader's flat normals are the faces' own.
+            m.v.append([round(cx + x, 3), round(cy + y, 3), round(cz + z, 3)])
+            idx.append(len(m.v) - 1)
+        m.quad(*idx)
+
+
+def ground(width, depth, nx, nz, amp, rng):
+    """Gently rolling ground, centred, facing up: the light shades its swells, so it never reads as a flat slab."""
+    m = MeshData()
+    phases = [rng.uniform(0, 6.28) for _ in range(4)]
+    rows = []
+    for j in range(nz + 1):
+        z = -depth / 2 + depth * j / nz
+        row = []
+        for i in range(nx + 1):
+            x = -width / 2 + width * i / nx
+            y = amp * (math.sin(0.55 * x + phases[0]) * math.sin(0.8 * z + phases[1]) + 0.5 * math.sin(1.3 * x + 0.6 * z + phases[2]))
+            row.append(m.vertex(x, y, z))
+        rows.append(row)
+    for r0, r1 in zip(rows, rows[1:]):
+        for i in range(nx):
+            m.quad(r0[i], r0[i + 1], r1[i + 1], r1[i])
+    m.v = [[round(c, 3) for c in p] for p in m.v]
+    return m.json()
+
+
+def _norm(v):
+    n = math.sqrt(sum(c * c for c in v)) or 1.0
+    return tuple(c / n for c in v)
+
+
+def facing(to_light, diffuse):
+    """A normal that a light coming from to_light (unit, towards the light) lights by this much (0..1)."""
+    away = _norm((0.0, -0.6, -0.8))
+    lo, hi = 0.0, 1.0
+    for _ in range(40):
+        t = (lo + hi) / 2
+        n = _norm(tuple(away[i] * (1 - t) + to_light[i] * t for i in range(3)))
+        if sum(n[i] * to_light[i] for i in range(3)) < diffuse:
+            lo = t
+        else:
+            hi = t
+    return n
+
+
+def ridge_layer(xs, tops, bottom, body, rim, rng, rim_depth=0.4, trees=None):
+    """One range of a layered landscape: a flat profile whose normals are set so the scene's light
+    gives it its own brightness (body), brighter towards the crest (rim), with faint gullies.
+    trees: (count, height) of pines standing on the crest. Faces the camera."""
+    m = MeshData()
+    drops = [0.0, 0.2 * rim_depth, 0.45 * rim_depth, 0.75 * rim_depth, rim_depth]
+    phase = rng.uniform(0, 6.28)
+    grid = []
+    for x, top in zip(xs, tops):
+        column = []
+        g = 0.08 * math.sin(2.7 * x + phase) + 0.05 * math.sin(6.1 * x + 2 * phase)
+        for d in drops + [None]:
+            y = bottom if d is None else top - d
+            f = 1.0 if d is None else min(1.0, d / rim_depth) ** 0.7
+            n = _norm(tuple(rim[i] * (1 - f) + body[i] * f + (g if i == 0 else 0.0) for i in range(3)))
+            m.v.append(vec(x, y, 0))
+            m.n.append(vec(*n))
+            column.append(len(m.v) - 1)
+        grid.append(column)
+    for c0, c1 in zip(grid, grid[1:]):
+        for r in range(len(drops)):
+            m.quad(c0[r + 1], c1[r + 1], c1[r], c0[r])
+    if trees:
+        count, height = trees
+        for _ in range(count):
+            k = rng.randrange(len(xs) - 1)
+            x = xs[k] + rng.uniform(0, xs[k + 1] - xs[k])
+            base = tops[k] + (tops[k + 1] - tops[k]) * (x - xs[k]) / (xs[k + 1] - xs[k]) - 0.04
+            h = height * rng.uniform(0.6, 1.2)
+            w = h * 0.32
+            for level in range(3):
+                y0 = base + h * 0.28 * level
+                ww = w * (1 - 0.25 * level)
+                corners = [(x - ww, y0), (x, y0 + h * 0.5), (x + ww, y0)]
+                idx = []
+                for cx, cy in corners:
+                    m.v.append(vec(cx, cy, 0))
+                    m.n.append(vec(*body))
+                    idx.append(len(m.v) - 1)
+                m.tri(*idx)
+    return m.json()
+
+
+def relief(xs, tops, bottom, lean=1.1, rows=9, rng=None, gully=0.35):
+    """A range with depth: the face rounds back steeply at its crest, so a light from behind and
+    above (the moon's) catches the crests as a rim while the faces turned to the viewer stay dark,
+    and gullies run down it. Faces the camera."""
+    m = MeshData()
+    grid = []
+    phases = [rng.uniform(0, 6.28) if rng else 0.0 for _ in range(3)]
+    for x, top in zip(xs, tops):
+        column = []
+        for r in range(rows + 1):
+            # Rows close together near the crest, where the shading changes fastest.
+            f = (r / rows) ** 2.2
+            y = top - (top - bottom) * f
+            drop = min(top - y, 4.0)
+            z = -lean * math.sqrt(drop) + gully * min(drop, 2.0) * math.sin(2.3 * x + phases[0] + 0.9 * math.sin(0.6 * x + phases[1]))
+            column.append(m.vertex(x, y, z))
+        grid.append(column)
+    for c0, c1 in zip(grid, grid[1:]):
+        for r in range(rows):
+            # Row r is above row r + 1: the quad goes bottom-left, bottom-right, top-right, top-left.
+            m.quad(c0[r + 1], c1[r + 1], c1[r], c0[r])
     return m.json()
 
 
@@ -351,7 +492,7 @@ def scatter(rng, count, x_range, y_range, z_range, min_gap=0.0):
 
 __all__ = [
     "FOCAL", "view_half_height", "r4", "vec", "hex_color", "rgba", "C", "Scene", "curve", "swing", "spin",
-    "sawtooth", "MeshData", "silhouette", "ribbon", "arc", "disc", "rect", "noise_profile", "dump", "scatter", "random", "math",
+    "sawtooth", "MeshData", "view_extent", "poses", "relief", "box", "ground", "facing", "ridge_layer", "silhouette", "ribbon", "arc", "disc", "rect", "noise_profile", "dump", "scatter", "random", "math",
 ]
 
 
@@ -370,25 +511,76 @@ PRESETS = {
     10: (72, 67, 2.5, 25, 1.0),
 }
 
-WIDEST_ASPECT = 16 / 9
+# The shapes screens have, as width over height: 9:19.5 portrait up to 32:9 landscape. The
+# vertical field of view is the preset's on every shape, so the widest shape sets the width.
+WIDEST_ASPECT = 32 / 9
+
+# The field of view a scene opens at, where it is wider than the preset (it eases in from there).
+OPENING_FOV = {3: 60, 8: 81}
 
 
-def cover(scene, depth, margin=1.12):
-    """Half width and half height a plane at this depth needs to fill the view at every pose.
+def poses(scene):
+    """Camera poses the wallpaper can reach: (position, pitch, yaw) with angles in degrees.
 
-    Zone poses turn the camera by up to the preset angle at up to the preset travel; free 3D
-    mode at full tilt stands 1.2 times the travel out and looks at the focus cube 6 ahead.
+    The nine zone poses (every sign of travel and turn, to be safe about which way each zone
+    turns), free 3D at full tilt in sixteen directions (the camera 1.2 times the travel out,
+    looking at the focus cube), and the centre.
     """
     centre, edge, travel, angle, focus = PRESETS[scene]
-    half_h = view_half_height(max(centre, edge, 81 if scene == 8 else 0))
-    half_w = half_h * WIDEST_ASPECT
-    t = math.radians(angle)
-    zone = max(abs(depth * math.tan(t) - travel), travel)
-    free_angle = math.atan((1.2 * travel + focus) / 6)
-    free = abs(-1.2 * travel + depth * (1.2 * travel + focus) / 6)
-    shift = max(zone, free)
-    widest = max(1 / math.cos(t), 1 / math.cos(free_angle))
-    return (margin * (shift + half_w * widest), margin * (shift + half_h * widest))
+    rx1, rx2, rx3, ry1, z1 = ROTATIONS[scene]
+    out = [((0.0, 0.0, 0.0), 0.0, 0.0)]
+    pitch = max(rx1, rx2, rx3)
+    for sx in (-1, 0, 1):
+        for sy in (-1, 0, 1):
+            for tx in (-1, 1):
+                for ty in (-1, 1):
+                    out.append(((sx * travel, sy * travel, z1), tx * pitch * abs(sy), ty * ry1 * abs(sx)))
+    for k in range(16):
+        a = 2 * math.pi * k / 16
+        dx, dz = math.cos(a), math.sin(a)
+        cam = (-1.2 * travel * dx, -1.2 * travel * dz, 0.0)
+        target = (dx * focus, dz * focus, FOCAL)
+        v = [target[i] - cam[i] for i in range(3)]
+        yaw = math.degrees(math.atan2(v[0], v[2]))
+        pitch_f = -math.degrees(math.atan2(v[1], math.hypot(v[0], v[2])))
+        out.append((cam, pitch_f, yaw))
+    return out
+
+
+def _axes(pitch, yaw):
+    p, y = math.radians(pitch), math.radians(yaw)
+    forward = (math.sin(y) * math.cos(p), -math.sin(p), math.cos(y) * math.cos(p))
+    right = (math.cos(y), 0.0, -math.sin(y))
+    up = (forward[1] * right[2] - forward[2] * right[1], forward[2] * right[0] - forward[0] * right[2], forward[0] * right[1] - forward[1] * right[0])
+    if up[1] < 0:
+        up = tuple(-c for c in up)
+    return forward, right, up
+
+
+def view_extent(scene, depth, aspect=WIDEST_ASPECT):
+    """Half width and half height of what the settled (parallel) lens shows of the plane at this
+    depth, over every reachable pose, at the widest field of view the scene has."""
+    centre, edge, travel, angle, focus = PRESETS[scene]
+    fov = max(centre, edge, OPENING_FOV.get(scene, 0))
+    hh = view_half_height(fov)
+    hw = hh * aspect
+    ex = ey = 0.0
+    for cam, pitch, yaw in poses(scene):
+        f, r, u = _axes(pitch, yaw)
+        for a in (-hw, hw):
+            for b in (-hh, hh):
+                o = [cam[i] + a * r[i] + b * u[i] for i in range(3)]
+                t = (depth - o[2]) / f[2]
+                ex = max(ex, abs(o[0] + t * f[0]))
+                ey = max(ey, abs(o[1] + t * f[1]))
+    return ex, ey
+
+
+def cover(scene, depth, margin=1.06, aspect=WIDEST_ASPECT):
+    """Half width and half height a plane at this depth needs to fill the view at every pose and shape."""
+    ex, ey = view_extent(scene, depth, aspect)
+    # Tall screens see the same height; 9:19.5 also needs no more width than 32:9.
+    return margin * ex, margin * ey
 
 
 ROTATIONS = {

@@ -269,7 +269,7 @@ internal static unsafe partial class EverydayBench
         }
 
         public nuint FindWindow(int pid) =>
-            WindowVisibility.FindOwnWindow(display, Xlib.XDefaultRootWindow(display), Xlib.XInternAtom(display, "_NET_WM_PID", false), (nuint)pid, 0);
+            WindowProperties.FindOwnWindow(display, Xlib.XDefaultRootWindow(display), Xlib.XInternAtom(display, "_NET_WM_PID", false), (nuint)pid, 0);
 
         public void PressSpace(nuint window)
         {

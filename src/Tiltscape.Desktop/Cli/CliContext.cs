@@ -5,7 +5,7 @@ public sealed record CliContext
 {
     public TextWriter Output { get; init; } = Console.Out;
 
-    public TextWriter Error { get; init; } = Console.Error;
+    public TextWriter Error { get; init; } = new QuietWriter(Console.Error);
 
     public Func<string, string?> Environment { get; init; } = System.Environment.GetEnvironmentVariable;
 

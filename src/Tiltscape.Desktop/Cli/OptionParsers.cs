@@ -13,6 +13,9 @@ public static class OptionParsers
 {
     public const int MaxSize = 16384;
 
+    /// <summary>The smallest frame step, 10,000 frames per wallpaper second: with a far smaller one, a run of seconds is endless.</summary>
+    public const float MinStep = 1e-4f;
+
     public static Option<int?> WholeNumber(string name, string description, int min, string helpName = "N") => new(name)
     {
         Description = description,
@@ -62,18 +65,35 @@ public static class OptionParsers
         },
     };
 
-    public static Option<(int Width, int Height)?> Size(string name, string description) => new(name)
+    /// <summary>A frame step in seconds, as <see cref="Seconds"/>, of at least <see cref="MinStep"/>.</summary>
+    public static Option<float?> Step(string name, string description) => new(name)
+    {
+        Description = description,
+        HelpName = "SECONDS",
+        CustomParser = r =>
+        {
+            string text = r.Tokens[0].Value;
+            if (TryParseSeconds(text, out float value) && value >= MinStep)
+            {
+                return value;
+            }
+            r.AddError($"{name} \"{text}\": expected a step of at least {MinStep.ToString(CultureInfo.InvariantCulture)} seconds (such as 1/60)");
+            return null;
+        },
+    };
+
+    public static Option<(int Width, int Height)?> Size(string name, string description, int max = MaxSize) => new(name)
     {
         Description = description,
         HelpName = "WxH",
         CustomParser = r =>
         {
             string text = r.Tokens[0].Value;
-            if (TryParseSize(text, out int w, out int h))
+            if (TryParseSize(text, out int w, out int h, max))
             {
                 return (w, h);
             }
-            r.AddError($"{name} \"{text}\": expected WIDTHxHEIGHT in pixels, each 1 to {MaxSize} (such as 540x960)");
+            r.AddError($"{name} \"{text}\": expected WIDTHxHEIGHT in pixels, each 1 to {max} (such as 540x960)");
             return null;
         },
     };
@@ -120,15 +140,15 @@ public static class OptionParsers
         },
     };
 
-    public static bool TryParseSize(string text, out int width, out int height)
+    public static bool TryParseSize(string text, out int width, out int height, int max = MaxSize)
     {
         width = height = 0;
         int x = text.IndexOfAny(['x', 'X']);
         return x > 0
             && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
             && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)
-            && width is >= 1 and <= MaxSize
-            && height is >= 1 and <= MaxSize;
+            && width >= 1 && width <= max
+            && height >= 1 && height <= max;
     }
 
     public static bool TryParseSeconds(string text, out float value)

@@ -97,7 +97,7 @@ public sealed class PrefsCommand
             {
                 throw new UsageException($"{problem.Message}; nothing was written (--force stores it anyway)");
             }
-            new PreferenceWriter(PathOf(parse)).Set(k, typed);
+            Writer(parse).Set(k, typed);
             context.Output.WriteLine(Line(catalogue, k, typed, markProblems: true));
             return 0;
         });
@@ -110,7 +110,7 @@ public sealed class PrefsCommand
         var command = new Command("unset", "Remove a key, so that readers get their defaults (nothing happens when it is not set)") { key };
         command.SetAction(parse =>
         {
-            new PreferenceWriter(PathOf(parse)).Unset(RequireKey(parse.GetValue(key)));
+            Writer(parse).Unset(RequireKey(parse.GetValue(key)));
             return 0;
         });
         return command;
@@ -128,7 +128,7 @@ public sealed class PrefsCommand
             {
                 throw new UsageException($"touch: \"{k}\" is not a trigger key; touch takes {string.Join(" or ", catalogue.Triggers)} (store a value with 'prefs set')");
             }
-            int counter = new PreferenceWriter(PathOf(parse)).Touch(k);
+            int counter = Writer(parse).Touch(k);
             context.Output.WriteLine(Line(catalogue, k, JsonSerializer.SerializeToElement(counter)));
             return 0;
         });
@@ -171,6 +171,12 @@ public sealed class PrefsCommand
     private SettingsCatalogue Catalogue() => SettingsCatalogue.Create(SceneCatalogue.FromDirectory(context.ScenesDirectory).Names);
 
     private string PathOf(ParseResult parse) => PreferenceLocation.Resolve(parse.GetValue(shared.Prefs), context.Environment);
+
+    private PreferenceWriter Writer(ParseResult parse)
+    {
+        string path = PathOf(parse);
+        return new PreferenceWriter(path, createFolders: PreferenceLocation.IsDefault(path, context.Environment));
+    }
 
     private static string RequireKey(string? key) =>
         string.IsNullOrEmpty(key) ? throw new UsageException("KEY: a preference key cannot be empty") : key;

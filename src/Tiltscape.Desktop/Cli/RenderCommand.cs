@@ -9,9 +9,12 @@ public sealed class RenderCommand
     private readonly CliContext context;
     private readonly SharedOptions shared;
 
-    private readonly Option<int?> frames = OptionParsers.WholeNumber("--frames", "How many frames to step (default 1)", 1);
+    /// <summary>Without --frames, the frame drawn: the lens, field of view and fades ease per frame and have settled by then.</summary>
+    internal const int SettledFrame = 360;
 
-    private readonly Option<(int Width, int Height)?> size = OptionParsers.Size("--size", "The image size in pixels (default 540x960)");
+    private readonly Option<int?> frames = OptionParsers.WholeNumber("--frames", $"How many frames to step and draw (default: only frame {SettledFrame}, the scene settled)", 1);
+
+    private readonly Option<(int Width, int Height)?> size = OptionParsers.Size("--size", $"The image size in pixels (default 540x960; each side at most {Rendering.QualityLevels.MaxTargetSide})", Rendering.QualityLevels.MaxTargetSide);
 
     private readonly Option<string> output = new("--out")
     {
@@ -71,12 +74,16 @@ public sealed class RenderCommand
             Height = screen.Height,
             WatchPreferences = false,
         };
+        int? frameCount = parse.GetValue(frames);
+        // A single frame from the start would show the lens and field of view still easing in.
+        int settle = frameCount is null ? SettledFrame - 1 : 0;
         using WallpaperSession session = SessionFactory.Create(options);
         return FrameRenderer.Render(session, new RenderOptions
         {
             Width = screen.Width,
             Height = screen.Height,
-            Frames = parse.GetValue(frames) ?? 1,
+            Frames = frameCount ?? 1,
+            Settle = settle,
             Every = parse.GetValue(every) ?? 1,
             OutputDirectory = parse.GetValue(output)!,
             Dt = parse.GetValue(dt) ?? (1f / 60f),

@@ -31,7 +31,7 @@ public sealed class RunCommand
 
     private readonly Option<string?> dump = new("--dump")
     {
-        Description = "At exit, write the world's state as JSON to this file",
+        Description = "At exit, write the world's state as JSON to this file (in a folder that exists)",
         HelpName = "FILE",
     };
 
@@ -116,6 +116,11 @@ public sealed class RunCommand
         {
             throw new UsageException("--panel does not go with --wallpaper: a desktop background takes no keys or clicks; open the settings with 'tiltscape --panel'");
         }
+        string? dumpFile = parse.GetValue(dump);
+        if (dumpFile is not null)
+        {
+            CheckDumpFile(dumpFile);
+        }
         bool another = false;
         using WallpaperLock? instance = parse.GetValue(wallpaper) && !isHeadless ? TakeWallpaperLock(parse.GetValue(replace), out another) : null;
         if (parse.GetValue(wallpaper) && !isHeadless && instance is null)
@@ -199,7 +204,7 @@ public sealed class RunCommand
                 context.Stop.Listening = false;
             }
         }
-        if (parse.GetValue(dump) is string dumpFile && session.World.ActiveScene is not null && status == 0)
+        if (dumpFile is not null && session.World.ActiveScene is not null && status == 0)
         {
             StateDump.Write(session.World, dumpFile);
         }
@@ -256,6 +261,25 @@ public sealed class RunCommand
             context.Error.WriteLine($"tiltscape: {problem}");
         }
         return taken;
+    }
+
+    /// <summary>A dump that cannot be written is known before the run, not after an hour of it.</summary>
+    private static void CheckDumpFile(string file)
+    {
+        if (file.Length == 0)
+        {
+            throw new UsageException("--dump: the file name is empty");
+        }
+        string full = Path.GetFullPath(file);
+        string folder = Path.GetDirectoryName(full) ?? ".";
+        if (Directory.Exists(full))
+        {
+            throw new SessionException($"--dump {file}: is a folder; give a file name");
+        }
+        if (!Directory.Exists(folder))
+        {
+            throw new SessionException($"--dump {file}: the folder {folder} does not exist");
+        }
     }
 
     private static void RefuseWithHeadless(string option, bool given)

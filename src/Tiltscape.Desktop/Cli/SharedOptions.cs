@@ -9,7 +9,7 @@ public sealed class SharedOptions
 {
     public Option<string?> Prefs { get; } = new("--prefs")
     {
-        Description = "The preference file to use (else $TILTSCAPE_PREFS, else $XDG_CONFIG_HOME/tiltscape/preferences.json or ~/.config/tiltscape/preferences.json)",
+        Description = "The preference file to use, in a folder that exists (else $TILTSCAPE_PREFS, else $XDG_CONFIG_HOME/tiltscape/preferences.json or ~/.config/tiltscape/preferences.json, whose folder is made when missing)",
         HelpName = "FILE",
     };
 
@@ -34,5 +34,5 @@ public sealed class SharedOptions
         HelpName = "FILE",
     };
 
-    public Option<float?> Dt { get; } = OptionParsers.Seconds("--dt", "With --headless: the fixed frame time in seconds (default 1/60)", "SECONDS");
+    public Option<float?> Dt { get; } = OptionParsers.Step("--dt", "With --headless: the fixed frame time in seconds (default 1/60; at least 0.0001)");
 }

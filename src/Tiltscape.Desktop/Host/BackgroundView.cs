@@ -144,7 +144,7 @@ internal sealed class BackgroundView : IDisposable
         RefreshSettings(dt);
         pointer?.Update(Surface.PointerInside, Surface.PointerX, Surface.PointerY, Surface.Width, Surface.Height);
         world.Update(dt);
-        renderer.Render();
+        renderer.Render(width, height);
 
         // The surface's own framebuffer, the way raylib sets up a window's.
         Rlgl.DrawRenderBatchActive();
@@ -156,7 +156,7 @@ internal sealed class BackgroundView : IDisposable
         Rlgl.LoadIdentity();
         Rlgl.ClearColor(0, 0, 0, 255);
         Rlgl.ClearScreenBuffers();
-        renderer.Present(Letterbox.Fit(renderer.Width, renderer.Height, width, height));
+        renderer.Present(new PixelRect(0, 0, width, height));
         Rlgl.DrawRenderBatchActive();
 
         Surface.AskForFrame();

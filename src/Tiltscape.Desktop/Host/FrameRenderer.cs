@@ -58,6 +58,12 @@ public static class FrameRenderer
             using (var overlay = new TextOverlay(TextOverlay.FindSystemFont()))
             using (var capture = new FrameCapture(options.Width, options.Height))
             {
+                for (int frame = 1; frame <= options.Settle; frame++)
+                {
+                    Raylib.PollInputEvents();
+                    world.Update(options.Dt);
+                    world.EndFrame();
+                }
                 for (int frame = 1; frame <= options.Frames; frame++)
                 {
                     Raylib.PollInputEvents();
@@ -66,7 +72,7 @@ public static class FrameRenderer
                     capture.Compose(renderer, world, overlay);
                     if (frame % options.Every == 0)
                     {
-                        string path = Path.Combine(options.OutputDirectory, FileName(world.ActiveSceneName, frame));
+                        string path = Path.Combine(options.OutputDirectory, FileName(world.ActiveSceneName, options.Settle + frame));
                         if (!capture.WritePng(path))
                         {
                             Console.Error.WriteLine($"tiltscape: cannot write {path}");
@@ -109,6 +115,10 @@ public static class FrameRenderer
         if (o.Frames < 0)
         {
             return "the number of frames cannot be negative";
+        }
+        if (o.Settle < 0)
+        {
+            return "the number of frames to settle cannot be negative";
         }
         if (o.Every < 1)
         {

@@ -52,7 +52,7 @@ public static class SessionFactory
             accelerometer = new FixedAccelerometer(options.Tilt.Constant);
         }
 
-        IDebugLogSink log = OpenLog(options, resources);
+        IDebugLogSink log = OpenLog(options, resources, Warn);
         FilePreferences prefs = FilePreferences.Open(options.PreferencesPath, Warn, options.WatchPreferences);
         resources.Add(prefs);
         foreach (KeyValuePair<string, System.Text.Json.JsonElement> o in options.Overrides)
@@ -97,17 +97,17 @@ public static class SessionFactory
         return world.Catalogue.Contains(selected) ? selected : SessionOptions.DefaultScene;
     }
 
-    private static IDebugLogSink OpenLog(SessionOptions options, ResourceList resources)
+    private static IDebugLogSink OpenLog(SessionOptions options, ResourceList resources, Action<string> warn)
     {
         if (options.LogFile is null)
         {
-            return new TextWriterLogSink(options.Output);
+            return new GuardedLogSink(options.Output, "standard output", warn);
         }
         try
         {
             var writer = new StreamWriter(options.LogFile, append: false);
-            resources.Add(writer);
-            return new TextWriterLogSink(writer);
+            resources.Add(new QuietDispose(writer));
+            return new GuardedLogSink(writer, $"--log {options.LogFile}", warn);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -116,6 +116,21 @@ public static class SessionFactory
     }
 
     private static long TimeSeed() => Stopwatch.GetTimestamp() ^ ((long)Environment.ProcessId << 32);
+
+    /// <summary>A log file whose last flush fails (a full disk) is still closed, and quietly: that failure was reported.</summary>
+    private sealed class QuietDispose(IDisposable inner) : IDisposable
+    {
+        public void Dispose()
+        {
+            try
+            {
+                inner.Dispose();
+            }
+            catch (Exception e) when (GuardedLogSink.IsWriteFailure(e))
+            {
+            }
+        }
+    }
 
     /// <summary>Disposes what a session opened, last first.</summary>
     private sealed class ResourceList : IDisposable

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Tiltscape.Desktop.Preferences;
 using Tiltscape.Engine;
 using Tiltscape.Wallpaper.Platform;
 
@@ -70,13 +71,13 @@ public static class StateDump
                 if (!store.HasOverride(pair.Key))
                 {
                     w.WritePropertyName(pair.Key);
-                    pair.Value.WriteTo(w);
+                    JsonText.WriteValue(w, pair.Value);
                 }
             }
             foreach (KeyValuePair<string, JsonElement> pair in store.Overrides)
             {
                 w.WritePropertyName(pair.Key);
-                pair.Value.WriteTo(w);
+                JsonText.WriteValue(w, pair.Value);
             }
             w.WriteEndObject();
         }
@@ -84,18 +85,20 @@ public static class StateDump
         w.WriteStartArray("objects");
         if (world.ActiveScene is Scene scene)
         {
+            var poses = new WorldPoses();
             foreach (GameObject o in scene.Objects)
             {
-                WriteObject(w, o);
+                WriteObject(w, o, poses);
             }
         }
         w.WriteEndArray();
         w.WriteEndObject();
     }
 
-    private static void WriteObject(Utf8JsonWriter w, GameObject o)
+    private static void WriteObject(Utf8JsonWriter w, GameObject o, WorldPoses poses)
     {
         Transform t = o.Transform;
+        WorldPoses.Pose pose = poses.Of(t);
         w.WriteStartObject();
         w.WriteString("name", o.Name);
         w.WriteString("tag", o.Tag);
@@ -109,8 +112,8 @@ public static class StateDump
         {
             w.WriteString("parent", t.Parent.GameObject.Name);
         }
-        WriteVector(w, "position", t.Position);
-        WriteVector(w, "rotation", t.EulerAngles);
+        WriteVector(w, "position", pose.Position);
+        WriteVector(w, "rotation", Rotation.ToEuler(pose.Rotation));
         WriteVector(w, "scale", t.LocalScale);
 
         w.WriteStartArray("components");

@@ -41,6 +41,9 @@ public sealed record RenderOptions
 
     public required int Frames { get; init; }
 
+    /// <summary>Frames stepped, not drawn, before the first of <see cref="Frames"/>; files are numbered from the start.</summary>
+    public int Settle { get; init; }
+
     /// <summary>Write frames K, 2K, 3K ... (1-based), so 120 frames every 60 give two files.</summary>
     public int Every { get; init; } = 1;
 

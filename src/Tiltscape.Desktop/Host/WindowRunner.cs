@@ -16,14 +16,7 @@ public static class WindowRunner
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
 
-    private const int UnseenSleepMilliseconds = 100;
     private const int DefaultFrameRate = 60;
-
-    /// <summary>Frames drawn after a change while paused (an overlay lays itself out over a frame or two).</summary>
-    private const int PausedSettleFrames = 3;
-
-    /// <summary>While paused with nothing to draw, keys and events are read this often.</summary>
-    private const int PausedPollRate = 20;
 
     /// <summary>Runs the window; returns the process exit status (2 without a display).</summary>
     public static int Run(WallpaperSession session, WindowOptions options)
@@ -97,16 +90,13 @@ public static class WindowRunner
 
     private static void Loop(World world, WindowOptions options, SceneRenderer renderer, TextOverlay overlay, IWindowTilt? tilt, string title, DesktopShell shell)
     {
-        var pacer = new FramePacer(static () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
+        var gate = new FrameGate();
         using WindowVisibility? visibility = WindowVisibility.TryWatch();
         var shape = new ScreenShape(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var rate = new SceneRate();
         // The frame cap below sleeps; raylib's own would spin the last part of every frame.
         Raylib.SetTargetFPS(0);
         string sceneName = world.ActiveSceneName;
         long frames = 0;
-        int stillFrames = 0;
-        bool wasPaused = false;
         int lastWidth = 0;
         int lastHeight = 0;
         while (!Raylib.WindowShouldClose() && !options.Stop.IsCancellationRequested)
@@ -114,14 +104,11 @@ public static class WindowRunner
             visibility?.Poll();
             if (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden() || visibility is { Seen: false })
             {
-                // Nobody sees the wallpaper: step nothing, draw nothing, hold its time, let the process sleep.
-                pacer.Pause();
-                Raylib.PollInputEvents();
-                Thread.Sleep(UnseenSleepMilliseconds);
+                gate.Unseen();
                 continue;
             }
             int target = shell.FrameRate(world.Application.TargetFrameRate > 0 ? world.Application.TargetFrameRate : DefaultFrameRate);
-            float dt = pacer.NextDelta(1f / target);
+            float dt = gate.Pacer.NextDelta(1f / target);
             if (!shell.BeginFrame(dt))
             {
                 break;
@@ -140,10 +127,7 @@ public static class WindowRunner
             }
             // Paused, the last picture stays on screen: draw only while something over it changes,
             // and a few frames after a change so that every overlay has settled in the shown picture.
-            bool changed = paused != wasPaused || resized || shell.DrawsOverlay || visibility is { Damaged: true };
-            wasPaused = paused;
-            stillFrames = changed ? 0 : stillFrames + 1;
-            bool draw = !paused || stillFrames < PausedSettleFrames;
+            bool draw = gate.Draws(paused, changed: resized || shell.DrawsOverlay || visibility is { Damaged: true });
             if (draw)
             {
                 var area = new PixelRect(0, 0, width, height);
@@ -183,12 +167,7 @@ public static class WindowRunner
             {
                 break;
             }
-            int framesPerSecond = draw ? rate.Decide(target, renderer.ViewMoved, dt) : PausedPollRate;
-            double wait = pacer.UntilNextFrame(framesPerSecond);
-            if (wait > 0.0005)
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(wait));
-            }
+            gate.WaitForNext(draw, target, renderer.ViewMoved, dt);
         }
     }
 

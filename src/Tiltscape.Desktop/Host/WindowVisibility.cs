@@ -65,7 +65,7 @@ internal sealed unsafe partial class WindowVisibility : IDisposable
             return null;
         }
         nuint pidAtom = Xlib.XInternAtom(display, "_NET_WM_PID", false);
-        nuint window = FindOwnWindow(display, Xlib.XDefaultRootWindow(display), pidAtom, (nuint)Environment.ProcessId, depth: 0);
+        nuint window = WindowProperties.FindOwnWindow(display, Xlib.XDefaultRootWindow(display), pidAtom, (nuint)Environment.ProcessId, depth: 0);
         if (window == 0)
         {
             XCloseDisplay(display);
@@ -118,55 +118,6 @@ internal sealed unsafe partial class WindowVisibility : IDisposable
         {
             XCloseDisplay(display);
             display = 0;
-        }
-    }
-
-    /// <summary>The window whose _NET_WM_PID is <paramref name="pid"/>, searched two levels below <paramref name="parent"/>; 0 when none.</summary>
-    internal static nuint FindOwnWindow(nint display, nuint parent, nuint pidAtom, nuint pid, int depth)
-    {
-        if (Xlib.XQueryTree(display, parent, out _, out _, out nint children, out uint count) == 0 || children == 0)
-        {
-            return 0;
-        }
-        try
-        {
-            var list = (nuint*)children;
-            for (uint i = 0; i < count; i++)
-            {
-                if (ReadCardinal(display, list[i], pidAtom) == pid)
-                {
-                    return list[i];
-                }
-            }
-            for (uint i = 0; depth < 2 && i < count; i++)
-            {
-                nuint inner = FindOwnWindow(display, list[i], pidAtom, pid, depth + 1);
-                if (inner != 0)
-                {
-                    return inner;
-                }
-            }
-            return 0;
-        }
-        finally
-        {
-            Xlib.XFree(children);
-        }
-    }
-
-    private static nuint ReadCardinal(nint display, nuint window, nuint property)
-    {
-        if (Xlib.XGetWindowProperty(display, window, property, 0, 1, false, Xlib.XA_CARDINAL, out _, out int format, out nuint items, out _, out nint data) != 0 || data == 0)
-        {
-            return 0;
-        }
-        try
-        {
-            return format == 32 && items > 0 ? *(nuint*)data : 0;
-        }
-        finally
-        {
-            Xlib.XFree(data);
         }
     }
 

@@ -19,7 +19,7 @@ public sealed class PanelStore
     {
         Path = path;
         Live = live;
-        writer = new PreferenceWriter(path, LockTimeout);
+        writer = new PreferenceWriter(path, LockTimeout, createFolders: PreferenceLocation.IsDefault(path));
     }
 
     public string Path { get; }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json;
 using Tiltscape.Engine;
 
@@ -5,29 +6,28 @@ namespace Tiltscape.Desktop.Preferences;
 
 /// <summary>
 /// The preference store of a running wallpaper, backed by the preference file. The file's folder
-/// is watched (so a file replaced by rename, deleted or created later is followed) and a cheap poll
-/// of its size and time covers what the watcher misses. Each change is read whole and handed to
-/// the store, which notifies the changed keys on the main thread at the next frame. A file that
-/// does not parse is reported once and changes nothing until it parses again.
+/// is watched (so a file replaced by rename, deleted or created later is followed), and so is the
+/// folder of the file a link names; a cheap poll of what the file and the link look like covers
+/// what the watchers miss. Each change is read whole and handed to the store, which notifies the
+/// changed keys on the main thread at the next frame. A file that does not parse is reported once
+/// and changes nothing until it parses again.
 /// </summary>
 public sealed class FilePreferences : IDisposable
 {
-    // A half-written file (an editor writing in place) or a file that is gone for a moment (an
-    // editor replacing it) is looked at once more after this pause before it counts.
+    // A half-written file, an empty one (an editor truncates, then writes) or a file that is gone
+    // for a moment (an editor replacing it) counts only once it has stayed so this long.
     private static readonly TimeSpan ConfirmDelay = TimeSpan.FromMilliseconds(150);
     private static readonly TimeSpan SettleDelay = TimeSpan.FromMilliseconds(30);
 
     private readonly object gate = new();
     private readonly Action<string> warn;
     private readonly TimeSpan pollInterval;
-    private readonly string folder;
-    private readonly string fileName;
+    private readonly Dictionary<string, FileSystemWatcher> watchers = new(StringComparer.Ordinal);
     private Timer? pollTimer;
     private Timer? settleTimer;
-    private FileSystemWatcher? watcher;
     private IReadOnlyDictionary<string, JsonElement> published;
-    private (bool Exists, long Length, long WriteTicks) lastSeen;
-    private bool confirming;
+    private FileLook lastSeen;
+    private long suspectSince = -1;
     private bool reportedBad;
     private bool disposed;
 
@@ -36,9 +36,7 @@ public sealed class FilePreferences : IDisposable
         Path = path;
         this.warn = warn;
         this.pollInterval = pollInterval;
-        folder = System.IO.Path.GetDirectoryName(path) ?? ".";
-        fileName = System.IO.Path.GetFileName(path);
-        lastSeen = Look();
+        lastSeen = FileLook.Of(path);
         PreferenceFileRead first = PreferenceFile.Read(path);
         if (first.State == PreferenceFileState.Invalid)
         {
@@ -55,7 +53,28 @@ public sealed class FilePreferences : IDisposable
     public PreferenceStore Store { get; }
 
     /// <summary>Whether the folder watcher runs (else only the poll sees changes).</summary>
-    public bool IsWatchingFolder => watcher is not null;
+    public bool IsWatchingFolder
+    {
+        get
+        {
+            lock (gate)
+            {
+                return watchers.Count > 0;
+            }
+        }
+    }
+
+    /// <summary>The folders watched now: the file's, and that of the file a link names.</summary>
+    public IReadOnlyCollection<string> WatchedFolders
+    {
+        get
+        {
+            lock (gate)
+            {
+                return [.. watchers.Keys];
+            }
+        }
+    }
 
     /// <summary>Reads the file now; with <paramref name="watch"/> follows its changes until disposed.</summary>
     public static FilePreferences Open(string path, Action<string> warn, bool watch = true, TimeSpan? pollInterval = null)
@@ -69,15 +88,18 @@ public sealed class FilePreferences : IDisposable
     }
 
     /// <summary>Looks at the file at once and hands a changed set of values to the store.</summary>
-    public void CheckNow() => Check(confirmed: false);
+    public void CheckNow() => Check();
 
     public void Dispose()
     {
         lock (gate)
         {
             disposed = true;
-            watcher?.Dispose();
-            watcher = null;
+            foreach (FileSystemWatcher w in watchers.Values)
+            {
+                w.Dispose();
+            }
+            watchers.Clear();
         }
         pollTimer?.Dispose();
         settleTimer?.Dispose();
@@ -85,63 +107,92 @@ public sealed class FilePreferences : IDisposable
 
     private void StartWatching()
     {
-        settleTimer = new Timer(_ => Check(confirmed: confirming), null, Timeout.Infinite, Timeout.Infinite);
-        TryWatchFolder();
+        settleTimer = new Timer(_ => Check(), null, Timeout.Infinite, Timeout.Infinite);
+        lock (gate)
+        {
+            WatchFolders(lastSeen);
+        }
         pollTimer = new Timer(_ => Poll(), null, pollInterval, pollInterval);
     }
 
-    private void TryWatchFolder()
+    /// <summary>Watches the folders of the file and of its link's target, and no others. Called under the gate.</summary>
+    private void WatchFolders(FileLook look)
     {
-        lock (gate)
+        if (disposed || settleTimer is null)
         {
-            if (disposed || watcher is not null || !Directory.Exists(folder))
+            return;
+        }
+        var wanted = new HashSet<string>(StringComparer.Ordinal) { FolderOf(Path), FolderOf(look.Target) };
+        foreach (string gone in watchers.Keys.Where(f => !wanted.Contains(f)).ToList())
+        {
+            watchers[gone].Dispose();
+            watchers.Remove(gone);
+        }
+        foreach (string folder in wanted)
+        {
+            if (!watchers.ContainsKey(folder) && Directory.Exists(folder) && TryWatch(folder) is FileSystemWatcher w)
             {
-                return;
-            }
-            try
-            {
-                var w = new FileSystemWatcher(folder)
-                {
-                    NotifyFilter = NotifyFilters.FileName | NotifyFilters.LastWrite | NotifyFilters.Size | NotifyFilters.CreationTime,
-                    IncludeSubdirectories = false,
-                };
-                w.Changed += OnFolderEvent;
-                w.Created += OnFolderEvent;
-                w.Deleted += OnFolderEvent;
-                w.Renamed += OnFolderEvent;
-                w.Error += (_, _) => Schedule(SettleDelay);
-                w.EnableRaisingEvents = true;
-                watcher = w;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or PlatformNotSupportedException)
-            {
-                // No watcher (for example the inotify limit is reached): the poll carries on alone.
-                watcher = null;
+                watchers[folder] = w;
             }
         }
     }
 
+    private FileSystemWatcher? TryWatch(string folder)
+    {
+        try
+        {
+            var w = new FileSystemWatcher(folder)
+            {
+                NotifyFilter = NotifyFilters.FileName | NotifyFilters.LastWrite | NotifyFilters.Size | NotifyFilters.CreationTime,
+                IncludeSubdirectories = false,
+            };
+            w.Changed += OnFolderEvent;
+            w.Created += OnFolderEvent;
+            w.Deleted += OnFolderEvent;
+            w.Renamed += OnFolderEvent;
+            w.Error += (_, _) => Schedule(SettleDelay);
+            w.EnableRaisingEvents = true;
+            return w;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or PlatformNotSupportedException)
+        {
+            // No watcher (for example the inotify limit is reached): the poll carries on alone.
+            return null;
+        }
+    }
+
+    private static string FolderOf(string file) => System.IO.Path.GetDirectoryName(file) ?? ".";
+
     private void OnFolderEvent(object sender, FileSystemEventArgs e)
     {
-        bool ours = string.Equals(e.Name, fileName, StringComparison.Ordinal)
-            || (e is RenamedEventArgs r && string.Equals(r.OldName, fileName, StringComparison.Ordinal));
+        string target;
+        lock (gate)
+        {
+            target = lastSeen.Target;
+        }
+        bool ours = IsOurs(e.FullPath, target) || (e is RenamedEventArgs r && IsOurs(r.OldFullPath, target));
         if (ours)
         {
             Schedule(SettleDelay);
         }
     }
 
+    private bool IsOurs(string changed, string target) =>
+        string.Equals(changed, Path, StringComparison.Ordinal) || string.Equals(changed, target, StringComparison.Ordinal);
+
     private void Poll()
     {
-        if (watcher is null)
+        FileLook now = FileLook.Of(Path);
+        lock (gate)
         {
-            // The folder may have appeared since.
-            TryWatchFolder();
+            // A folder may have appeared since, or a link now points elsewhere.
+            WatchFolders(now);
+            if (now == lastSeen)
+            {
+                return;
+            }
         }
-        if (Look() != lastSeen)
-        {
-            Schedule(TimeSpan.Zero);
-        }
+        Schedule(TimeSpan.Zero);
     }
 
     private void Schedule(TimeSpan delay)
@@ -155,7 +206,7 @@ public sealed class FilePreferences : IDisposable
         }
     }
 
-    private void Check(bool confirmed)
+    private void Check()
     {
         lock (gate)
         {
@@ -163,16 +214,28 @@ public sealed class FilePreferences : IDisposable
             {
                 return;
             }
-            confirming = false;
-            lastSeen = Look();
+            lastSeen = FileLook.Of(Path);
+            WatchFolders(lastSeen);
             PreferenceFileRead read = PreferenceFile.Read(Path);
             bool suspicious = read.State == PreferenceFileState.Invalid
-                || (read.State == PreferenceFileState.Missing && published.Count > 0);
-            if (suspicious && !confirmed && settleTimer is not null)
+                || (published.Count > 0 && (read.State == PreferenceFileState.Missing || read.Blank));
+            if (!suspicious)
             {
-                confirming = true;
-                settleTimer.Change(ConfirmDelay, Timeout.InfiniteTimeSpan);
-                return;
+                suspectSince = -1;
+            }
+            else if (settleTimer is not null)
+            {
+                long now = Stopwatch.GetTimestamp();
+                if (suspectSince < 0)
+                {
+                    suspectSince = now;
+                }
+                TimeSpan left = ConfirmDelay - Stopwatch.GetElapsedTime(suspectSince, now);
+                if (left > TimeSpan.Zero)
+                {
+                    settleTimer.Change(left, Timeout.InfiniteTimeSpan);
+                    return;
+                }
             }
             if (read.State == PreferenceFileState.Invalid)
             {
@@ -191,19 +254,6 @@ public sealed class FilePreferences : IDisposable
                 published = read.Values;
                 Store.Publish(read.Values);
             }
-        }
-    }
-
-    private (bool Exists, long Length, long WriteTicks) Look()
-    {
-        try
-        {
-            var info = new FileInfo(Path);
-            return info.Exists ? (true, info.Length, info.LastWriteTimeUtc.Ticks) : (false, 0, 0);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return (false, 0, 0);
         }
     }
 }

@@ -14,6 +14,9 @@ public enum PreferenceFileState
 /// <summary>One read of the preference file: its values, or why there are none.</summary>
 public sealed record PreferenceFileRead(PreferenceFileState State, IReadOnlyDictionary<string, JsonElement> Values, string? Error = null)
 {
+    /// <summary>Parsed from a file of no text at all (or only blanks): perhaps one an editor has just cut short.</summary>
+    public bool Blank { get; init; }
+
     public static readonly IReadOnlyDictionary<string, JsonElement> NoValues = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
 }
 
@@ -31,9 +34,10 @@ public static class PreferenceFile
         string text;
         try
         {
-            if (!TryReadBounded(path, out text))
+            string? refusal = UnixFile.Available ? TryReadUnix(path, out text) : TryReadManaged(path, out text);
+            if (refusal is not null)
             {
-                return new PreferenceFileRead(PreferenceFileState.Invalid, PreferenceFileRead.NoValues, $"{path}: larger than {MaxBytes / (1024 * 1024)} MiB, not read");
+                return new PreferenceFileRead(PreferenceFileState.Invalid, PreferenceFileRead.NoValues, $"{path}: {refusal}");
             }
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
@@ -45,13 +49,62 @@ public static class PreferenceFile
             return new PreferenceFileRead(PreferenceFileState.Invalid, PreferenceFileRead.NoValues, $"{path}: cannot be read: {e.Message}");
         }
         return TryParse(text, out OrderedDictionary<string, JsonElement> values, out string? error)
-            ? new PreferenceFileRead(PreferenceFileState.Parsed, values)
+            ? new PreferenceFileRead(PreferenceFileState.Parsed, values) { Blank = string.IsNullOrWhiteSpace(text) }
             : new PreferenceFileRead(PreferenceFileState.Invalid, PreferenceFileRead.NoValues, $"{path}: {error}");
     }
 
-    private static bool TryReadBounded(string path, out string text)
+    /// <summary>Why a file that exists is no preference file (a folder, a FIFO, a device), or null.</summary>
+    public static string? NotAFile(FileKind kind) =>
+        kind is FileKind.Regular or FileKind.Missing ? null : $"is {FileFacts.Describe(kind)}, not a preference file";
+
+    private static string TooLarge => $"larger than {MaxBytes / (1024 * 1024)} MiB, not read";
+
+    // Looked at before it is opened, so that a device is never opened, and again once open, in
+    // case it was swapped in between; a FIFO opened without blocking cannot hang the reader.
+    private static string? TryReadUnix(string path, out string text)
     {
+        text = string.Empty;
+        FileFacts before = UnixFile.Stat(path);
+        if (!before.Exists)
+        {
+            throw new FileNotFoundException(path);
+        }
+        if (NotAFile(before.Kind) is string notAFile)
+        {
+            return notAFile;
+        }
+        using Microsoft.Win32.SafeHandles.SafeFileHandle handle = UnixFile.OpenForReading(path, out int error);
+        if (handle.IsInvalid)
+        {
+            throw error == UnixFile.NoSuchFile ? new FileNotFoundException(path) : new IOException(UnixFile.Message(error));
+        }
+        FileFacts facts = UnixFile.Stat(handle);
+        if (NotAFile(facts.Kind) is string swapped)
+        {
+            return swapped;
+        }
+        if (facts.Size > MaxBytes)
+        {
+            return TooLarge;
+        }
+        using var stream = new FileStream(handle, FileAccess.Read, bufferSize: 0);
+        return TryReadBounded(stream, out text) ? null : TooLarge;
+    }
+
+    private static string? TryReadManaged(string path, out string text)
+    {
+        if (Directory.Exists(path))
+        {
+            text = string.Empty;
+            return NotAFile(FileKind.Folder);
+        }
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        return TryReadBounded(stream, out text) ? null : TooLarge;
+    }
+
+    // The size is read, not believed: files in /proc say 0 and a growing file says less.
+    private static bool TryReadBounded(Stream stream, out string text)
+    {
         var bytes = new MemoryStream();
         byte[] chunk = new byte[81920];
         int read;
@@ -91,7 +144,7 @@ public static class PreferenceFile
             }
             foreach (JsonProperty property in doc.RootElement.EnumerateObject())
             {
-                values[property.Name] = property.Value.Clone();
+                values[JsonText.NameOf(property)] = property.Value.Clone();
             }
             error = null;
             return true;
@@ -115,7 +168,7 @@ public static class PreferenceFile
             foreach (KeyValuePair<string, JsonElement> pair in values)
             {
                 writer.WritePropertyName(pair.Key);
-                pair.Value.WriteTo(writer);
+                JsonText.WriteValue(writer, pair.Value);
             }
             writer.WriteEndObject();
         }
@@ -129,7 +182,7 @@ public static class PreferenceFile
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
-            value.WriteTo(writer);
+            JsonText.WriteValue(writer, value);
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
     }

@@ -8,9 +8,10 @@ public static class PreferenceLocation
     public static string Resolve(string? fromCommandLine, Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
-        if (!string.IsNullOrEmpty(fromCommandLine))
+        if (fromCommandLine is not null)
         {
-            return Path.GetFullPath(fromCommandLine);
+            // An empty name is a slip (an unset shell variable), not a wish for the default file.
+            return fromCommandLine.Length > 0 ? Path.GetFullPath(fromCommandLine) : throw new UsageException("--prefs: the file name is empty");
         }
         string? fromEnvironment = environment(EnvironmentVariable);
         if (!string.IsNullOrEmpty(fromEnvironment))
@@ -19,6 +20,10 @@ public static class PreferenceLocation
         }
         return DefaultFile(environment);
     }
+
+    /// <summary>Whether a path is the default file, whose folders a writer may make (a path the user gave must exist).</summary>
+    public static bool IsDefault(string path, Func<string, string?>? environment = null) =>
+        string.Equals(Path.GetFullPath(path), Path.GetFullPath(DefaultFile(environment ?? Environment.GetEnvironmentVariable)), StringComparison.Ordinal);
 
     /// <summary>$XDG_CONFIG_HOME/tiltscape/preferences.json, else ~/.config/tiltscape/preferences.json.</summary>
     public static string DefaultFile(Func<string, string?> environment)

@@ -43,7 +43,7 @@ public static class PreferenceValueText
 
     /// <summary>How <c>prefs get</c> shows a value: text as it is, anything else as JSON.</summary>
     public static string Show(JsonElement value) =>
-        value.ValueKind == JsonValueKind.String ? value.GetString() ?? string.Empty : PreferenceFile.ToJson(value);
+        value.ValueKind == JsonValueKind.String && PreferenceValues.TryGetText(value, out string text) ? text : PreferenceFile.ToJson(value);
 
     private static bool IsColour(string text)
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 
 namespace Tiltscape.Desktop.Preferences;
@@ -19,24 +18,36 @@ public sealed class PreferenceWriteException : Exception
 
 /// <summary>
 /// Changes the preference file so that no reader sees half a file and no concurrent change is
-/// lost: read, change and write happen under an exclusive lock on a lock file beside it, and the
-/// new text replaces the old by rename. Files are created readable by their owner only.
+/// lost: read, change and write happen under the folder's lock, and the new text replaces the
+/// old by rename. A link is followed (the file it names is replaced); anything but a regular file
+/// is left alone. A rewrite keeps the file's owner, group and mode; a new file is readable by its
+/// owner only.
 /// </summary>
 public sealed class PreferenceWriter
 {
+    /// <summary>Temporary files of a writer that died are removed once they are this old.</summary>
+    public static readonly TimeSpan StaleAge = TimeSpan.FromSeconds(30);
+
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     private const UnixFileMode OwnerOnlyFolder = OwnerOnly | UnixFileMode.UserExecute;
+    private const UnixFileMode Permissions = (UnixFileMode)0x1FF;
 
-    public PreferenceWriter(string path, TimeSpan? lockTimeout = null)
+    /// <param name="path">The preference file.</param>
+    /// <param name="lockTimeout">How long to wait for another writer (10 s unless given).</param>
+    /// <param name="createFolders">Make a missing folder (the default location only: an explicit path must exist).</param>
+    public PreferenceWriter(string path, TimeSpan? lockTimeout = null, bool createFolders = false)
     {
         Path = path;
         LockTimeout = lockTimeout ?? TimeSpan.FromSeconds(10);
+        CreateFolders = createFolders;
     }
 
     /// <summary>The file as named (a link stays a link: the file it points to is replaced).</summary>
     public string Path { get; }
 
     public TimeSpan LockTimeout { get; }
+
+    public bool CreateFolders { get; }
 
     public void Set(string key, JsonElement value) => Update(values =>
     {
@@ -69,28 +80,29 @@ public sealed class PreferenceWriter
     /// </summary>
     public bool Update(Func<OrderedDictionary<string, JsonElement>, bool> change)
     {
-        string target = ResolveTarget(Path);
-        string folder = System.IO.Path.GetDirectoryName(target) ?? ".";
         try
         {
-            if (!Directory.Exists(folder))
+            string target = ResolveTarget();
+            string folder = System.IO.Path.GetDirectoryName(target) ?? ".";
+            EnsureFolder(target, folder);
+            using PreferenceLock held = PreferenceLock.Acquire(folder, Path, LockTimeout);
+            FileFacts existing = UnixFile.Available ? UnixFile.Stat(target) : FileFacts.Missing;
+            if (PreferenceFile.NotAFile(existing.Kind) is string notAFile)
             {
-                if (OperatingSystem.IsWindows())
-                {
-                    Directory.CreateDirectory(folder);
-                }
-                else
-                {
-                    Directory.CreateDirectory(folder, OwnerOnlyFolder);
-                }
+                throw new PreferenceWriteException($"{Describe(target)}: {notAFile}; nothing was written");
             }
-            using FileStream lockFile = AcquireLock(target + ".lock");
             OrderedDictionary<string, JsonElement> values = ReadForUpdate(target);
             if (!change(values))
             {
                 return false;
             }
-            Replace(target, folder, PreferenceFile.Format(values));
+            byte[] content = PreferenceFile.Format(values);
+            if (content.Length > PreferenceFile.MaxBytes)
+            {
+                throw new PreferenceWriteException($"{Path}: the file would be larger than {PreferenceFile.MaxBytes / (1024 * 1024)} MiB, which no reader takes; nothing was written");
+            }
+            RemoveStaleTemporaries(target, folder);
+            Replace(target, folder, content, existing, held);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -99,59 +111,75 @@ public sealed class PreferenceWriter
         }
     }
 
-    private static OrderedDictionary<string, JsonElement> ReadForUpdate(string target)
+    private string Describe(string target) => target == Path ? Path : $"{Path} (a link to {target})";
+
+    // Only the default location is made: a mistyped --prefs, or a link pointing nowhere, must not
+    // create folders (as root, anywhere).
+    private void EnsureFolder(string target, string folder)
     {
-        string text;
+        if (Directory.Exists(folder))
+        {
+            return;
+        }
+        if (!CreateFolders || target != Path)
+        {
+            throw new PreferenceWriteException($"{Describe(target)}: the folder {folder} does not exist; nothing was written");
+        }
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(folder);
+        }
+        else
+        {
+            Directory.CreateDirectory(folder, OwnerOnlyFolder);
+        }
+    }
+
+    private OrderedDictionary<string, JsonElement> ReadForUpdate(string target)
+    {
+        PreferenceFileRead read = PreferenceFile.Read(target);
+        return read.State switch
+        {
+            PreferenceFileState.Missing => new OrderedDictionary<string, JsonElement>(StringComparer.Ordinal),
+            PreferenceFileState.Invalid => throw new PreferenceWriteException($"{read.Error}; fix or remove it first (nothing was written)"),
+            _ => new OrderedDictionary<string, JsonElement>(read.Values, StringComparer.Ordinal),
+        };
+    }
+
+    /// <summary>Temporary files of this file left by a writer that was killed (under the lock, none is being written).</summary>
+    private static void RemoveStaleTemporaries(string target, string folder)
+    {
+        string prefix = $".{System.IO.Path.GetFileName(target)}.";
+        DateTime before = DateTime.UtcNow - StaleAge;
         try
         {
-            text = File.ReadAllText(target);
+            foreach (string file in Directory.EnumerateFiles(folder, prefix + "*.tmp"))
+            {
+                if (IsTemporaryName(System.IO.Path.GetFileName(file), prefix) && File.GetLastWriteTimeUtc(file) < before)
+                {
+                    TryDelete(file);
+                }
+            }
         }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return new OrderedDictionary<string, JsonElement>(StringComparer.Ordinal);
+            // An unreadable folder: the rename below reports what matters.
         }
-        if (!PreferenceFile.TryParse(text, out OrderedDictionary<string, JsonElement> values, out string? error))
-        {
-            throw new PreferenceWriteException($"{target}: {error}; fix or remove it first (nothing was written)");
-        }
-        return values;
     }
 
-    private FileStream AcquireLock(string lockPath)
+    /// <summary>".NAME.PID.32HEX.tmp", as <see cref="Replace"/> names them.</summary>
+    internal static bool IsTemporaryName(string name, string prefix)
     {
-        var options = new FileStreamOptions
+        if (!name.StartsWith(prefix, StringComparison.Ordinal) || !name.EndsWith(".tmp", StringComparison.Ordinal))
         {
-            Mode = FileMode.OpenOrCreate,
-            Access = FileAccess.ReadWrite,
-            // FileShare.None takes an exclusive advisory lock (flock) on Unix, seen by every process.
-            Share = FileShare.None,
-        };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = OwnerOnly;
+            return false;
         }
-        var clock = Stopwatch.StartNew();
-        int wait = 1;
-        while (true)
-        {
-            try
-            {
-                return new FileStream(lockPath, options);
-            }
-            catch (IOException) when (clock.Elapsed < LockTimeout && File.Exists(lockPath))
-            {
-                // Held by another writer: wait a little longer each time.
-                Thread.Sleep(wait);
-                wait = Math.Min(wait * 2, 20);
-            }
-            catch (IOException e) when (File.Exists(lockPath))
-            {
-                throw new PreferenceWriteException($"{Path}: another writer has held the lock for {LockTimeout.TotalSeconds:0} s; nothing was written", e);
-            }
-        }
+        string[] middle = name[prefix.Length..^4].Split('.');
+        return middle.Length == 2 && middle[0].Length > 0 && middle[0].All(char.IsAsciiDigit)
+            && middle[1].Length == 32 && middle[1].All(char.IsAsciiHexDigitLower);
     }
 
-    private static void Replace(string target, string folder, byte[] content)
+    private static void Replace(string target, string folder, byte[] content, FileFacts existing, PreferenceLock held)
     {
         string temporary = System.IO.Path.Combine(folder, $".{System.IO.Path.GetFileName(target)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
@@ -163,6 +191,10 @@ public sealed class PreferenceWriter
         {
             using (var stream = new FileStream(temporary, options))
             {
+                if (existing.Kind == FileKind.Regular)
+                {
+                    KeepOwnerAndMode(stream, existing);
+                }
                 stream.Write(content);
                 stream.Flush(flushToDisk: true);
             }
@@ -173,6 +205,28 @@ public sealed class PreferenceWriter
             TryDelete(temporary);
             throw;
         }
+        if (held.Folder is not null)
+        {
+            // The rename itself survives a power cut once the folder is on disk.
+            UnixFile.FlushToDisk(held.Folder);
+        }
+    }
+
+    // Root rewriting a user's file must leave it the user's. Owner first: chown clears set-id bits.
+    private static void KeepOwnerAndMode(FileStream stream, FileFacts existing)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        FileFacts mine = UnixFile.Stat(stream.SafeFileHandle);
+        if (mine.Owner != existing.Owner || mine.Group != existing.Group)
+        {
+            // Refused unless root (or a group of the writer's own): the file then becomes the writer's, as any editor would leave it.
+            _ = UnixFile.TryChangeOwner(stream.SafeFileHandle, existing.Owner, existing.Group)
+                || UnixFile.TryChangeOwner(stream.SafeFileHandle, mine.Owner, existing.Group);
+        }
+        File.SetUnixFileMode(stream.SafeFileHandle, existing.Mode & Permissions);
     }
 
     private static void TryDelete(string path)
@@ -183,22 +237,20 @@ public sealed class PreferenceWriter
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Left behind: a hidden temporary file harms no reader.
+            // Left behind: the next writer removes it once it is stale.
         }
     }
 
-    /// <summary>The file a path names, following links, so that a linked file is updated in place of the link.</summary>
-    private static string ResolveTarget(string path)
+    /// <summary>The file the path names, following links, so that a linked file is updated in place of the link.</summary>
+    private string ResolveTarget()
     {
-        string full = System.IO.Path.GetFullPath(path);
-        try
-        {
-            FileSystemInfo? linked = new FileInfo(full).ResolveLinkTarget(returnFinalTarget: true);
-            return linked?.FullName ?? full;
-        }
-        catch (IOException)
+        string full = System.IO.Path.GetFullPath(Path);
+        var file = new FileInfo(full);
+        if (file.LinkTarget is null)
         {
             return full;
         }
+        FileSystemInfo? linked = file.ResolveLinkTarget(returnFinalTarget: true);
+        return linked?.FullName ?? full;
     }
 }

@@ -98,20 +98,6 @@ public sealed class SceneRenderer : IDisposable
         (sceneTarget.Loaded ? 1 : 0) + (outputTarget.Loaded ? 1 : 0) + (multisample.Loaded ? 1 : 0) + blur.TargetCount + batches.TargetCount,
         cache.OutlineCount);
 
-    /// <summary>Prepares the frame for an output of the render resolution itself (tests, captures of its size).</summary>
-    public void Render()
-    {
-        ScreenState s = world.Screen;
-        if (s.ResolutionRequests > 0 && s.Width < RenderQuality.FullWidth)
-        {
-            Render(RenderQuality.FullWidth, (int)Math.Round(s.Height * (double)RenderQuality.FullWidth / s.Width));
-        }
-        else
-        {
-            Render(s.Width, s.Height);
-        }
-    }
-
     /// <summary>Prepares the frame for an output of <paramref name="outputWidth"/> x <paramref name="outputHeight"/> pixels. Call after the world's update.</summary>
     public void Render(int outputWidth, int outputHeight)
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using ImGuiNET;
 using Raylib_cs;
@@ -363,20 +364,36 @@ public sealed class DesktopShell : IDisposable
         }
         if (background is not null)
         {
-            background.Poll();
-            if (clock >= nextCover)
-            {
-                nextCover = clock + CoverInterval;
-                activeCovers = background.ActiveWindowCovers();
-            }
-            unseen = background.FullyObscured || activeCovers;
-            unseenReason = "covered";
+            BackgroundUnseen();
         }
         else
         {
             unseen = !Raylib.IsWindowFocused();
             unseenReason = "not focused";
         }
+    }
+
+    /// <summary>
+    /// Whether nobody sees the desktop background now: its window fully covered, or a full-screen
+    /// window over every monitor. Asked by the loop before each frame, drawn or not, so it keeps
+    /// its own clock.
+    /// </summary>
+    internal bool BackgroundUnseen()
+    {
+        if (background is null)
+        {
+            return false;
+        }
+        background.Poll();
+        double now = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+        if (now >= nextCover)
+        {
+            nextCover = now + CoverInterval;
+            activeCovers = background.ActiveWindowCovers();
+        }
+        unseen = background.FullyObscured || activeCovers;
+        unseenReason = "covered";
+        return unseen;
     }
 
     private string? PlaceAsBackground()

@@ -173,7 +173,7 @@ public class PreferenceStore : IPreferences
     {
         foreach (KeyValuePair<string, JsonElement> pair in after)
         {
-            if (!before.TryGetValue(pair.Key, out JsonElement old) || !JsonElement.DeepEquals(old, pair.Value))
+            if (!before.TryGetValue(pair.Key, out JsonElement old) || !PreferenceValues.SameValue(old, pair.Value))
             {
                 changed.Add(pair.Key);
             }

@@ -20,8 +20,7 @@ public static class PreferenceValues
             case JsonValueKind.False:
                 result = false;
                 return true;
-            case JsonValueKind.String:
-                string? text = value.GetString();
+            case JsonValueKind.String when TryGetText(value, out string text):
                 if (string.Equals(text, "true", StringComparison.OrdinalIgnoreCase))
                 {
                     result = true;
@@ -59,8 +58,8 @@ public static class PreferenceValues
                     return true;
                 }
                 break;
-            case JsonValueKind.String:
-                return TryParseInt(value.GetString().AsSpan(), out result);
+            case JsonValueKind.String when TryGetText(value, out string text):
+                return TryParseInt(text.AsSpan(), out result);
         }
         result = 0;
         return false;
@@ -77,8 +76,8 @@ public static class PreferenceValues
                     return true;
                 }
                 break;
-            case JsonValueKind.String:
-                if (float.TryParse(value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out result) && float.IsFinite(result))
+            case JsonValueKind.String when TryGetText(value, out string text):
+                if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out result) && float.IsFinite(result))
                 {
                     return true;
                 }
@@ -93,8 +92,7 @@ public static class PreferenceValues
         switch (value.ValueKind)
         {
             case JsonValueKind.String:
-                result = value.GetString() ?? string.Empty;
-                return true;
+                return TryGetText(value, out result);
             case JsonValueKind.Number:
                 result = value.GetRawText();
                 return true;
@@ -107,6 +105,49 @@ public static class PreferenceValues
         }
         result = string.Empty;
         return false;
+    }
+
+    /// <summary>A string's text; false for one that .NET cannot hold (an escaped lone surrogate, "\ud800").</summary>
+    public static bool TryGetText(JsonElement value, out string text)
+    {
+        try
+        {
+            text = value.GetString() ?? string.Empty;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            text = string.Empty;
+            return false;
+        }
+    }
+
+    /// <summary>A property's name; false for one that .NET cannot hold.</summary>
+    public static bool TryGetText(JsonProperty property, out string name)
+    {
+        try
+        {
+            name = property.Name;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            name = string.Empty;
+            return false;
+        }
+    }
+
+    /// <summary>Deep equality that also holds for texts .NET cannot read (compared as written).</summary>
+    public static bool SameValue(JsonElement a, JsonElement b)
+    {
+        try
+        {
+            return JsonElement.DeepEquals(a, b);
+        }
+        catch (InvalidOperationException)
+        {
+            return string.Equals(a.GetRawText(), b.GetRawText(), StringComparison.Ordinal);
+        }
     }
 
     /// <summary>Decimal integers, and colours as "#AARRGGBB" or "#RRGGBB" (opaque) in any case.</summary>

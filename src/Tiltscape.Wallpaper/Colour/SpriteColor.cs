@@ -39,7 +39,8 @@ public sealed class SpriteColor : Component
             Warn("m_sourceObject is missing or has no renderer: the sprite keeps its tint");
             return;
         }
-        Color copied = source.Material.Color;
+        // Read without giving the source a copy of its own, so it keeps following its shared material.
+        Color copied = source.DrawnMaterial?.Color ?? source.Material.Color;
         m_color = copied.WithAlpha(alpha.a);
         m_spriteRenderer.Color = m_color;
     }

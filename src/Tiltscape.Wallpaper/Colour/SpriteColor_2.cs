@@ -36,7 +36,9 @@ public sealed class SpriteColor_2 : Component
             Warn("m_sourceObject is missing or has no renderer: the sprite keeps its tint");
             return;
         }
-        m_color = source.Material.Color.WithAlpha(transparency);
+        // Reading must not give the source a material of its own: it would stop following its shared
+        // material, which colour cycling writes for every object drawn with it.
+        m_color = source.DrawnMaterial?.Color.WithAlpha(transparency) ?? source.Material.Color.WithAlpha(transparency);
         m_spriteRenderer.Color = m_color;
     }
 }

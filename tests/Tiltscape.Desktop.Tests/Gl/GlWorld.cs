@@ -78,7 +78,7 @@ internal sealed class GlWorld : IDisposable
         for (int i = 0; i < count; i++)
         {
             World.Update(Dt);
-            Renderer.Render();
+            Renderer.RenderAtOwnSize(World);
             Compose();
             World.EndFrame();
         }

@@ -52,6 +52,18 @@ public sealed class HostTests
     }
 
     [SkippableFact]
+    public void Render_without_frames_writes_one_settled_picture()
+    {
+        Skip.If(gl.Unavailable is not null, gl.Unavailable);
+        using var cli = new Support.Cli();
+        string folder = cli.File("shots");
+        (int code, _, string error) = gl.RunWithoutWindow(() => cli.Run("render", "--scene", "Scene 7", "--size", "54x96", "--out", folder, "--log", cli.File("log.txt")));
+        Assert.True(code == 0, error);
+        // Past the easing of the lens, the field of view and the fades.
+        Assert.Equal(["scene7-00360.png"], Directory.GetFiles(folder).Select(Path.GetFileName));
+    }
+
+    [SkippableFact]
     public void The_window_steps_the_world_with_the_mouse_as_tilt_and_hands_the_tilt_back()
     {
         Skip.If(gl.Unavailable is not null, gl.Unavailable);

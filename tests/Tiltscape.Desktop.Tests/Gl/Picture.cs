@@ -18,6 +18,20 @@ internal sealed class Picture
 
     public byte[] Rgba { get; }
 
+    /// <summary>What the picture was taken of (a frame number), for messages.</summary>
+    public int Tag { get; init; }
+
+    /// <summary>Pixels whose colour passes the test.</summary>
+    public int Count(Func<(int R, int G, int B), bool> test)
+    {
+        int n = 0;
+        for (int i = 0; i < Rgba.Length; i += 4)
+        {
+            n += test((Rgba[i], Rgba[i + 1], Rgba[i + 2])) ? 1 : 0;
+        }
+        return n;
+    }
+
     public (int R, int G, int B) this[int x, int y]
     {
         get

@@ -270,7 +270,7 @@ public sealed class SceneDrawingTests
             {
                 w.World.Update(GlWorld.Dt);
                 long before = GC.GetAllocatedBytesForCurrentThread();
-                w.Renderer.Render();
+                w.Renderer.RenderAtOwnSize(w.World);
                 w.Compose();
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;
                 w.World.EndFrame();

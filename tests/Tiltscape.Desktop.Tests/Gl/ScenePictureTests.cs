@@ -67,7 +67,7 @@ public sealed class ScenePictureTests
         }
         using var renderer = new SceneRenderer(world);
         world.Update(Dt);
-        renderer.Render();
+        renderer.RenderAtOwnSize(world);
         using var capture = new FrameCapture(renderer.Width, renderer.Height);
         capture.Compose(renderer, world);
         world.EndFrame();

@@ -26,9 +26,9 @@ public sealed partial class DesktopBackgroundTests
             }
             Assert.True(window is not null, "no window of the program appeared: " + (program.HasExited ? program.StandardError.ReadToEnd() : "still running"));
 
-            // The properties are set right after the window opens: wait until the type is there.
+            // The properties are set one after another right after the window opens: wait until the first and the last are there.
             string props = string.Empty;
-            while (clock.Elapsed < TimeSpan.FromSeconds(30) && !props.Contains("_NET_WM_WINDOW_TYPE_DESKTOP", StringComparison.Ordinal))
+            while (clock.Elapsed < TimeSpan.FromSeconds(30) && !(props.Contains("_NET_WM_WINDOW_TYPE_DESKTOP", StringComparison.Ordinal) && props.Contains("Client accepts input", StringComparison.Ordinal)))
             {
                 props = Tool("xprop", "-id", window!, "_NET_WM_WINDOW_TYPE", "_NET_WM_STATE", "_NET_WM_DESKTOP", "WM_HINTS", "_MOTIF_WM_HINTS") ?? string.Empty;
                 Thread.Sleep(100);

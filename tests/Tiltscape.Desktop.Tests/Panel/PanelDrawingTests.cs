@@ -38,7 +38,7 @@ public sealed class PanelDrawingTests
                     w.Frames();
                     Raylib.BeginTextureMode(target);
                     Raylib.ClearBackground(Raylib_cs.Color.Black);
-                    w.Renderer.Present(Letterbox.Fit(w.Renderer.Width, w.Renderer.Height, Width, Height));
+                    w.Renderer.Present(new PixelRect(0, 0, Width, Height));
                     imgui.BeginFrame(1f / 60f, new Vector2(Width, Height));
                     panel.Draw(imgui.Scale);
                     imgui.EndFrame();

@@ -18,6 +18,7 @@ public sealed class ConcurrentWriterTests : IDisposable
     public async Task Eight_processes_setting_two_hundred_keys_each_lose_nothing()
     {
         string path = folder.File("tiltscape/preferences.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         int reads = 0;
         var badReads = new List<string>();
         using var done = new CancellationTokenSource();

@@ -114,7 +114,7 @@ public sealed class FilePreferencesTests : IDisposable
         using FilePreferences prefs = Open(path, watch: true);
         Assert.False(prefs.IsWatchingFolder);
 
-        new PreferenceWriter(path).Set("colorKey1", JsonSerializer.SerializeToElement(-65536));
+        new PreferenceWriter(path, createFolders: true).Set("colorKey1", JsonSerializer.SerializeToElement(-65536));
         Assert.True(Eventually.Holds(() => heard.Count == 1, prefs.Store.DispatchPendingChanges));
         Assert.Equal(-65536, prefs.Store.GetInt("colorKey1", 0));
         Assert.True(Eventually.Holds(() => prefs.IsWatchingFolder));

@@ -38,7 +38,7 @@ public sealed class PreferenceWriterTests : IDisposable
     public void Set_unset_and_touch_keep_the_other_keys_and_their_order()
     {
         string path = folder.File("tiltscape/preferences.json");
-        var writer = new PreferenceWriter(path);
+        var writer = new PreferenceWriter(path, createFolders: true);
         writer.Set("b", PreferenceValueText.Parse("1"));
         writer.Set("a", PreferenceValueText.Parse("Scene 2"));
         Assert.Equal(1, writer.Touch("theme_switcher"));
@@ -52,8 +52,8 @@ public sealed class PreferenceWriterTests : IDisposable
         Assert.Equal(["b", "theme_switcher"], read.Values.Keys);
         Assert.Equal(-16777216, read.Values["b"].GetInt32());
         Assert.Equal(2, read.Values["theme_switcher"].GetInt32());
-        // Only the file and its lock file remain: no temporary files left behind.
-        Assert.Equal(["preferences.json", "preferences.json.lock"], Directory.GetFiles(folder.File("tiltscape")).Select(Path.GetFileName).Order());
+        // Only the file remains: no temporary files left behind, no lock file beside it.
+        Assert.Equal(["preferences.json"], Directory.GetFiles(folder.File("tiltscape")).Select(Path.GetFileName));
     }
 
     [Fact]
@@ -71,9 +71,8 @@ public sealed class PreferenceWriterTests : IDisposable
             throw new SkipException("Unix permissions");
         }
         string path = folder.File("new/tiltscape/preferences.json");
-        new PreferenceWriter(path).Set("k", PreferenceValueText.Parse("1"));
+        new PreferenceWriter(path, createFolders: true).Set("k", PreferenceValueText.Parse("1"));
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path + ".lock"));
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder.File("new/tiltscape")));
     }
 
@@ -103,10 +102,25 @@ public sealed class PreferenceWriterTests : IDisposable
     public void A_writer_that_cannot_get_the_lock_gives_up_and_writes_nothing()
     {
         string path = folder.Write("p.json", """{ "a": 1 }""");
-        using var held = new FileStream(path + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        using var held = PreferenceLock.Acquire(folder.Path, path, TimeSpan.Zero);
         var writer = new PreferenceWriter(path, TimeSpan.FromMilliseconds(200));
         var e = Assert.Throws<PreferenceWriteException>(() => writer.Set("a", JsonSerializer.SerializeToElement(2)));
         Assert.Contains("lock", e.Message, StringComparison.Ordinal);
         Assert.Equal(1, PreferenceFile.Read(path).Values["a"].GetInt32());
+    }
+
+    [Fact]
+    public void The_lock_file_kept_for_folders_that_cannot_be_locked_still_excludes()
+    {
+        string path = folder.Write("p.json", """{ "a": 1 }""");
+        using (PreferenceLock first = PreferenceLock.AcquireLockFile(path, TimeSpan.Zero))
+        {
+            Assert.True(first.IsLockFile);
+            Assert.Throws<PreferenceWriteException>(() => PreferenceLock.AcquireLockFile(path, TimeSpan.FromMilliseconds(50)));
+        }
+        using PreferenceLock second = PreferenceLock.AcquireLockFile(path, TimeSpan.Zero);
+        // Elsewhere the folder's lock, which no lock file can stand in for.
+        using PreferenceLock folderLock = PreferenceLock.Acquire(folder.Path, path, TimeSpan.Zero);
+        Assert.False(folderLock.IsLockFile);
     }
 }

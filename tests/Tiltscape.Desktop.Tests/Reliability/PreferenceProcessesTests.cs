@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Tiltscape.Desktop.Preferences;
 using Tiltscape.Desktop.Tests.Support;
+using Xunit.Abstractions;
 
 namespace Tiltscape.Desktop.Tests.Reliability;
 
@@ -12,6 +13,12 @@ namespace Tiltscape.Desktop.Tests.Reliability;
 public sealed class PreferenceProcessesTests : IDisposable
 {
     private readonly TempFolder folder = new();
+    private readonly ITestOutputHelper output;
+
+    public PreferenceProcessesTests(ITestOutputHelper output)
+    {
+        this.output = output;
+    }
 
     public void Dispose() => folder.Dispose();
 
@@ -60,6 +67,81 @@ public sealed class PreferenceProcessesTests : IDisposable
                 Assert.Equal((w * 1000) + k, final.Values[$"w{w}k{k}"].GetInt32());
             }
         }
+    }
+
+    [Fact]
+    public async Task Writers_lose_nothing_while_lock_files_beside_the_file_are_deleted_and_replaced()
+    {
+        int writers = RunLength.Pick(4, 8);
+        int keysEach = RunLength.Pick(15, 60);
+        string path = folder.File("preferences.json");
+
+        // What an older writer's lock file beside the preference file suffers: deleted and made anew every few ms.
+        using var done = new CancellationTokenSource();
+        Task vandal = Task.Run(async () =>
+        {
+            while (!done.IsCancellationRequested)
+            {
+                try
+                {
+                    File.Delete(path + ".lock");
+                    await File.WriteAllTextAsync(path + ".lock", string.Empty);
+                    File.Delete(path + ".lock");
+                }
+                catch (IOException)
+                {
+                }
+                await Task.Delay(2);
+            }
+        });
+        Task<List<string>>[] setters = [.. Enumerable.Range(0, writers).Select(w => Task.Run(() => Chain(keysEach, k => ["--prefs", path, "prefs", "set", $"w{w}k{k}", $"{(w * 1000) + k}"])))];
+        List<string>[] failures = await Task.WhenAll(setters);
+        await done.CancelAsync();
+        await vandal;
+
+        Assert.Empty(failures.SelectMany(f => f));
+        PreferenceFileRead final = PreferenceFile.Read(path);
+        Assert.Equal(writers * keysEach, final.Values.Count);
+        output.WriteLine($"{writers} writers of {keysEach} keys each beside a vandalised lock file: {final.Values.Count} keys in the end");
+    }
+
+    [Fact]
+    public void Writers_killed_mid_write_leave_a_whole_file_and_their_leftovers_are_cleaned()
+    {
+        int kills = RunLength.Pick(12, 400);
+        string path = folder.File("preferences.json");
+        // A large file, so that a write takes long enough to be cut.
+        var padding = new Dictionary<string, string>();
+        for (int i = 0; i < 10; i++)
+        {
+            padding[$"pad{i}"] = new string((char)('a' + i), 100_000);
+        }
+        File.WriteAllBytes(path, System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(padding));
+        var random = new Random(17);
+        int landed = 0;
+        for (int i = 0; i < kills; i++)
+        {
+            using Process writer = Start("--prefs", path, "prefs", "set", $"k{i}", $"{i}");
+            _ = writer.StandardOutput.ReadToEndAsync();
+            _ = writer.StandardError.ReadToEndAsync();
+            Thread.Sleep(random.Next(40, 250));
+            writer.Kill();
+            writer.WaitForExit();
+            PreferenceFileRead read = PreferenceFile.Read(path);
+            Assert.True(read.State == PreferenceFileState.Parsed, $"kill {i}: {read.Error}");
+            landed += read.Values.ContainsKey($"k{i}") ? 1 : 0;
+        }
+
+        // Leftovers age; the next writer removes those of this file.
+        string[] leftovers = Directory.GetFiles(folder.Path, ".preferences.json.*.tmp");
+        foreach (string file in leftovers)
+        {
+            File.SetLastWriteTimeUtc(file, DateTime.UtcNow - PreferenceWriter.StaleAge - TimeSpan.FromMinutes(1));
+        }
+        Assert.Equal(0, BuiltProgram.Run("--prefs", path, "prefs", "set", "after", "1").ExitCode);
+        Assert.Empty(Directory.GetFiles(folder.Path, ".preferences.json.*.tmp"));
+        Assert.Equal(10 + landed + 1, PreferenceFile.Read(path).Values.Count);
+        output.WriteLine($"{kills} kills: {landed} writes landed whole, {leftovers.Length} temporary files left and then removed");
     }
 
     /// <summary>One process after another, each with its own arguments; the failures.</summary>

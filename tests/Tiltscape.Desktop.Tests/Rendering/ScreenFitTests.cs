@@ -5,16 +5,6 @@ namespace Tiltscape.Desktop.Tests.Rendering;
 public sealed class ScreenFitTests
 {
     [Theory]
-    [InlineData(540, 960, 540, 960, 0, 0, 540, 960)]
-    [InlineData(1080, 1920, 540, 960, 0, 0, 540, 960)]
-    [InlineData(540, 960, 1000, 960, 230, 0, 540, 960)]
-    [InlineData(1080, 1920, 1920, 1080, 656, 0, 608, 1080)]
-    [InlineData(720, 1440, 540, 960, 30, 0, 480, 960)]
-    [InlineData(0, 960, 540, 960, 0, 0, 540, 960)]
-    public void The_picture_keeps_its_shape_centred_in_the_window(int iw, int ih, int aw, int ah, int x, int y, int w, int h) =>
-        Assert.Equal(new PixelRect(x, y, w, h), Letterbox.Fit(iw, ih, aw, ah));
-
-    [Theory]
     [InlineData(0, 1080, 1920, 540, 960, 1)]
     [InlineData(1, 1080, 1920, 540, 960, 1)]
     [InlineData(2, 1080, 1920, 540, 960, 2)]

@@ -20,6 +20,9 @@ public sealed partial class X11BackgroundTests : IDisposable
     private static readonly (int X, int Y, int W, int H) Left = (0, 0, 960, 540);
     private static readonly (int X, int Y, int W, int H) Right = (960, 0, 540, 960);
 
+    // Hills and trees against the sky: edges over most of the picture.
+    private const string SharpScene = "Scene 8";
+
     private readonly ITestOutputHelper log;
     private readonly TempFolder folder = new();
     private readonly List<Program> programs = [];
@@ -80,6 +83,8 @@ public sealed partial class X11BackgroundTests : IDisposable
 
         Program second = Start("--wallpaper");
         Assert.True(second.Process.WaitForExit(TimeSpan.FromSeconds(30)), "the second background did not end");
+        // Without a timeout it also waits for the last lines of standard error to be read.
+        second.Process.WaitForExit();
         Assert.Equal(0, second.Process.ExitCode);
         Assert.Matches($"^tiltscape: a desktop background already runs on this display \\(process {first.Process.Id}\\); this one ends \\(--replace takes its place\\)$", second.Errors.Trim());
         Assert.False(first.HasExited);
@@ -145,6 +150,53 @@ public sealed partial class X11BackgroundTests : IDisposable
         Assert.True(AngleBetween(resting.Y, held.Y) < 0.5 && AngleBetween(resting.X, held.X) < 4, $"reduce motion did not hold the camera: {resting} and {held}");
     }
 
+    [SkippableFact]
+    public void A_monitor_is_drawn_at_its_own_pixels_like_a_render_of_its_size()
+    {
+        // Wider than the logic's 1080: a picture drawn at that width and scaled up shows soft edges.
+        const int W = 1920, H = 1080;
+        OwnXServer server = Server(W, H);
+        SetMonitor("L", (0, 0, W, H), "screen");
+        // The default anti-aliasing, which draws into a target of its own; a still camera.
+        folder.Write("prefs.json", """{ "resolution": 1, "cameraMode": 2 }""");
+        Task<string[]> renders = Task.Run(() => RenderFrames(W, H));
+
+        Program wallpaper = Start("--wallpaper", "--scene", SharpScene);
+        Assert.True(Eventually.Holds(() => Filled(server.Screenshot(), (0, 0, W, H)), timeoutSeconds: 40), "the monitor is not filled: " + wallpaper.Errors);
+        Thread.Sleep(2500);
+        BlockPicture shot = BlockPicture.Of(server.Screenshot(), 0, 0, W, H);
+        Assert.False(wallpaper.HasExited, wallpaper.Errors);
+
+        BlockPicture nearest = renders.Result.Select(path => new BlockPicture(path)).MinBy(shot.Distance)!;
+        double distance = shot.Distance(nearest);
+        double sharp = shot.FineDetail() / nearest.FineDetail();
+        log.WriteLine($"{distance:F1} per channel from the nearest render; {sharp:P0} of its fine detail");
+        Assert.True(distance < 6, $"the background differs from every render of its size by {distance:F1} per channel");
+        // Scaled up, a smaller picture's edges either blur (less detail) or step in blocks (more).
+        Assert.True(Math.Abs(sharp - 1) < 0.1, $"the background has {sharp:P0} of the render's fine detail: drawn at other pixels and scaled");
+    }
+
+    [SkippableFact]
+    public void A_covered_background_draws_nothing_and_holds_its_time_until_shown_again()
+    {
+        OwnXServer server = Server();
+        Program wallpaper = Start("--wallpaper");
+        Assert.True(Eventually.Holds(() => Filled(server.Screenshot(), (0, 0, ScreenWidth, ScreenHeight)), timeoutSeconds: 40), "the background is not shown: " + wallpaper.Errors);
+
+        long covered, shown;
+        using (var cover = new OtherClientWindow(server.Display, "editor", "Editor", ScreenWidth, ScreenHeight, desktop: false))
+        {
+            cover.Raise();
+            covered = FramesAt(wallpaper, @"the background is not shown \(covered\); drawing nothing until it is \((\d+) frames drawn\)");
+            Thread.Sleep(1500);
+        }
+        shown = FramesAt(wallpaper, @"the background is shown again \((\d+) frames drawn\)");
+        log.WriteLine($"{covered} frames drawn when covered, {shown} when shown again");
+        Assert.True(covered > 0 && shown == covered, $"frames were drawn while covered: {covered} then {shown}");
+        Assert.True(Eventually.Holds(() => Filled(server.Screenshot(), (0, 0, ScreenWidth, ScreenHeight)), timeoutSeconds: 10), "the background did not come back: " + wallpaper.Errors);
+        Assert.False(wallpaper.HasExited, wallpaper.Errors);
+    }
+
     public void Dispose()
     {
         foreach (Program p in programs)
@@ -172,11 +224,28 @@ public sealed partial class X11BackgroundTests : IDisposable
         return MathF.Min(d, 360f - d);
     }
 
-    private OwnXServer Server()
+    private OwnXServer Server(int width = ScreenWidth, int height = ScreenHeight)
     {
-        x = OwnXServer.Start(ScreenWidth, ScreenHeight, out string? missing);
+        x = OwnXServer.Start(width, height, out string? missing);
         Skip.If(x is null, missing);
         return x!;
+    }
+
+    /// <summary>The frames drawn, read from the line of standard error that <paramref name="pattern"/> matches once it comes.</summary>
+    private static long FramesAt(Program program, string pattern)
+    {
+        Match found = Match.Empty;
+        Assert.True(Eventually.Holds(() => (found = Regex.Match(program.Errors, pattern)).Success, timeoutSeconds: 15), $"no line like {pattern}: {program.Errors}");
+        return long.Parse(found.Groups[1].Value, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The scene's first four seconds rendered at <paramref name="width"/> x <paramref name="height"/>, a frame each two thirds of a second.</summary>
+    private string[] RenderFrames(int width, int height)
+    {
+        string dir = folder.File($"render-{width}x{height}");
+        (int status, _, string error) = BuiltProgram.Run("render", "--out", dir, "--prefs", folder.File("prefs.json"), "--scene", SharpScene, "--seed", "1", "--frames", "240", "--every", "40", "--size", $"{width}x{height}");
+        Assert.True(status == 0, error);
+        return Directory.GetFiles(dir, "*.png");
     }
 
     private void SetMonitor(string name, (int X, int Y, int W, int H) area, string output) =>

@@ -10,6 +10,8 @@ public sealed class Cli : IDisposable
     public Cli()
     {
         PrefsPath = folder.File("config/tiltscape/preferences.json");
+        // A preference file named by the user must be in a folder that exists.
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(PrefsPath)!);
     }
 
     public string PrefsPath { get; }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Raylib_cs;
 using Tiltscape.Desktop.Tests.Support;
 using Xunit.Abstractions;
 
@@ -41,13 +40,16 @@ public sealed class WaylandBackgroundTests
         Task<string[]>[] renders = [Task.Run(() => Render(folder, prefs, 320, 180)), Task.Run(() => Render(folder, prefs, 180, 320))];
         for (int i = 0; i < 2; i++)
         {
-            using var shot = new BlockPicture(shots[i]);
+            var shot = new BlockPicture(shots[i]);
             Assert.True(shot.Spread() > 8, $"{shots[i]} shows no scene");
-            double near = BestMatch(shot, renders[i].Result, sameSize: true);
-            double far = BestMatch(shot, renders[1 - i].Result, sameSize: false);
-            output.WriteLine($"{Path.GetFileName(shots[i])}: {near:F1} from the nearest render of its size, {far:F1} from the other shape's");
+            (double near, BlockPicture nearest) = BestMatch(shot, renders[i].Result, sameSize: true);
+            (double far, _) = BestMatch(shot, renders[1 - i].Result, sameSize: false);
+            double detail = shot.FineDetail() / nearest.FineDetail();
+            output.WriteLine($"{Path.GetFileName(shots[i])}: {near:F1} from the nearest render of its size, {far:F1} from the other shape's; {detail:P0} of its fine detail");
             Assert.True(near < 6, $"{Path.GetFileName(shots[i])} differs from every render of its size by {near:F1} per channel or more");
             Assert.True(near < far, $"{Path.GetFileName(shots[i])} looks more like the other output's shape ({near:F1} vs {far:F1})");
+            // Drawn at other pixels than the output's share and scaled, the edges blur or step.
+            Assert.True(Math.Abs(detail - 1) < 0.15, $"{Path.GetFileName(shots[i])} has {detail:P0} of the render's fine detail: not drawn at the output's pixels");
         }
         Assert.Equal(0, wallpaper.Stop());
     }
@@ -73,7 +75,7 @@ public sealed class WaylandBackgroundTests
             sway.Message("[app_id=tiltscape-cover] floating enable, resize set 160 90, move position 20 20");
             bool WindowOverBackground(string name)
             {
-                using var shot = new BlockPicture(sway.Screenshot("HEADLESS-1", folder.File(name)));
+                var shot = new BlockPicture(sway.Screenshot("HEADLESS-1", folder.File(name)));
                 (int R, int G, int B) outside = shot.Pixel(260, 150);
                 return shot.Pixel(100, 70) == (255, 0, 255) && outside != (255, 0, 255) && outside != (0, 0, 0);
             }
@@ -126,11 +128,9 @@ public sealed class WaylandBackgroundTests
         wallpaper.WaitFor(@"HEADLESS-2: the background, \d+x\d+ pixels", from: mark);
         output.WriteLine($"a new output had its background after {clock.Elapsed.TotalMilliseconds:F0} ms");
         Thread.Sleep(1000);
-        using (var shot = new BlockPicture(sway.Screenshot("HEADLESS-2", folder.File("new.png"))))
-        {
-            Assert.Equal((200, 120), (shot.Width, shot.Height));
-            Assert.True(shot.Spread() > 8, "the new output shows no scene");
-        }
+        var added = new BlockPicture(sway.Screenshot("HEADLESS-2", folder.File("new.png")));
+        Assert.Equal((200, 120), (added.Width, added.Height));
+        Assert.True(added.Spread() > 8, "the new output shows no scene");
 
         // sway 1.7 keeps a headless output once made (neither "disable" nor "dpms off" take it
         // away), so the loss of an output is not shown here.
@@ -241,19 +241,24 @@ public sealed class WaylandBackgroundTests
         return Directory.GetFiles(dir, "*.png");
     }
 
-    private static double BestMatch(BlockPicture shot, string[] renders, bool sameSize)
+    private static (double Distance, BlockPicture Nearest) BestMatch(BlockPicture shot, string[] renders, bool sameSize)
     {
         double best = double.MaxValue;
+        BlockPicture? nearest = null;
         foreach (string path in renders)
         {
-            using var render = new BlockPicture(path);
+            var render = new BlockPicture(path);
             if (sameSize)
             {
                 Assert.Equal((render.Width, render.Height), (shot.Width, shot.Height));
             }
-            best = Math.Min(best, shot.Distance(render));
+            double distance = shot.Distance(render);
+            if (distance < best)
+            {
+                (best, nearest) = (distance, render);
+            }
         }
-        return best;
+        return (best, nearest!);
     }
 
     private static Process OpenWindow(HeadlessSway sway)
@@ -270,80 +275,5 @@ public sealed class WaylandBackgroundTests
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return p;
-    }
-
-    /// <summary>A PNG read with raylib (CPU only), and its mean colours over a coarse grid, which any picture of the same scene shares whatever its size.</summary>
-    private sealed unsafe class BlockPicture : IDisposable
-    {
-        private const int Grid = 6;
-        private readonly Image image;
-        private readonly Color* pixels;
-
-        public BlockPicture(string path)
-        {
-            image = Raylib.LoadImage(path);
-            Assert.True(image.Width > 0, $"{path} cannot be read");
-            pixels = Raylib.LoadImageColors(image);
-        }
-
-        public int Width => image.Width;
-
-        public int Height => image.Height;
-
-        public (int R, int G, int B) Pixel(int x, int y)
-        {
-            Color c = pixels[(y * Width) + x];
-            return (c.R, c.G, c.B);
-        }
-
-        /// <summary>Mean difference per channel of the grids' colours.</summary>
-        public double Distance(BlockPicture other)
-        {
-            double[] a = Blocks();
-            double[] b = other.Blocks();
-            double sum = 0;
-            for (int i = 0; i < a.Length; i++)
-            {
-                sum += Math.Abs(a[i] - b[i]);
-            }
-            return sum / a.Length;
-        }
-
-        /// <summary>How far the grid's colours lie from their mean: 0 for a flat picture.</summary>
-        public double Spread()
-        {
-            double[] a = Blocks();
-            double mean = a.Average();
-            return a.Average(v => Math.Abs(v - mean));
-        }
-
-        public void Dispose()
-        {
-            Raylib.UnloadImageColors(pixels);
-            Raylib.UnloadImage(image);
-        }
-
-        private double[] Blocks()
-        {
-            var sums = new double[Grid * Grid * 3];
-            var counts = new int[Grid * Grid];
-            for (int y = 0; y < Height; y++)
-            {
-                for (int x = 0; x < Width; x++)
-                {
-                    int block = (y * Grid / Height * Grid) + (x * Grid / Width);
-                    Color c = pixels[(y * Width) + x];
-                    sums[(block * 3) + 0] += c.R;
-                    sums[(block * 3) + 1] += c.G;
-                    sums[(block * 3) + 2] += c.B;
-                    counts[block]++;
-                }
-            }
-            for (int i = 0; i < sums.Length; i++)
-            {
-                sums[i] /= Math.Max(1, counts[i / 3]);
-            }
-            return sums;
-        }
     }
 }

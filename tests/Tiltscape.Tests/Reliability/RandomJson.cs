@@ -24,6 +24,8 @@ internal sealed class RandomJson
         "\n", "1 000", "4278190080", "99999999999999999999",
     ];
 
+    private static readonly string[] LoneSurrogates = ["\"\\ud800\"", "\"a\\udfffb\"", "\"\\ud83d\\u0041\""];
+
     private static readonly string[] Numbers =
     [
         "0", "-0", "1", "-1", "3", "2147483647", "-2147483648", "2147483648", "4278190080", "-4294967296",
@@ -88,6 +90,10 @@ internal sealed class RandomJson
             first = false;
             text.Append(JsonSerializer.Serialize(pair.Key)).Append(':').Append(pair.Value.GetRawText());
         }
+        if (random.Next(10) == 0)
+        {
+            text.Append(first ? string.Empty : ",").Append(LoneSurrogates[random.Next(LoneSurrogates.Length)]).Append(":1");
+        }
         text.Append('}');
         return text.ToString();
     }
@@ -110,7 +116,8 @@ internal sealed class RandomJson
                 text.Append(random.Next(-100, 100).ToString(CultureInfo.InvariantCulture));
                 break;
             case 4:
-                text.Append(JsonSerializer.Serialize(Text()));
+                // Now and then text that parses but that .NET cannot hold as a string.
+                text.Append(random.Next(20) == 0 ? LoneSurrogates[random.Next(LoneSurrogates.Length)] : JsonSerializer.Serialize(Text()));
                 break;
             case 5:
                 text.Append((random.NextDouble() * 2000 - 1000).ToString("R", CultureInfo.InvariantCulture));

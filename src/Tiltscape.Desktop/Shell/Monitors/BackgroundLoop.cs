@@ -18,7 +18,6 @@ namespace Tiltscape.Desktop.Shell.Monitors;
 internal sealed class BackgroundLoop : IDisposable
 {
     private const double LayoutInterval = 0.25;
-    private const int IdleSleepMilliseconds = 100;
     private const int DefaultFrameRate = 60;
 
     private readonly WallpaperSession session;
@@ -29,6 +28,9 @@ internal sealed class BackgroundLoop : IDisposable
     private readonly List<MonitorView> views = [];
     private IReadOnlyList<MonitorArea> shown;
     private MonitorArea span;
+
+    // The layout changed, or the background came back into view: the picture on screen is stale.
+    private bool stale;
 
     public BackgroundLoop(WallpaperSession session, SceneRenderer renderer, WindowOptions options, DesktopShell shell, DesktopBackground background, IReadOnlyList<MonitorArea> shown)
     {
@@ -59,13 +61,18 @@ internal sealed class BackgroundLoop : IDisposable
     /// <summary>How many monitors have a picture now.</summary>
     public int Shown => shown.Count;
 
+    /// <summary>Frames drawn so far (nothing is drawn while the background is covered, or paused and still).</summary>
+    public long Drawn { get; private set; }
+
     public void Run(TextOverlay overlay, IWindowTilt? windowTilt, CancellationToken stop)
     {
         World world = session.World;
-        var pacer = new FramePacer(static () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
+        var gate = new FrameGate();
         long nextLayout = Stopwatch.GetTimestamp() + (long)(LayoutInterval * Stopwatch.Frequency);
-        int frameRate = 0;
+        // The gate's frame cap sleeps; raylib's own would spin the last part of every frame.
+        Raylib.SetTargetFPS(0);
         long frames = 0;
+        bool wasUnseen = false;
         while (!Raylib.WindowShouldClose() && !stop.IsCancellationRequested)
         {
             if (Stopwatch.GetTimestamp() >= nextLayout)
@@ -76,26 +83,29 @@ internal sealed class BackgroundLoop : IDisposable
                     Apply(MonitorChoice.Choose(background.Monitors, options.Monitor));
                 }
             }
-            if (shown.Count == 0 || Raylib.IsWindowMinimized() || Raylib.IsWindowHidden())
+            bool unseen = shell.BackgroundUnseen();
+            if (unseen != wasUnseen)
             {
-                // No monitor to draw on (the one chosen is unplugged), or nobody sees the window.
-                pacer.Pause();
-                Raylib.PollInputEvents();
-                Thread.Sleep(IdleSleepMilliseconds);
+                wasUnseen = unseen;
+                stale |= !unseen;
+                Console.Error.WriteLine(unseen
+                    ? $"tiltscape: the background is not shown (covered); drawing nothing until it is ({Drawn} frames drawn)"
+                    : $"tiltscape: the background is shown again ({Drawn} frames drawn)");
+            }
+            if (unseen || shown.Count == 0 || Raylib.IsWindowMinimized() || Raylib.IsWindowHidden())
+            {
+                // Covered, no monitor to draw on (the one chosen is unplugged), or nobody sees the window.
+                gate.Unseen();
                 continue;
             }
             int target = shell.FrameRate(world.Application.TargetFrameRate > 0 ? world.Application.TargetFrameRate : DefaultFrameRate);
-            if (target != frameRate)
-            {
-                frameRate = target;
-                Raylib.SetTargetFPS(target);
-            }
-            float dt = pacer.NextDelta(1f / target);
+            float dt = gate.Pacer.NextDelta(1f / target);
             if (!shell.BeginFrame(dt))
             {
                 break;
             }
             windowTilt?.Poll();
+            bool paused = shell.Paused;
             bool pointer = background.Pointer(out int px, out int py);
             foreach (MonitorView view in views)
             {
@@ -104,25 +114,40 @@ internal sealed class BackgroundLoop : IDisposable
                     view.Pointer.Update(px, py);
                 }
                 view.FollowSettings(shell.Tilt);
-                if (!shell.Paused)
+                if (!paused)
                 {
                     view.World.Update(dt);
                 }
-                view.Renderer.Render();
             }
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
-            foreach (MonitorView view in views)
+            bool draw = gate.Draws(paused, changed: stale || shell.DrawsOverlay);
+            stale = false;
+            bool viewMoved = false;
+            if (draw)
             {
-                view.Present(overlay, span.X, span.Y);
+                foreach (MonitorView view in views)
+                {
+                    view.Render();
+                    viewMoved |= view.Renderer.ViewMoved;
+                }
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.Black);
+                foreach (MonitorView view in views)
+                {
+                    view.Present(overlay, span.X, span.Y);
+                }
+                shell.DrawOverlay(dt);
+                Raylib.EndDrawing();
+                if (Drawn == 0)
+                {
+                    options.FirstFrameShown?.Invoke();
+                }
+                Drawn++;
             }
-            shell.DrawOverlay(dt);
-            Raylib.EndDrawing();
-            if (frames == 0)
+            else
             {
-                options.FirstFrameShown?.Invoke();
+                Raylib.PollInputEvents();
             }
-            if (!shell.Paused)
+            if (!paused)
             {
                 foreach (MonitorView view in views)
                 {
@@ -134,7 +159,9 @@ internal sealed class BackgroundLoop : IDisposable
             {
                 break;
             }
+            gate.WaitForNext(draw, target, viewMoved, dt);
         }
+        Console.Error.WriteLine($"tiltscape: the background: {Drawn} frames drawn");
     }
 
     public void Dispose()
@@ -152,6 +179,7 @@ internal sealed class BackgroundLoop : IDisposable
     {
         bool wasShown = shown.Count > 0;
         shown = now;
+        stale = true;
         if (MonitorChoice.Span(now) is { } newSpan)
         {
             span = newSpan;

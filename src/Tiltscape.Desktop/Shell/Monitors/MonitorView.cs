@@ -84,14 +84,15 @@ internal sealed class MonitorView : IDisposable
         }
     }
 
-    /// <summary>Draws the last picture into the monitor's part of a window whose top left is at (originX, originY).</summary>
+    /// <summary>Draws the scene at the monitor's own pixels, for <see cref="Present"/>.</summary>
+    public void Render() => Renderer.Render(Area.Width, Area.Height);
+
+    /// <summary>Puts the picture edge to edge into the monitor's part of a window whose top left is at (originX, originY).</summary>
     public void Present(TextOverlay overlay, int originX, int originY)
     {
         PixelRect part = Area.Within(originX, originY);
-        PixelRect fit = Letterbox.Fit(Renderer.Width, Renderer.Height, part.Width, part.Height);
-        var area = new PixelRect(part.X + fit.X, part.Y + fit.Y, fit.Width, fit.Height);
-        Renderer.Present(area);
-        overlay.Begin(area, Renderer.Width, Renderer.Height);
+        Renderer.Present(part);
+        overlay.Begin(part, World.Screen.Width, World.Screen.Height);
         World.RunOverlay(overlay);
     }
 

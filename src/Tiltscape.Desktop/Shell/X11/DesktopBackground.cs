@@ -56,7 +56,7 @@ public sealed unsafe class DesktopBackground : IDesktopBackground
         nint previous = Xlib.XSetErrorHandler(&IgnoreError);
         try
         {
-            nuint window = FindOwnWindow(display, Xlib.XDefaultRootWindow(display), new Atoms(display).Pid, Environment.ProcessId, depth: 0);
+            nuint window = WindowProperties.FindOwnWindow(display, Xlib.XDefaultRootWindow(display), new Atoms(display).Pid, (nuint)Environment.ProcessId, depth: 0);
             if (window == 0)
             {
                 error = "--wallpaper: the window was not found on the X server (is this an X11 session?)";
@@ -264,7 +264,7 @@ public sealed unsafe class DesktopBackground : IDesktopBackground
         Xlib.XChangeProperty(display, Window, property, Xlib.XA_ATOM, 32, Xlib.PropModeReplace, data, values.Length);
     }
 
-    private nuint ReadCardinals(nuint window, nuint property, nuint type, out bool found) => ReadFirst(display, window, property, type, out found);
+    private nuint ReadCardinals(nuint window, nuint property, nuint type, out bool found) => WindowProperties.ReadFirst(display, window, property, type, out found);
 
     private void ForEachAtom(nuint window, nuint property, Action<nuint> each)
     {
@@ -286,64 +286,6 @@ public sealed unsafe class DesktopBackground : IDesktopBackground
         finally
         {
             Xlib.XFree(data);
-        }
-    }
-
-    private static nuint ReadFirst(nint display, nuint window, nuint property, nuint type, out bool found)
-    {
-        found = false;
-        if (Xlib.XGetWindowProperty(display, window, property, 0, 1, false, type, out _, out int format, out nuint count, out _, out nint data) != 0 || data == 0)
-        {
-            return 0;
-        }
-        try
-        {
-            if (format != 32 || count == 0)
-            {
-                return 0;
-            }
-            found = true;
-            return (nuint)(*(nint*)data);
-        }
-        finally
-        {
-            Xlib.XFree(data);
-        }
-    }
-
-    /// <summary>The window that carries this process's id, searched top-down (a window manager's frame may hold it).</summary>
-    private static nuint FindOwnWindow(nint display, nuint parent, nuint pidAtom, int pid, int depth)
-    {
-        if (Xlib.XQueryTree(display, parent, out _, out _, out nint children, out uint count) == 0 || children == 0)
-        {
-            return 0;
-        }
-        try
-        {
-            var list = (nuint*)children;
-            for (uint i = 0; i < count; i++)
-            {
-                if (ReadFirst(display, list[i], pidAtom, Xlib.XA_CARDINAL, out bool found) == (nuint)pid && found)
-                {
-                    return list[i];
-                }
-            }
-            if (depth < 2)
-            {
-                for (uint i = 0; i < count; i++)
-                {
-                    nuint inner = FindOwnWindow(display, list[i], pidAtom, pid, depth + 1);
-                    if (inner != 0)
-                    {
-                        return inner;
-                    }
-                }
-            }
-            return 0;
-        }
-        finally
-        {
-            Xlib.XFree(children);
         }
     }
 

@@ -59,7 +59,7 @@ internal sealed record OtherDesktop(nuint TopLevel, string Program, bool Transpa
     {
         if (HasAtom(display, window, typeAtom, desktopAtom))
         {
-            return ReadCardinal(display, window, pidAtom) == (nuint)ownPid ? 0 : window;
+            return WindowProperties.ReadCardinal(display, window, pidAtom) == (nuint)ownPid ? 0 : window;
         }
         if (depth >= 2 || Xlib.XQueryTree(display, window, out _, out _, out nint children, out uint count) == 0 || children == 0)
         {
@@ -112,7 +112,7 @@ internal sealed record OtherDesktop(nuint TopLevel, string Program, bool Transpa
                 return Printable(chosen.ToLowerInvariant());
             }
         }
-        nuint pid = ReadCardinal(display, window, pidAtom);
+        nuint pid = WindowProperties.ReadCardinal(display, window, pidAtom);
         if (pid != 0)
         {
             try
@@ -164,19 +164,4 @@ internal sealed record OtherDesktop(nuint TopLevel, string Program, bool Transpa
         }
     }
 
-    private static unsafe nuint ReadCardinal(nint display, nuint window, nuint property)
-    {
-        if (Xlib.XGetWindowProperty(display, window, property, 0, 1, false, Xlib.XA_CARDINAL, out _, out int format, out nuint count, out _, out nint data) != 0 || data == 0)
-        {
-            return 0;
-        }
-        try
-        {
-            return format == 32 && count > 0 ? (nuint)(*(nint*)data) : 0;
-        }
-        finally
-        {
-            Xlib.XFree(data);
-        }
-    }
 }
