@@ -16,30 +16,14 @@ public sealed class ShaderLoadException : Exception
 }
 
 /// <summary>A scene program: a raylib material carrying the shader, and its uniform locations (-1 where unused).</summary>
-internal sealed class SceneProgram
+internal sealed class SceneProgram : SceneUniforms
 {
     public SceneProgram(string name, Material material)
+        : base(material.Shader)
     {
         Name = name;
         Material = material;
-        RlShader s = material.Shader;
-        BaseColor = Raylib.GetShaderLocation(s, "baseColor");
-        AmbientColor = Raylib.GetShaderLocation(s, "ambientColor");
-        LightColor = Raylib.GetShaderLocation(s, "lightColor");
-        LightDirection = Raylib.GetShaderLocation(s, "lightDirection");
-        TopColor = Raylib.GetShaderLocation(s, "topColor");
-        BottomColor = Raylib.GetShaderLocation(s, "bottomColor");
-        FrontColor = Raylib.GetShaderLocation(s, "frontColor");
-        BackColor = Raylib.GetShaderLocation(s, "backColor");
-        RightColor = Raylib.GetShaderLocation(s, "rightColor");
-        LeftColor = Raylib.GetShaderLocation(s, "leftColor");
-        BackColor1 = Raylib.GetShaderLocation(s, "backColor1");
-        BackColor3 = Raylib.GetShaderLocation(s, "backColor3");
-        FrontColor1 = Raylib.GetShaderLocation(s, "frontColor1");
-        FrontColor3 = Raylib.GetShaderLocation(s, "frontColor3");
-        BackDirection = Raylib.GetShaderLocation(s, "backDirection");
-        BackGradient = Raylib.GetShaderLocation(s, "backGradient");
-        FrontGradient = Raylib.GetShaderLocation(s, "frontGradient");
+        BaseColor = Raylib.GetShaderLocation(material.Shader, "baseColor");
     }
 
     public string Name { get; }
@@ -50,22 +34,6 @@ internal sealed class SceneProgram
     public RlShader Shader => Material.Shader;
 
     public readonly int BaseColor;
-    public readonly int AmbientColor;
-    public readonly int LightColor;
-    public readonly int LightDirection;
-    public readonly int TopColor;
-    public readonly int BottomColor;
-    public readonly int FrontColor;
-    public readonly int BackColor;
-    public readonly int RightColor;
-    public readonly int LeftColor;
-    public readonly int BackColor1;
-    public readonly int BackColor3;
-    public readonly int FrontColor1;
-    public readonly int FrontColor3;
-    public readonly int BackDirection;
-    public readonly int BackGradient;
-    public readonly int FrontGradient;
 }
 
 /// <summary>A full-image pass (resolve, downsample, blur) drawn over raylib's own vertex shader.</summary>
