@@ -71,13 +71,24 @@ public sealed class OwnXServer : IDisposable
     /// <summary>The root window's picture: xwd's 32-bit pixels as (r, g, b) rows.</summary>
     public RootPicture Screenshot()
     {
-        var start = new ProcessStartInfo("xwd") { ArgumentList = { "-root", "-silent" }, RedirectStandardOutput = true, UseShellExecute = false };
-        start.Environment["DISPLAY"] = Display;
-        using Process p = Process.Start(start)!;
-        using var bytes = new MemoryStream();
-        p.StandardOutput.BaseStream.CopyTo(bytes);
-        p.WaitForExit();
-        return RootPicture.FromXwd(bytes.ToArray());
+        // xwd now and then fails mid-grab while windows map and unmap; a second grab is the fix.
+        for (int attempt = 1; ; attempt++)
+        {
+            var start = new ProcessStartInfo("xwd") { ArgumentList = { "-root", "-silent" }, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            start.Environment["DISPLAY"] = Display;
+            using Process p = Process.Start(start)!;
+            Task<string> errors = p.StandardError.ReadToEndAsync();
+            using var bytes = new MemoryStream();
+            p.StandardOutput.BaseStream.CopyTo(bytes);
+            p.WaitForExit();
+            RootPicture? picture = p.ExitCode == 0 ? RootPicture.TryFromXwd(bytes.ToArray()) : null;
+            if (picture != null)
+            {
+                return picture;
+            }
+            Assert.True(attempt < 5, $"xwd gave no picture five times (exit {p.ExitCode}, {bytes.Length} bytes): {errors.Result.Trim()}");
+            Thread.Sleep(100);
+        }
     }
 
     public void Dispose()
@@ -116,8 +127,13 @@ public sealed class RootPicture
 
     public int Height { get; }
 
-    public static RootPicture FromXwd(byte[] d)
+    /// <summary>The picture in an xwd dump, or null when the dump is cut short.</summary>
+    public static RootPicture? TryFromXwd(byte[] d)
     {
+        if (d.Length < 100)
+        {
+            return null;
+        }
         uint Field(int i) => (uint)((d[i * 4] << 24) | (d[(i * 4) + 1] << 16) | (d[(i * 4) + 2] << 8) | d[(i * 4) + 3]);
         int headerSize = (int)Field(0);
         int width = (int)Field(4);
@@ -127,7 +143,8 @@ public sealed class RootPicture
         int colours = (int)Field(19);
         // Least significant byte first: blue, green, red (and a pad byte at 32 bits a pixel).
         Assert.True(Field(7) == 0 && bytesPerPixel is 3 or 4, $"xwd wrote {bytesPerPixel} bytes a pixel, byte order {Field(7)}");
-        return new RootPicture(d, headerSize + (colours * 12), stride, bytesPerPixel, width, height);
+        int offset = headerSize + (colours * 12);
+        return (long)offset + ((long)stride * height) > d.Length ? null : new RootPicture(d, offset, stride, bytesPerPixel, width, height);
     }
 
     /// <summary>The pixel at (x, y).</summary>
