@@ -65,6 +65,9 @@ internal sealed class PassProgram
 /// </summary>
 internal sealed class ShaderPrograms : IDisposable
 {
+    /// <summary>The gradient box's colours, worked out in the vertex stage.</summary>
+    private const string FaceGradientPart = "face_gradient.glsl";
+
     private readonly List<Material> materials = [];
     private readonly List<RlShader> passes = [];
     private readonly List<RlShader> instanced = [];
@@ -76,7 +79,7 @@ internal sealed class ShaderPrograms : IDisposable
             Lit = LoadScene(directory, "Standard", "standard.fs");
             Unlit = LoadScene(directory, "Unlit", "unlit.fs");
             Sprite = LoadScene(directory, "Sprite", "sprite.fs");
-            Gradient = LoadScene(directory, "Gradient", "gradient.fs");
+            Gradient = LoadScene(directory, "Gradient", "gradient.fs", FaceGradientPart);
             Resolve = LoadPass(directory, "resolve.fs");
             Downsample = LoadPass(directory, "blur_down.fs");
             Upsample = LoadPass(directory, "blur_up.fs");
@@ -87,7 +90,7 @@ internal sealed class ShaderPrograms : IDisposable
             LayerDepth = Raylib.GetShaderLocation(Layer, "depth");
             InstancedLit = LoadInstanced(directory, "Standard", "standard.fs", 0);
             InstancedUnlit = LoadInstanced(directory, "Unlit", "unlit.fs", 1);
-            InstancedGradient = LoadInstanced(directory, "Gradient", "gradient.fs", 2);
+            InstancedGradient = LoadInstanced(directory, "Gradient", "gradient.fs", 2, FaceGradientPart);
             InstancedSprite = LoadInstanced(directory, "Sprite", "sprite.fs", 3);
         }
         catch
@@ -174,19 +177,19 @@ internal sealed class ShaderPrograms : IDisposable
         instanced.Clear();
     }
 
-    private SceneProgram LoadScene(string directory, string name, string fragment)
+    private SceneProgram LoadScene(string directory, string name, string fragment, string? vertexPart = null)
     {
-        RlShader shader = Load(directory, "mesh.vs", fragment);
+        RlShader shader = Load(directory, "mesh.vs", fragment, vertexPart: vertexPart);
         Material material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         materials.Add(material);
         return new SceneProgram(name, material);
     }
 
-    private InstancedProgram LoadInstanced(string directory, string name, string fragment, int slot)
+    private InstancedProgram LoadInstanced(string directory, string name, string fragment, int slot, string? vertexPart = null)
     {
         // The fragment stages read their tint from the instance instead of a uniform.
-        RlShader shader = Load(directory, "mesh_instanced.vs", fragment, "uniform vec4 baseColor;", "flat in vec4 instanceTint;\n#define baseColor instanceTint");
+        RlShader shader = Load(directory, "mesh_instanced.vs", fragment, "uniform vec4 baseColor;", "flat in vec4 instanceTint;\n#define baseColor instanceTint", vertexPart);
         instanced.Add(shader);
         return new InstancedProgram(name, shader, slot);
     }
@@ -198,11 +201,12 @@ internal sealed class ShaderPrograms : IDisposable
         return new PassProgram(shader);
     }
 
-    private static unsafe RlShader Load(string directory, string? vertex, string fragment, string? replace = null, string? with = null)
+    private static unsafe RlShader Load(string directory, string? vertex, string fragment, string? replace = null, string? with = null, string? vertexPart = null)
     {
         string fsPath = Path.Combine(directory, fragment);
         string? vsPath = vertex is null ? null : Path.Combine(directory, vertex);
-        foreach (string? path in (string?[])[vsPath, fsPath])
+        string? partPath = vertexPart is null ? null : Path.Combine(directory, vertexPart);
+        foreach (string? path in (string?[])[vsPath, fsPath, partPath])
         {
             if (path is not null && !File.Exists(path))
             {
@@ -214,7 +218,14 @@ internal sealed class ShaderPrograms : IDisposable
         {
             fsText = fsText.Replace(replace, with, StringComparison.Ordinal);
         }
-        RlShader shader = Raylib.LoadShaderFromMemory(vsPath is null ? null : File.ReadAllText(vsPath), fsText);
+        string? vsText = vsPath is null ? null : File.ReadAllText(vsPath);
+        if (vsText is not null && partPath is not null)
+        {
+            // The part goes after the version line, with the switch that calls it.
+            int line = vsText.IndexOf('\n', StringComparison.Ordinal) + 1;
+            vsText = vsText[..line] + "#define FACE_GRADIENT\n" + File.ReadAllText(partPath) + vsText[line..];
+        }
+        RlShader shader = Raylib.LoadShaderFromMemory(vsText, fsText);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
             throw new ShaderLoadException($"the shader {fragment} does not compile (raylib's message is above)");
