@@ -92,6 +92,9 @@ internal sealed class ShaderPrograms : IDisposable
             InstancedUnlit = LoadInstanced(directory, "Unlit", "unlit.fs", 1);
             InstancedGradient = LoadInstanced(directory, "Gradient", "gradient.fs", 2, FaceGradientPart);
             InstancedSprite = LoadInstanced(directory, "Sprite", "sprite.fs", 3);
+            InstancedSoftDisc = LoadInstanced(directory, "Sprite (soft disc)", "sprite.fs", 4, fragmentDefine: "SHAPE 1");
+            InstancedGlow = LoadInstanced(directory, "Sprite (glow)", "sprite.fs", 5, fragmentDefine: "SHAPE 2");
+            InstancedRing = LoadInstanced(directory, "Sprite (ring)", "sprite.fs", 6, fragmentDefine: "SHAPE 3");
         }
         catch
         {
@@ -131,6 +134,13 @@ internal sealed class ShaderPrograms : IDisposable
 
     public InstancedProgram InstancedSprite { get; }
 
+    /// <summary>Sprites that work their generated image out instead of reading it.</summary>
+    public InstancedProgram InstancedSoftDisc { get; }
+
+    public InstancedProgram InstancedGlow { get; }
+
+    public InstancedProgram InstancedRing { get; }
+
     public int Count => materials.Count + passes.Count + instanced.Count;
 
     /// <summary>The program's shader folder, wherever it is installed.</summary>
@@ -154,6 +164,15 @@ internal sealed class ShaderPrograms : IDisposable
         ShaderLibrary.Sprite => InstancedSprite,
         ShaderLibrary.PerFaceGradient => InstancedGradient,
         _ => shader.Lit ? InstancedLit : InstancedUnlit,
+    };
+
+    /// <summary>The sprite program that works out an image of this kind, or null when it is read from its texture.</summary>
+    public InstancedProgram? InstancedShape(TextureKind kind) => kind switch
+    {
+        TextureKind.SoftDisc => InstancedSoftDisc,
+        TextureKind.Glow => InstancedGlow,
+        TextureKind.Ring => InstancedRing,
+        _ => null,
     };
 
     public unsafe void Dispose()
@@ -186,12 +205,12 @@ internal sealed class ShaderPrograms : IDisposable
         return new SceneProgram(name, material);
     }
 
-    private InstancedProgram LoadInstanced(string directory, string name, string fragment, int slot, string? vertexPart = null)
+    private InstancedProgram LoadInstanced(string directory, string name, string fragment, int slot, string? vertexPart = null, string? fragmentDefine = null)
     {
         // The fragment stages read their tint from the instance instead of a uniform.
-        RlShader shader = Load(directory, "mesh_instanced.vs", fragment, "uniform vec4 baseColor;", "flat in vec4 instanceTint;\n#define baseColor instanceTint", vertexPart);
+        RlShader shader = Load(directory, "mesh_instanced.vs", fragment, "uniform vec4 baseColor;", "flat in vec4 instanceTint;\n#define baseColor instanceTint", vertexPart, fragmentDefine);
         instanced.Add(shader);
-        return new InstancedProgram(name, shader, slot);
+        return new InstancedProgram(name, shader, slot) { TwoSided = fragment is "sprite.fs" or "gradient.fs" };
     }
 
     private PassProgram LoadPass(string directory, string fragment)
@@ -201,7 +220,7 @@ internal sealed class ShaderPrograms : IDisposable
         return new PassProgram(shader);
     }
 
-    private static unsafe RlShader Load(string directory, string? vertex, string fragment, string? replace = null, string? with = null, string? vertexPart = null)
+    private static unsafe RlShader Load(string directory, string? vertex, string fragment, string? replace = null, string? with = null, string? vertexPart = null, string? fragmentDefine = null)
     {
         string fsPath = Path.Combine(directory, fragment);
         string? vsPath = vertex is null ? null : Path.Combine(directory, vertex);
@@ -218,12 +237,15 @@ internal sealed class ShaderPrograms : IDisposable
         {
             fsText = fsText.Replace(replace, with, StringComparison.Ordinal);
         }
+        if (fragmentDefine is not null)
+        {
+            fsText = AfterVersion(fsText, $"#define {fragmentDefine}\n");
+        }
         string? vsText = vsPath is null ? null : File.ReadAllText(vsPath);
         if (vsText is not null && partPath is not null)
         {
             // The part goes after the version line, with the switch that calls it.
-            int line = vsText.IndexOf('\n', StringComparison.Ordinal) + 1;
-            vsText = vsText[..line] + "#define FACE_GRADIENT\n" + File.ReadAllText(partPath) + vsText[line..];
+            vsText = AfterVersion(vsText, "#define FACE_GRADIENT\n" + File.ReadAllText(partPath));
         }
         RlShader shader = Raylib.LoadShaderFromMemory(vsText, fsText);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
@@ -231,5 +253,12 @@ internal sealed class ShaderPrograms : IDisposable
             throw new ShaderLoadException($"the shader {fragment} does not compile (raylib's message is above)");
         }
         return shader;
+    }
+
+    /// <summary>GLSL wants its version line first: text goes after it.</summary>
+    private static string AfterVersion(string source, string text)
+    {
+        int line = source.IndexOf('\n', StringComparison.Ordinal) + 1;
+        return source[..line] + text + source[line..];
     }
 }
