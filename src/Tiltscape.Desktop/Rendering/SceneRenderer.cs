@@ -31,6 +31,9 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     private const float ShapeMinPixels = 64f;
 
+    /// <summary>A view that moves the picture by less than this many pixels in a frame is at rest.</summary>
+    private const float ViewRestPixels = 0.2f;
+
     private const float ShapeEdgePixels = 2f;
     private static readonly Vector3 DefaultAmbient = new(0.35f, 0.35f, 0.4f);
 
@@ -147,7 +150,10 @@ public sealed class SceneRenderer : IDisposable
 
         FrameView previous = view;
         view = MakeView(scene, camera, w, h);
-        ViewMoved = !Near(previous.View, view.View) || !Near(previous.Projection, view.Projection);
+        // A change that moves the picture by a fraction of a pixel is rest: an easing camera
+        // creeps on like that for many seconds after it has visibly stopped.
+        float tolerance = MathF.Max(1e-6f, ViewRestPixels / Math.Max(1, h));
+        ViewMoved = !Near(previous.View, view.View, tolerance) || !Near(previous.Projection, view.Projection, tolerance);
         ScenesDrawn++;
         batches.Clear();
         covered = false;
@@ -659,14 +665,13 @@ public sealed class SceneRenderer : IDisposable
         return (ambient, Rgb(active.Color) * active.Intensity, forward.LengthSquared() > 1e-12f ? Vector3.Normalize(forward) : Vector3.UnitZ);
     }
 
-    private static bool Near(Matrix4x4 a, Matrix4x4 b)
+    private static bool Near(Matrix4x4 a, Matrix4x4 b, float epsilon)
     {
-        const float Epsilon = 1e-5f;
         for (int r = 0; r < 4; r++)
         {
             for (int c = 0; c < 4; c++)
             {
-                if (MathF.Abs(a[r, c] - b[r, c]) > Epsilon)
+                if (MathF.Abs(a[r, c] - b[r, c]) > epsilon)
                 {
                     return false;
                 }

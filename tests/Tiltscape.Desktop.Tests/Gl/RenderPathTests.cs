@@ -120,6 +120,38 @@ public sealed class RenderPathTests
         Assert.True(after < before * 0.9, $"{scene}: mean difference from the reference {after:F3} with the edge filter, {before:F3} without");
     }
 
+    [SkippableFact]
+    public void A_camera_easing_by_a_fraction_of_a_pixel_is_at_rest_and_a_tilt_moves_it()
+    {
+        Skip.If(gl.Unavailable is not null, gl.Unavailable);
+        (bool settling, bool settled, bool tilted) = gl.Run(() =>
+        {
+            World world = NewWorld("Scene 3", blur: false, tint: 0);
+            using var renderer = new SceneRenderer(world) { AntiAliasingOverride = AntiAliasing.None };
+            bool Frame()
+            {
+                world.Update(Dt);
+                renderer.Render(540, 960);
+                world.EndFrame();
+                return renderer.ViewMoved;
+            }
+            // Three seconds in, the start-up ease still moves the picture by whole pixels.
+            bool early = Frame() && Frame();
+            // It creeps on for many seconds after that, by less than a pixel a frame.
+            for (int frame = 0; frame < 300; frame++)
+            {
+                Frame();
+            }
+            bool late = Frame();
+            ((FixedAccelerometer)world.Accelerometer).Acceleration = new System.Numerics.Vector3(0.5f, -0.4f, -0.77f);
+            bool moved = Frame();
+            return (early, late, moved);
+        });
+        Assert.True(settling, "the camera's start-up ease was taken for rest");
+        Assert.False(settled, "a camera creeping by a fraction of a pixel a frame still counts as moving");
+        Assert.True(tilted, "a new tilt did not count as moving");
+    }
+
     private static (Picture Fast, Picture Reference, FrameCost Cost) DrawBoth(string scene, AntiAliasing aa, bool blur, int width, int height, int tint = 0)
     {
         World world = NewWorld(scene, blur, tint);
