@@ -78,12 +78,13 @@ internal static class LayerPlan
     /// way without changing the picture: after the later run when none of them touches what the
     /// later run covers, else before the earlier run when none touches what that covers. Draws
     /// that do not share a pixel can be drawn in either order; the layer runs as one only where
-    /// it is no larger than the two and where the joined run takes the opaque objects' depth the
-    /// way both did (see <paramref name="opaqueWithin"/>). Reorders <paramref name="items"/>,
-    /// rewrites <paramref name="runs"/>, <paramref name="overlaps"/> and <paramref name="layerOf"/>
+    /// it is no larger than the two and where the opaque objects hide each run as before: a run
+    /// that was put over the picture at one depth and would now take the opaque objects' depth
+    /// at the layer's size joins only where no opaque object comes near it. Reorders
+    /// <paramref name="items"/>, rewrites <paramref name="runs"/>, <paramref name="overlaps"/> and <paramref name="layerOf"/>
     /// and returns the new count of runs.
     /// </summary>
-    public static int Merge(Span<DrawItem> items, Span<int> layerOf, Span<LayerRun> runs, Span<bool> overlaps, int count, int width, int height, Func<float, float, bool> opaqueWithin)
+    public static int Merge(Span<DrawItem> items, ReadOnlySpan<DrawItem> opaque, Span<int> layerOf, Span<LayerRun> runs, Span<bool> overlaps, int count, int width, int height)
     {
         if (count < 2)
         {
@@ -101,8 +102,10 @@ internal static class LayerPlan
             DeviceRect bounds = a.Bounds.Union(b.Bounds);
             float near = MathF.Min(a.Near, b.Near);
             float far = MathF.Max(a.Far, b.Far);
-            bool within = opaqueWithin(near, far);
-            bool join = bounds.Area <= a.Bounds.Area + b.Bounds.Area + overhead && (!within || (overlaps[kept] && overlaps[r]));
+            bool within = OpaqueWithin(opaque, near, far);
+            bool join = bounds.Area <= a.Bounds.Area + b.Bounds.Area + overhead
+                && (overlaps[kept] == within || !OpaqueTouch(opaque, a.Bounds.Grow(padX, padY)))
+                && (overlaps[r] == within || !OpaqueTouch(opaque, b.Bounds.Grow(padX, padY)));
             int start = 0;
             if (join)
             {
@@ -143,6 +146,36 @@ internal static class LayerPlan
             layerOf[runs[r].Start..runs[r].End].Fill(r);
         }
         return kept + 1;
+    }
+
+    /// <summary>
+    /// Whether an opaque object (a backdrop aside: it lies behind everything) reaches into the
+    /// depths <paramref name="near"/> to <paramref name="far"/>: there a layer put over the picture
+    /// at one depth would hide too much or too little, so it takes the opaque objects' depth instead.
+    /// </summary>
+    public static bool OpaqueWithin(ReadOnlySpan<DrawItem> opaque, float near, float far)
+    {
+        foreach (ref readonly DrawItem o in opaque)
+        {
+            if (!o.Backdrop && o.FarDepth > near && o.NearDepth < far)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Whether an opaque object other than a backdrop can touch <paramref name="area"/> on screen.</summary>
+    private static bool OpaqueTouch(ReadOnlySpan<DrawItem> opaque, DeviceRect area)
+    {
+        foreach (ref readonly DrawItem o in opaque)
+        {
+            if (!o.Backdrop && o.Bounds.Overlaps(area))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Whether none of <paramref name="draws"/> can touch <paramref name="area"/>.</summary>

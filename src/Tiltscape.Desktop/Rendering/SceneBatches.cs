@@ -25,7 +25,6 @@ internal sealed class SceneBatches : IDisposable
     private readonly ShaderPrograms programs;
     private readonly GpuMesh quad;
     private readonly TargetSlot layer = new();
-    private readonly Func<float, float, bool> opaqueWithin;
     private int[] layerOf = new int[64];
     private LayerRun[] runs = new LayerRun[33];
     private bool[] runOverlaps = new bool[33];
@@ -47,7 +46,6 @@ internal sealed class SceneBatches : IDisposable
         this.gl = gl;
         this.programs = programs;
         this.quad = quad;
-        opaqueWithin = OpaqueWithin;
     }
 
     /// <summary>Runs of soft sprites drawn through the low-resolution layer in the last frame.</summary>
@@ -164,9 +162,9 @@ internal sealed class SceneBatches : IDisposable
             // The layer goes over the picture at the run's nearest depth, so that nearer objects
             // hide it at full resolution. Where an opaque object lies within the run's depths, the
             // layer takes the opaque objects' depth at its own resolution instead.
-            runOverlaps[r] = OpaqueWithin(runs[r].Near, runs[r].Far);
+            runOverlaps[r] = LayerPlan.OpaqueWithin(opaque.AsSpan(0, opaqueCount), runs[r].Near, runs[r].Far);
         }
-        runCount = LayerPlan.Merge(transparent.AsSpan(0, transparentCount), layerOf, runs, runOverlaps, runCount, width, height, opaqueWithin);
+        runCount = LayerPlan.Merge(transparent.AsSpan(0, transparentCount), opaque.AsSpan(0, opaqueCount), layerOf, runs, runOverlaps, runCount, width, height);
     }
 
     private void EnsureRuns(int items)
@@ -392,19 +390,6 @@ internal sealed class SceneBatches : IDisposable
             instanceBuffer = 0;
             bufferCapacity = 0;
         }
-    }
-
-    private bool OpaqueWithin(float near, float far)
-    {
-        for (int k = 0; k < opaqueCount; k++)
-        {
-            ref DrawItem o = ref opaque[k];
-            if (!o.Backdrop && o.FarDepth > near && o.NearDepth < far)
-            {
-                return true;
-            }
-        }
-        return false;
     }
 
     private void MakeBatches(DrawItem[] items, int count, bool isTransparent)

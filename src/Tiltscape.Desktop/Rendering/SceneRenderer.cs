@@ -449,10 +449,7 @@ public sealed class SceneRenderer : IDisposable
                 item.Depth = LeftHandedView.Depth(model.Translation, eye, forward);
                 float extent = MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(), new Vector3(model.M21, model.M22, model.M23).Length());
                 (item.NearDepth, item.FarDepth) = DepthRange(item.Mesh, model, eye, forward);
-                if (transparent)
-                {
-                    item.Bounds = DeviceRect.OfBox(item.Mesh.Min, item.Mesh.Max, model * viewProjection);
-                }
+                item.Bounds = DeviceRect.OfBox(item.Mesh.Min, item.Mesh.Max, model * viewProjection);
                 if (item.Mesh.EdgeFraction > 0f && item.Depth > view.Near)
                 {
                     item.EdgePixels = item.Mesh.EdgeFraction * extent * PixelsPerUnit(item.Depth);

@@ -58,8 +58,10 @@ public sealed class LayerPlanTests
         { "before", [2, 0, 1, 3, 4], [-1, 0, 0, 0, 0] },
         // It touches both: nothing moves.
         { "blocked", [0, 1, 2, 3, 4], [0, 0, -1, 1, 1] },
-        // An opaque object lies between the runs' depths, where neither run had one.
+        // An opaque object over the earlier run lies between the runs' depths, within neither's.
         { "depth", [0, 1, 2, 3, 4], [0, 0, -1, 1, 1] },
+        // The same object away from both runs: joined, it hides neither.
+        { "depth elsewhere", [0, 1, 3, 4, 2], [0, 0, 0, 0, -1] },
         // Two small runs in opposite corners: one layer over both would cover far more.
         { "corners", [0, 1, 2, 3, 4], [0, 0, -1, 1, 1] },
     };
@@ -75,15 +77,21 @@ public sealed class LayerPlanTests
             "after" => [Soft(0, TopLeft), Soft(1, TopLeft), Sharp(2, new(-0.9f, 0.1f, -0.5f, 0.5f)), Soft(3, TopRight), Soft(4, TopRight)],
             "before" => [Soft(0, TopLeft), Soft(1, TopLeft), Sharp(2, new(0.5f, 0.1f, 0.9f, 0.5f)), Soft(3, TopRight), Soft(4, TopRight)],
             "blocked" => [Soft(0, TopLeft), Soft(1, TopLeft), Sharp(2, Middle), Soft(3, TopRight), Soft(4, TopRight)],
-            "depth" => [Soft(0, TopLeft, 9f), Soft(1, TopLeft, 9f), Sharp(2, BottomLeft), Soft(3, TopRight, 3f), Soft(4, TopRight, 3f)],
+            "depth" or "depth elsewhere" => [Soft(0, TopLeft, 9f), Soft(1, TopLeft, 9f), Sharp(2, BottomLeft), Soft(3, TopRight, 3f), Soft(4, TopRight, 3f)],
             _ => [Soft(0, corner), Soft(1, corner), Sharp(2, Middle.Grow(-0.4f, -0.4f)), Soft(3, farCorner), Soft(4, farCorner)],
+        };
+        DrawItem[] opaque = layout switch
+        {
+            "depth" => [Opaque(new(-0.6f, 0.2f, -0.4f, 0.4f), 5f)],
+            "depth elsewhere" => [Opaque(new(0.2f, -1f, 1f, -0.3f), 5f)],
+            _ => [],
         };
         int[] layerOf = new int[items.Length];
         var runs = new LayerRun[LayerPlan.MostRuns(items.Length)];
         bool[] overlaps = new bool[runs.Length];
         int count = LayerPlan.Find(items, layerOf, runs, Width, Height);
         Assert.Equal(2, count);
-        count = LayerPlan.Merge(items, layerOf, runs, overlaps, count, Width, Height, (near, far) => near < 5f && far > 5f);
+        count = LayerPlan.Merge(items, opaque, layerOf, runs, overlaps, count, Width, Height);
         Assert.Equal(order, items.Select(d => d.Index));
         Assert.Equal(expected, layerOf);
         Assert.Equal(expected.Max() + 1, count);
@@ -92,6 +100,7 @@ public sealed class LayerPlanTests
             Assert.Equal(TopLeft.Union(TopRight), runs[0].Bounds);
             Assert.Equal(Array.IndexOf(expected, 0), runs[0].Start);
             Assert.Equal(Array.LastIndexOf(expected, 0) + 1, runs[0].End);
+            Assert.Equal(opaque.Length > 0, overlaps[0]);
         }
     }
 
@@ -99,11 +108,13 @@ public sealed class LayerPlanTests
     public void Runs_that_took_the_opaque_depth_both_still_join()
     {
         DrawItem[] items = [Soft(0, TopLeft, 4f, 6f), Soft(1, TopLeft, 4f, 6f), Sharp(2, BottomLeft), Soft(3, TopRight, 4f, 6f), Soft(4, TopRight, 4f, 6f)];
+        DrawItem[] opaque = [Opaque(DeviceRect.Full, 5f), Opaque(DeviceRect.Full, 1f) with { Backdrop = true }];
         int[] layerOf = new int[items.Length];
         var runs = new LayerRun[LayerPlan.MostRuns(items.Length)];
-        bool[] overlaps = [true, true, false];
         int count = LayerPlan.Find(items, layerOf, runs, Width, Height);
-        count = LayerPlan.Merge(items, layerOf, runs, overlaps, count, Width, Height, (near, far) => near < 5f && far > 5f);
+        bool[] overlaps = [LayerPlan.OpaqueWithin(opaque, runs[0].Near, runs[0].Far), LayerPlan.OpaqueWithin(opaque, runs[1].Near, runs[1].Far), false];
+        Assert.Equal([true, true, false], overlaps);
+        count = LayerPlan.Merge(items, opaque, layerOf, runs, overlaps, count, Width, Height);
         Assert.Equal(1, count);
         Assert.True(overlaps[0]);
     }
@@ -159,6 +170,8 @@ public sealed class LayerPlanTests
 
     private static DrawItem Soft(int index, DeviceRect bounds, float near = 5f, float far = float.NaN) =>
         new() { Index = index, Bounds = bounds, EdgePixels = 20f, NearDepth = near, FarDepth = float.IsNaN(far) ? near : far };
+
+    private static DrawItem Opaque(DeviceRect bounds, float depth) => new() { Bounds = bounds, NearDepth = depth - 0.5f, FarDepth = depth + 0.5f };
 
     private static DrawItem Sharp(int index, DeviceRect bounds) => new() { Index = index, Bounds = bounds, EdgePixels = 1f, NearDepth = 5f, FarDepth = 5f };
 }
