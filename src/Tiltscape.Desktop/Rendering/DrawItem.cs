@@ -19,6 +19,9 @@ internal struct DrawItem
     public Vector4 Color;
     public bool Mirrored;
 
+    /// <summary>The softness and thickness of the image a shape program works out (its texture's).</summary>
+    public Vector2 Shape;
+
     /// <summary>The material whose uniforms the program reads (the gradient's colours); null when the program reads none.</summary>
     public EngineMaterial? Material;
 

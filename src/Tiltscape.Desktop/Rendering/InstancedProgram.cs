@@ -25,6 +25,7 @@ internal sealed class InstancedProgram : SceneUniforms
         Slot = slot;
         ViewProjection = Raylib.GetShaderLocation(shader, "viewProjection");
         Texture = Raylib.GetShaderLocation(shader, "texture0");
+        Shape = Raylib.GetShaderLocation(shader, "shape");
     }
 
     public string Name { get; }
@@ -36,6 +37,12 @@ internal sealed class InstancedProgram : SceneUniforms
 
     public readonly int ViewProjection;
     public readonly int Texture;
+
+    /// <summary>A worked-out sprite image's softness and thickness.</summary>
+    public readonly int Shape;
+
+    /// <summary>Drawn without culling (sprites, gradient boxes seen from inside).</summary>
+    public bool TwoSided { get; init; }
 
     /// <summary>Sets a uniform of up to four floats when it differs from the last value; the number of GL calls made.</summary>
     public unsafe int Set(int location, Vector4 value, ShaderUniformDataType type)

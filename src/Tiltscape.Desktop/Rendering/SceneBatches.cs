@@ -337,6 +337,8 @@ internal sealed class SceneBatches : IDisposable
             Rlgl.EnableTexture(batch.Texture);
             state.Calls += 2;
         }
+        // Set only where it changed: the same texture has the same shape.
+        state.Calls += program.Set(program.Shape, new Vector4(batch.Shape, 0f, 0f), ShaderUniformDataType.Vec2);
         if (batch.Material is not null && !ReferenceEquals(state.Material, batch.Material))
         {
             state.Material = batch.Material;
@@ -399,11 +401,14 @@ internal sealed class SceneBatches : IDisposable
             ref DrawItem d = ref items[i];
             int cull = TwoSided(d.Program) ? -1 : (LeftHandedView.CullsGlFrontFaces != d.Mirrored ? CullFront : CullBack);
             int run = isTransparent ? layerOf[i] : -1;
+            // In the small layer a sprite is a sixteenth of its size: its texture costs little
+            // there, and one program keeps the run's sprites in few draws.
+            InstancedProgram program = run >= 0 && d.Program.Shape >= 0 ? programs.InstancedSprite : d.Program;
             instances[instanceCount] = new Instance { Model = d.Model, Color = d.Color };
             if (batchCount > 0)
             {
                 ref Batch last = ref batches[batchCount - 1];
-                if (last.Transparent == isTransparent && ReferenceEquals(last.Program, d.Program) && ReferenceEquals(last.Mesh, d.Mesh)
+                if (last.Transparent == isTransparent && ReferenceEquals(last.Program, program) && ReferenceEquals(last.Mesh, d.Mesh)
                     && last.Texture == d.Texture && last.Cull == cull && ReferenceEquals(last.Material, d.Material) && last.Layer == run && last.Backdrop == d.Backdrop)
                 {
                     last.Count++;
@@ -419,9 +424,10 @@ internal sealed class SceneBatches : IDisposable
             {
                 Start = instanceCount,
                 Count = 1,
-                Program = d.Program,
+                Program = program,
                 Mesh = d.Mesh,
                 Texture = d.Texture,
+                Shape = d.Shape,
                 Cull = cull,
                 Material = d.Material,
                 Transparent = isTransparent,
@@ -432,7 +438,7 @@ internal sealed class SceneBatches : IDisposable
         }
     }
 
-    private static bool TwoSided(InstancedProgram p) => p.Name is "Sprite" or "Gradient";
+    private static bool TwoSided(InstancedProgram p) => p.TwoSided;
 
     private unsafe int Upload()
     {
@@ -549,6 +555,7 @@ internal sealed class SceneBatches : IDisposable
         public InstancedProgram Program;
         public GpuMesh Mesh;
         public uint Texture;
+        public Vector2 Shape;
         public int Cull;
         public EngineMaterial? Material;
         public bool Transparent;

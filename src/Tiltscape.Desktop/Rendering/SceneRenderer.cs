@@ -22,6 +22,16 @@ namespace Tiltscape.Desktop.Rendering;
 public sealed class SceneRenderer : IDisposable
 {
     private const float NoOpAlpha = 0.002f;
+
+    /// <summary>
+    /// A large sprite (its narrower side at least <see cref="ShapeMinPixels"/> on screen, its
+    /// sharpest edge at least <see cref="ShapeEdgePixels"/> across) works its image out where it is
+    /// drawn, which costs less than a filtered read over its many pixels; a smaller one, or a thin
+    /// stretched one, reads its mipmapped texture, which averages what a pixel covers.
+    /// </summary>
+    private const float ShapeMinPixels = 64f;
+
+    private const float ShapeEdgePixels = 2f;
     private static readonly Vector3 DefaultAmbient = new(0.35f, 0.35f, 0.4f);
 
     private readonly World world;
@@ -453,6 +463,13 @@ public sealed class SceneRenderer : IDisposable
                 if (item.Mesh.EdgeFraction > 0f && item.Depth > view.Near)
                 {
                     item.EdgePixels = item.Mesh.EdgeFraction * extent * PixelsPerUnit(item.Depth);
+                }
+                if (r is SpriteRenderer { Texture: Engine.Texture image } && item.Depth > view.Near && programs.InstancedShape(image.Kind) is InstancedProgram shaped
+                    && MathF.Min(new Vector3(model.M11, model.M12, model.M13).Length(), new Vector3(model.M21, model.M22, model.M23).Length()) * PixelsPerUnit(item.Depth) is float narrow
+                    && narrow >= ShapeMinPixels && narrow * item.Mesh.EdgeFraction >= ShapeEdgePixels)
+                {
+                    item.Program = shaped;
+                    item.Shape = new Vector2(image.Softness, image.Thickness);
                 }
                 if (!transparent && Encloses(item.Mesh, model, eye))
                 {

@@ -65,6 +65,9 @@ internal sealed class PassProgram
 /// </summary>
 internal sealed class ShaderPrograms : IDisposable
 {
+    /// <summary>The gradient box's colours, worked out in the vertex stage.</summary>
+    private const string FaceGradientPart = "face_gradient.glsl";
+
     private readonly List<Material> materials = [];
     private readonly List<RlShader> passes = [];
     private readonly List<RlShader> instanced = [];
@@ -76,7 +79,7 @@ internal sealed class ShaderPrograms : IDisposable
             Lit = LoadScene(directory, "Standard", "standard.fs");
             Unlit = LoadScene(directory, "Unlit", "unlit.fs");
             Sprite = LoadScene(directory, "Sprite", "sprite.fs");
-            Gradient = LoadScene(directory, "Gradient", "gradient.fs");
+            Gradient = LoadScene(directory, "Gradient", "gradient.fs", FaceGradientPart);
             Resolve = LoadPass(directory, "resolve.fs");
             Downsample = LoadPass(directory, "blur_down.fs");
             Upsample = LoadPass(directory, "blur_up.fs");
@@ -87,8 +90,11 @@ internal sealed class ShaderPrograms : IDisposable
             LayerDepth = Raylib.GetShaderLocation(Layer, "depth");
             InstancedLit = LoadInstanced(directory, "Standard", "standard.fs", 0);
             InstancedUnlit = LoadInstanced(directory, "Unlit", "unlit.fs", 1);
-            InstancedGradient = LoadInstanced(directory, "Gradient", "gradient.fs", 2);
+            InstancedGradient = LoadInstanced(directory, "Gradient", "gradient.fs", 2, FaceGradientPart);
             InstancedSprite = LoadInstanced(directory, "Sprite", "sprite.fs", 3);
+            InstancedSoftDisc = LoadInstanced(directory, "Sprite (soft disc)", "sprite.fs", 4, fragmentDefine: "SHAPE 1");
+            InstancedGlow = LoadInstanced(directory, "Sprite (glow)", "sprite.fs", 5, fragmentDefine: "SHAPE 2");
+            InstancedRing = LoadInstanced(directory, "Sprite (ring)", "sprite.fs", 6, fragmentDefine: "SHAPE 3");
         }
         catch
         {
@@ -128,6 +134,13 @@ internal sealed class ShaderPrograms : IDisposable
 
     public InstancedProgram InstancedSprite { get; }
 
+    /// <summary>Sprites that work their generated image out instead of reading it.</summary>
+    public InstancedProgram InstancedSoftDisc { get; }
+
+    public InstancedProgram InstancedGlow { get; }
+
+    public InstancedProgram InstancedRing { get; }
+
     public int Count => materials.Count + passes.Count + instanced.Count;
 
     /// <summary>The program's shader folder, wherever it is installed.</summary>
@@ -153,6 +166,15 @@ internal sealed class ShaderPrograms : IDisposable
         _ => shader.Lit ? InstancedLit : InstancedUnlit,
     };
 
+    /// <summary>The sprite program that works out an image of this kind, or null when it is read from its texture.</summary>
+    public InstancedProgram? InstancedShape(TextureKind kind) => kind switch
+    {
+        TextureKind.SoftDisc => InstancedSoftDisc,
+        TextureKind.Glow => InstancedGlow,
+        TextureKind.Ring => InstancedRing,
+        _ => null,
+    };
+
     public unsafe void Dispose()
     {
         foreach (Material m in materials)
@@ -174,21 +196,21 @@ internal sealed class ShaderPrograms : IDisposable
         instanced.Clear();
     }
 
-    private SceneProgram LoadScene(string directory, string name, string fragment)
+    private SceneProgram LoadScene(string directory, string name, string fragment, string? vertexPart = null)
     {
-        RlShader shader = Load(directory, "mesh.vs", fragment);
+        RlShader shader = Load(directory, "mesh.vs", fragment, vertexPart: vertexPart);
         Material material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         materials.Add(material);
         return new SceneProgram(name, material);
     }
 
-    private InstancedProgram LoadInstanced(string directory, string name, string fragment, int slot)
+    private InstancedProgram LoadInstanced(string directory, string name, string fragment, int slot, string? vertexPart = null, string? fragmentDefine = null)
     {
         // The fragment stages read their tint from the instance instead of a uniform.
-        RlShader shader = Load(directory, "mesh_instanced.vs", fragment, "uniform vec4 baseColor;", "flat in vec4 instanceTint;\n#define baseColor instanceTint");
+        RlShader shader = Load(directory, "mesh_instanced.vs", fragment, "uniform vec4 baseColor;", "flat in vec4 instanceTint;\n#define baseColor instanceTint", vertexPart, fragmentDefine);
         instanced.Add(shader);
-        return new InstancedProgram(name, shader, slot);
+        return new InstancedProgram(name, shader, slot) { TwoSided = fragment is "sprite.fs" or "gradient.fs" };
     }
 
     private PassProgram LoadPass(string directory, string fragment)
@@ -198,11 +220,12 @@ internal sealed class ShaderPrograms : IDisposable
         return new PassProgram(shader);
     }
 
-    private static unsafe RlShader Load(string directory, string? vertex, string fragment, string? replace = null, string? with = null)
+    private static unsafe RlShader Load(string directory, string? vertex, string fragment, string? replace = null, string? with = null, string? vertexPart = null, string? fragmentDefine = null)
     {
         string fsPath = Path.Combine(directory, fragment);
         string? vsPath = vertex is null ? null : Path.Combine(directory, vertex);
-        foreach (string? path in (string?[])[vsPath, fsPath])
+        string? partPath = vertexPart is null ? null : Path.Combine(directory, vertexPart);
+        foreach (string? path in (string?[])[vsPath, fsPath, partPath])
         {
             if (path is not null && !File.Exists(path))
             {
@@ -214,11 +237,28 @@ internal sealed class ShaderPrograms : IDisposable
         {
             fsText = fsText.Replace(replace, with, StringComparison.Ordinal);
         }
-        RlShader shader = Raylib.LoadShaderFromMemory(vsPath is null ? null : File.ReadAllText(vsPath), fsText);
+        if (fragmentDefine is not null)
+        {
+            fsText = AfterVersion(fsText, $"#define {fragmentDefine}\n");
+        }
+        string? vsText = vsPath is null ? null : File.ReadAllText(vsPath);
+        if (vsText is not null && partPath is not null)
+        {
+            // The part goes after the version line, with the switch that calls it.
+            vsText = AfterVersion(vsText, "#define FACE_GRADIENT\n" + File.ReadAllText(partPath));
+        }
+        RlShader shader = Raylib.LoadShaderFromMemory(vsText, fsText);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
             throw new ShaderLoadException($"the shader {fragment} does not compile (raylib's message is above)");
         }
         return shader;
+    }
+
+    /// <summary>GLSL wants its version line first: text goes after it.</summary>
+    private static string AfterVersion(string source, string text)
+    {
+        int line = source.IndexOf('\n', StringComparison.Ordinal) + 1;
+        return source[..line] + text + source[line..];
     }
 }

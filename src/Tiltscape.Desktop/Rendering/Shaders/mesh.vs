@@ -21,4 +21,7 @@ void main()
     objectNormal = vertexNormal;
     worldNormal = mat3(matNormal) * vertexNormal;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
+#ifdef FACE_GRADIENT
+    shadeFace(vertexPosition, vertexNormal);
+#endif
 }

@@ -28,4 +28,7 @@ void main()
     worldNormal = transpose(inverse(mat3(model))) * vertexNormal;
     instanceTint = instanceColor;
     gl_Position = viewProjection * (model * vec4(vertexPosition, 1.0));
+#ifdef FACE_GRADIENT
+    shadeFace(vertexPosition, vertexNormal);
+#endif
 }
