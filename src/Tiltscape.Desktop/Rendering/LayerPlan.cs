@@ -15,8 +15,12 @@ internal static class LayerPlan
     /// <summary>The layer has this fraction of the picture's width and height.</summary>
     public const int Divisor = 4;
 
-    /// <summary>How many times its rectangle the sprites of a run must cover to be worth a layer.</summary>
-    public const float Gain = 1.5f;
+    /// <summary>
+    /// What putting the layer over a pixel costs, in sprites drawn there as they are: a filtered
+    /// read of the layer, tested against depth, costs about two sprites that work their image
+    /// out (measured). So a run of two sprites over the same pixels stays as it is.
+    /// </summary>
+    public const float CompositeCost = 2f;
 
     /// <summary>What a layer costs besides its pixels (switching targets, clearing), in picture pixels.</summary>
     public const float OverheadPixels = 20000f;
@@ -59,7 +63,8 @@ internal static class LayerPlan
                 end++;
             }
             int run = -1;
-            if (covered > (Gain * bounds.Area) + overhead)
+            // In the layer the sprites cost a sixteenth of their pixels.
+            if (covered * (1f - (1f / (Divisor * Divisor))) > (CompositeCost * bounds.Area) + overhead)
             {
                 run = count;
                 runs[count++] = new LayerRun(i, end, bounds, near, far);

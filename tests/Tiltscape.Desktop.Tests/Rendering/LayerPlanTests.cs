@@ -18,10 +18,12 @@ public sealed class LayerPlanTests
         { "mists", [0, 0, 0] },
         // One big glow covers its rectangle once: drawn as it is.
         { "lone glow", [-1] },
+        // Two over the same pixels cost less than the layer's pass over them.
+        { "pair", [-1, -1] },
         // Glows side by side, not over each other: the layer would cost more than it saves.
         { "glows apart", [-1, -1, -1, -1] },
         // A sharp sprite splits a pile into two piles.
-        { "split pile", [0, 0, -1, 1, 1] },
+        { "split pile", [0, 0, 0, -1, 1, 1, 1] },
         // A pile of tiny glows: too little to pay for switching targets.
         { "tiny pile", [-1, -1, -1] },
     };
@@ -34,8 +36,9 @@ public sealed class LayerPlanTests
         {
             "mists" => [Soft(0, DeviceRect.Full), Soft(1, DeviceRect.Full), Soft(2, DeviceRect.Full)],
             "lone glow" => [Soft(0, Middle)],
+            "pair" => [Soft(0, DeviceRect.Full), Soft(1, DeviceRect.Full)],
             "glows apart" => [Soft(0, new(-1f, -1f, -0.5f, 1f)), Soft(1, new(-0.5f, -1f, 0f, 1f)), Soft(2, new(0f, -1f, 0.5f, 1f)), Soft(3, new(0.5f, -1f, 1f, 1f))],
-            "split pile" => [Soft(0, Middle), Soft(1, Middle), Sharp(2, Middle), Soft(3, TopLeft), Soft(4, TopLeft)],
+            "split pile" => [.. Pile(0, Middle), Sharp(3, Middle), .. Pile(4, TopLeft)],
             _ => [Soft(0, Tiny), Soft(1, Tiny), Soft(2, Tiny)],
         };
         int[] layerOf = new int[items.Length];
@@ -53,17 +56,17 @@ public sealed class LayerPlanTests
     public static TheoryData<string, int[], int[]> Merges() => new()
     {
         // The sprite between touches only the earlier run: it moves after the later one.
-        { "after", [0, 1, 3, 4, 2], [0, 0, 0, 0, -1] },
+        { "after", [0, 1, 2, 4, 5, 6, 3], [0, 0, 0, 0, 0, 0, -1] },
         // It touches only the later run: it moves before the earlier one.
-        { "before", [2, 0, 1, 3, 4], [-1, 0, 0, 0, 0] },
+        { "before", [3, 0, 1, 2, 4, 5, 6], [-1, 0, 0, 0, 0, 0, 0] },
         // It touches both: nothing moves.
-        { "blocked", [0, 1, 2, 3, 4], [0, 0, -1, 1, 1] },
+        { "blocked", [0, 1, 2, 3, 4, 5, 6], [0, 0, 0, -1, 1, 1, 1] },
         // An opaque object over the earlier run lies between the runs' depths, within neither's.
-        { "depth", [0, 1, 2, 3, 4], [0, 0, -1, 1, 1] },
+        { "depth", [0, 1, 2, 3, 4, 5, 6], [0, 0, 0, -1, 1, 1, 1] },
         // The same object away from both runs: joined, it hides neither.
-        { "depth elsewhere", [0, 1, 3, 4, 2], [0, 0, 0, 0, -1] },
+        { "depth elsewhere", [0, 1, 2, 4, 5, 6, 3], [0, 0, 0, 0, 0, 0, -1] },
         // Two small runs in opposite corners: one layer over both would cover far more.
-        { "corners", [0, 1, 2, 3, 4], [0, 0, -1, 1, 1] },
+        { "corners", [0, 1, 2, 3, 4, 5, 6], [0, 0, 0, -1, 1, 1, 1] },
     };
 
     [Theory]
@@ -74,11 +77,11 @@ public sealed class LayerPlanTests
         var farCorner = new DeviceRect(0.4f, 0.4f, 1f, 1f);
         DrawItem[] items = layout switch
         {
-            "after" => [Soft(0, TopLeft), Soft(1, TopLeft), Sharp(2, new(-0.9f, 0.1f, -0.5f, 0.5f)), Soft(3, TopRight), Soft(4, TopRight)],
-            "before" => [Soft(0, TopLeft), Soft(1, TopLeft), Sharp(2, new(0.5f, 0.1f, 0.9f, 0.5f)), Soft(3, TopRight), Soft(4, TopRight)],
-            "blocked" => [Soft(0, TopLeft), Soft(1, TopLeft), Sharp(2, Middle), Soft(3, TopRight), Soft(4, TopRight)],
-            "depth" or "depth elsewhere" => [Soft(0, TopLeft, 9f), Soft(1, TopLeft, 9f), Sharp(2, BottomLeft), Soft(3, TopRight, 3f), Soft(4, TopRight, 3f)],
-            _ => [Soft(0, corner), Soft(1, corner), Sharp(2, Middle.Grow(-0.4f, -0.4f)), Soft(3, farCorner), Soft(4, farCorner)],
+            "after" => [.. Pile(0, TopLeft), Sharp(3, new(-0.9f, 0.1f, -0.5f, 0.5f)), .. Pile(4, TopRight)],
+            "before" => [.. Pile(0, TopLeft), Sharp(3, new(0.5f, 0.1f, 0.9f, 0.5f)), .. Pile(4, TopRight)],
+            "blocked" => [.. Pile(0, TopLeft), Sharp(3, Middle), .. Pile(4, TopRight)],
+            "depth" or "depth elsewhere" => [.. Pile(0, TopLeft, 9f), Sharp(3, BottomLeft), .. Pile(4, TopRight, 3f)],
+            _ => [.. Pile(0, corner), Sharp(3, Middle.Grow(-0.4f, -0.4f)), .. Pile(4, farCorner)],
         };
         DrawItem[] opaque = layout switch
         {
@@ -107,7 +110,7 @@ public sealed class LayerPlanTests
     [Fact]
     public void Runs_that_took_the_opaque_depth_both_still_join()
     {
-        DrawItem[] items = [Soft(0, TopLeft, 4f, 6f), Soft(1, TopLeft, 4f, 6f), Sharp(2, BottomLeft), Soft(3, TopRight, 4f, 6f), Soft(4, TopRight, 4f, 6f)];
+        DrawItem[] items = [.. Pile(0, TopLeft, 4f, 6f), Sharp(3, BottomLeft), .. Pile(4, TopRight, 4f, 6f)];
         DrawItem[] opaque = [Opaque(DeviceRect.Full, 5f), Opaque(DeviceRect.Full, 1f) with { Backdrop = true }];
         int[] layerOf = new int[items.Length];
         var runs = new LayerRun[LayerPlan.MostRuns(items.Length)];
@@ -170,6 +173,10 @@ public sealed class LayerPlanTests
 
     private static DrawItem Soft(int index, DeviceRect bounds, float near = 5f, float far = float.NaN) =>
         new() { Index = index, Bounds = bounds, EdgePixels = 20f, NearDepth = near, FarDepth = float.IsNaN(far) ? near : far };
+
+    /// <summary>Three soft sprites over the same rectangle: enough for a layer.</summary>
+    private static DrawItem[] Pile(int first, DeviceRect bounds, float near = 5f, float far = float.NaN) =>
+        [Soft(first, bounds, near, far), Soft(first + 1, bounds, near, far), Soft(first + 2, bounds, near, far)];
 
     private static DrawItem Opaque(DeviceRect bounds, float depth) => new() { Bounds = bounds, NearDepth = depth - 0.5f, FarDepth = depth + 0.5f };
 
