@@ -17,8 +17,8 @@ internal static class LayerPlan
 
     /// <summary>
     /// What putting the layer over a pixel costs, in sprites drawn there as they are: a filtered
-    /// read of the layer, tested against depth, costs about two sprites that work their image
-    /// out (measured). So a run of two sprites over the same pixels stays as it is.
+    /// read of the layer costs about two large sprites that work their image out (measured), so
+    /// two sprites over the same pixels stay as they are.
     /// </summary>
     public const float CompositeCost = 2f;
 

@@ -288,8 +288,14 @@ internal sealed class SceneBatches : IDisposable
         gl.BindFramebuffer(GlEntryPoints.Framebuffer, framebuffer);
         Rlgl.Viewport(x, y, width, height);
         Rlgl.Scissor(x + inPicture.X0, y + inPicture.Y0, inPicture.Width, inPicture.Height);
-        // What lies nearer than all of the run hides it at full resolution, whichever depth the layer took.
-        Rlgl.EnableDepthTest();
+        if (overlaps)
+        {
+            Rlgl.DisableDepthTest();
+        }
+        else
+        {
+            Rlgl.EnableDepthTest();
+        }
         float near = MathF.Max(runs[run].Near, view.Near * 1.01f);
         float depth = Math.Clamp(LensProjection.ToDevice(view.Projection, new Vector3(0f, 0f, -near)).Z, -1f, 1f);
         // Raylib's blend mode change unbinds the program, the texture and the vertex array: it goes first.
