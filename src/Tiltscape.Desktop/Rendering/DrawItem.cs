@@ -22,6 +22,9 @@ internal struct DrawItem
     /// <summary>The softness and thickness of the image a shape program works out (its texture's).</summary>
     public Vector2 Shape;
 
+    /// <summary>The sprite's program when it is drawn in the quarter-size layer (null: <see cref="Program"/>).</summary>
+    public InstancedProgram? LayerProgram;
+
     /// <summary>The material whose uniforms the program reads (the gradient's colours); null when the program reads none.</summary>
     public EngineMaterial? Material;
 

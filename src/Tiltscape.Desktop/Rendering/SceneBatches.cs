@@ -407,9 +407,9 @@ internal sealed class SceneBatches : IDisposable
             ref DrawItem d = ref items[i];
             int cull = TwoSided(d.Program) ? -1 : (LeftHandedView.CullsGlFrontFaces != d.Mirrored ? CullFront : CullBack);
             int run = isTransparent ? layerOf[i] : -1;
-            // In the small layer a sprite is a sixteenth of its size: its texture costs little
-            // there, and one program keeps the run's sprites in few draws.
-            InstancedProgram program = run >= 0 && d.Program.Shape >= 0 ? programs.InstancedSprite : d.Program;
+            // In the small layer a sprite takes the program its size there calls for, so that
+            // a run of like sprites stays in few draws.
+            InstancedProgram program = run >= 0 && d.LayerProgram is not null ? d.LayerProgram : d.Program;
             instances[instanceCount] = new Instance { Model = d.Model, Color = d.Color };
             if (batchCount > 0)
             {

@@ -470,12 +470,17 @@ public sealed class SceneRenderer : IDisposable
                 {
                     item.EdgePixels = item.Mesh.EdgeFraction * extent * PixelsPerUnit(item.Depth);
                 }
-                if (r is SpriteRenderer { Texture: Engine.Texture image } && item.Depth > view.Near && programs.InstancedShape(image.Kind) is InstancedProgram shaped
-                    && MathF.Min(new Vector3(model.M11, model.M12, model.M13).Length(), new Vector3(model.M21, model.M22, model.M23).Length()) * PixelsPerUnit(item.Depth) is float narrow
-                    && narrow >= ShapeMinPixels && narrow * item.Mesh.EdgeFraction >= ShapeEdgePixels)
+                if (r is SpriteRenderer { Texture: Engine.Texture image } && item.Depth > view.Near && programs.InstancedShape(image.Kind) is InstancedProgram shaped)
                 {
-                    item.Program = shaped;
+                    float narrow = MathF.Min(new Vector3(model.M11, model.M12, model.M13).Length(), new Vector3(model.M21, model.M22, model.M23).Length()) * PixelsPerUnit(item.Depth);
+                    float edge = narrow * item.Mesh.EdgeFraction;
                     item.Shape = new Vector2(image.Softness, image.Thickness);
+                    if (narrow >= ShapeMinPixels && edge >= ShapeEdgePixels)
+                    {
+                        item.Program = shaped;
+                    }
+                    // In the quarter-size layer its edge is a quarter as wide.
+                    item.LayerProgram = edge >= ShapeEdgePixels * LayerPlan.Divisor ? shaped : programs.InstancedSprite;
                 }
                 if (!transparent && Encloses(item.Mesh, model, eye))
                 {
