@@ -166,10 +166,10 @@ internal sealed partial class SceneBuilder
                 throw where.Error(e.Message);
             }
         }
-        Vector3[] vertices = ReadArray(where.With("vertices"), value, "vertices", AsVector3);
-        int[] indices = ReadArray(where.With("indices"), value, "indices", AsInt);
-        Vector3[] normals = value.TryGetProperty("normals", out _) ? ReadArray(where.With("normals"), value, "normals", AsVector3) : FlatNormals(vertices, indices);
-        Vector2[] uvs = value.TryGetProperty("uvs", out _) ? ReadArray(where.With("uvs"), value, "uvs", AsVector2) : new Vector2[vertices.Length];
+        Vector3[] vertices = ReadArray(where.With("vertices"), value, "vertices", QuickVector3, AsVector3);
+        int[] indices = ReadArray(where.With("indices"), value, "indices", QuickInt, AsInt);
+        Vector3[] normals = value.TryGetProperty("normals", out _) ? ReadArray(where.With("normals"), value, "normals", QuickVector3, AsVector3) : FlatNormals(vertices, indices);
+        Vector2[] uvs = value.TryGetProperty("uvs", out _) ? ReadArray(where.With("uvs"), value, "uvs", QuickVector2, AsVector2) : new Vector2[vertices.Length];
         try
         {
             return new Mesh(name, vertices, normals, uvs, indices);
