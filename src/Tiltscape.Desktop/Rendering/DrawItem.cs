@@ -28,6 +28,9 @@ internal struct DrawItem
     /// <summary>How many pixels on screen the sprite's sharpest edge spans (0 for meshes): wide soft sprites go to a layer of lower resolution.</summary>
     public float EdgePixels;
 
+    /// <summary>Where on screen it can land (conservative: it lands nowhere outside).</summary>
+    public DeviceRect Bounds;
+
     /// <summary>The nearest and farthest depth any part of it can have.</summary>
     public float NearDepth;
     public float FarDepth;

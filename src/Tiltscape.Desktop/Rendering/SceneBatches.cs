@@ -19,15 +19,6 @@ internal sealed class SceneBatches : IDisposable
     private const int CullFront = 0;
     private const int CullBack = 1;
 
-    /// <summary>Soft sprites whose sharpest edge spans at least this many pixels go to the layer.</summary>
-    public const float LayerEdgePixels = 8f;
-
-    /// <summary>A run shorter than this is cheaper drawn as it is than through a layer of its own.</summary>
-    public const int MinLayerRun = 16;
-
-    /// <summary>The layer has this fraction of the picture's width and height.</summary>
-    public const int LayerDivisor = 4;
-
     private static readonly int InstanceSize = Marshal.SizeOf<Instance>();
 
     private readonly GlEntryPoints gl;
@@ -35,8 +26,8 @@ internal sealed class SceneBatches : IDisposable
     private readonly GpuMesh quad;
     private readonly TargetSlot layer = new();
     private int[] layerOf = new int[64];
-    private float[] runNear = new float[8];
-    private bool[] runOverlaps = new bool[8];
+    private LayerRun[] runs = new LayerRun[33];
+    private bool[] runOverlaps = new bool[33];
     private int runCount;
 
     private DrawItem[] opaque = new DrawItem[64];
@@ -86,11 +77,7 @@ internal sealed class SceneBatches : IDisposable
         {
             Array.Resize(ref layerOf, n);
         }
-        if (runNear.Length < (n / MinLayerRun) + 2)
-        {
-            Array.Resize(ref runNear, (n / MinLayerRun) + 2);
-            Array.Resize(ref runOverlaps, runNear.Length);
-        }
+        EnsureRuns(n);
     }
 
     /// <summary>GL draw calls of the last <see cref="Draw"/>.</summary>
@@ -144,8 +131,8 @@ internal sealed class SceneBatches : IDisposable
         }
     }
 
-    /// <summary>Sorts the draws and makes the batches.</summary>
-    public void Build()
+    /// <summary>Sorts the draws and makes the batches for a picture of about <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
+    public void Build(int width, int height)
     {
         opaque.AsSpan(0, opaqueCount).Sort(OpaqueOrder.Comparison);
         transparent.AsSpan(0, transparentCount).Sort(BackToFront.Comparison);
@@ -153,62 +140,40 @@ internal sealed class SceneBatches : IDisposable
         {
             Array.Resize(ref instances, Math.Max(instances.Length * 2, opaqueCount + transparentCount));
         }
-        FindLayerRuns();
+        FindLayerRuns(width, height);
         MakeBatches(opaque, opaqueCount, false);
         MakeBatches(transparent, transparentCount, true);
     }
 
     /// <summary>
-    /// Marks the runs of consecutive soft, wide sprites (in the back-to-front order) that are
-    /// drawn into a layer of a quarter of the picture's size and put over it in one pass: a soft
-    /// glow looks the same drawn small, at a sixteenth of the cost of its many overlaps.
+    /// Marks the runs of soft, wide sprites that are drawn into a layer of a quarter of the
+    /// picture's size and put over it in one pass: a soft glow looks the same drawn small.
     /// </summary>
-    private void FindLayerRuns()
+    private void FindLayerRuns(int width, int height)
     {
         if (layerOf.Length < transparentCount)
         {
             Array.Resize(ref layerOf, Math.Max(layerOf.Length * 2, transparentCount));
         }
-        int i = 0;
-        while (i < transparentCount)
+        EnsureRuns(transparentCount);
+        runCount = LayerPlan.Find(transparent.AsSpan(0, transparentCount), layerOf, runs, width, height);
+        for (int r = 0; r < runCount; r++)
         {
-            layerOf[i] = -1;
-            if (transparent[i].EdgePixels < LayerEdgePixels)
-            {
-                i++;
-                continue;
-            }
-            int end = i;
-            float near = float.PositiveInfinity;
-            while (end < transparentCount && transparent[end].EdgePixels >= LayerEdgePixels)
-            {
-                near = MathF.Min(near, transparent[end].NearDepth);
-                end++;
-            }
-            float far = float.NegativeInfinity;
-            for (int k = i; k < end; k++)
-            {
-                far = MathF.Max(far, transparent[k].FarDepth);
-            }
             // The layer goes over the picture at the run's nearest depth, so that nearer objects
             // hide it at full resolution. Where an opaque object lies within the run's depths, the
             // layer takes the opaque objects' depth at its own resolution instead.
-            int run = end - i >= MinLayerRun ? runCount : -1;
-            if (run >= 0)
-            {
-                if (runCount == runNear.Length)
-                {
-                    Array.Resize(ref runNear, runNear.Length * 2);
-                    Array.Resize(ref runOverlaps, runNear.Length);
-                }
-                runOverlaps[runCount] = OpaqueWithin(near, far);
-                runNear[runCount++] = near;
-            }
-            for (int k = i; k < end; k++)
-            {
-                layerOf[k] = run;
-            }
-            i = end;
+            runOverlaps[r] = LayerPlan.OpaqueWithin(opaque.AsSpan(0, opaqueCount), runs[r].Near, runs[r].Far);
+        }
+        runCount = LayerPlan.Merge(transparent.AsSpan(0, transparentCount), opaque.AsSpan(0, opaqueCount), layerOf, runs, runOverlaps, runCount, width, height);
+    }
+
+    private void EnsureRuns(int items)
+    {
+        int most = LayerPlan.MostRuns(items);
+        if (runs.Length < most)
+        {
+            Array.Resize(ref runs, most);
+            Array.Resize(ref runOverlaps, most);
         }
     }
 
@@ -272,19 +237,27 @@ internal sealed class SceneBatches : IDisposable
     /// <summary>Batches <paramref name="first"/> to <paramref name="last"/> into the small layer, then the layer over the picture at the run's nearest depth.</summary>
     private unsafe void DrawLayer(ref DrawState state, in FrameView view, int first, int last, uint framebuffer, int x, int y, int width, int height)
     {
-        int lw = Math.Max(1, width / LayerDivisor);
-        int lh = Math.Max(1, height / LayerDivisor);
-        layer.Ensure(lw, lh, TextureFilter.Bilinear);
+        int lw = Math.Max(1, width / LayerPlan.Divisor);
+        int lh = Math.Max(1, height / LayerPlan.Divisor);
         int run = batches[first].Layer;
+        (PixelBox inLayer, PixelBox inPicture) = LayerPlan.Rects(runs[run].Bounds, width, height, lw, lh);
+        if (inLayer.IsEmpty || inPicture.IsEmpty)
+        {
+            return;
+        }
+        layer.Ensure(lw, lh, TextureFilter.Bilinear);
         bool overlaps = runOverlaps[run];
         gl.BindFramebuffer(GlEntryPoints.Framebuffer, layer.Target.Id);
         Rlgl.Viewport(0, 0, lw, lh);
+        // Only the run's rectangle of the layer is cleared, drawn and read.
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(inLayer.X0, inLayer.Y0, inLayer.Width, inLayer.Height);
         Rlgl.ClearColor(0, 0, 0, 0);
         // A depth clear writes only where depth writes are on.
         Rlgl.EnableDepthMask();
         gl.Clear(GlEntryPoints.ColorBufferBit | GlEntryPoints.DepthBufferBit);
         Rlgl.DisableDepthMask();
-        state.Calls += 6;
+        state.Calls += 8;
         if (overlaps)
         {
             // The opaque objects' depth only, at the layer's size, so that they hide the run there.
@@ -314,6 +287,7 @@ internal sealed class SceneBatches : IDisposable
         }
         gl.BindFramebuffer(GlEntryPoints.Framebuffer, framebuffer);
         Rlgl.Viewport(x, y, width, height);
+        Rlgl.Scissor(x + inPicture.X0, y + inPicture.Y0, inPicture.Width, inPicture.Height);
         if (overlaps)
         {
             Rlgl.DisableDepthTest();
@@ -322,7 +296,7 @@ internal sealed class SceneBatches : IDisposable
         {
             Rlgl.EnableDepthTest();
         }
-        float near = MathF.Max(runNear[run], view.Near * 1.01f);
+        float near = MathF.Max(runs[run].Near, view.Near * 1.01f);
         float depth = Math.Clamp(LensProjection.ToDevice(view.Projection, new Vector3(0f, 0f, -near)).Z, -1f, 1f);
         // Raylib's blend mode change unbinds the program, the texture and the vertex array: it goes first.
         Rlgl.SetBlendFactors(Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD);
@@ -337,7 +311,8 @@ internal sealed class SceneBatches : IDisposable
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.CustomSeparate);
         Rlgl.EnableDepthTest();
-        state.Calls += 17;
+        Rlgl.DisableScissorTest();
+        state.Calls += 19;
         state.Draws++;
         // The layer's program, texture, culling and vertex array replaced the batches': set them again.
         state.Program = null;
@@ -423,19 +398,6 @@ internal sealed class SceneBatches : IDisposable
             instanceBuffer = 0;
             bufferCapacity = 0;
         }
-    }
-
-    private bool OpaqueWithin(float near, float far)
-    {
-        for (int k = 0; k < opaqueCount; k++)
-        {
-            ref DrawItem o = ref opaque[k];
-            if (!o.Backdrop && o.FarDepth > near && o.NearDepth < far)
-            {
-                return true;
-            }
-        }
-        return false;
     }
 
     private void MakeBatches(DrawItem[] items, int count, bool isTransparent)

@@ -401,6 +401,7 @@ public sealed class SceneRenderer : IDisposable
     {
         Vector3 eye = view.EyePosition;
         Vector3 forward = view.EyeForward;
+        Matrix4x4 viewProjection = view.View * view.Projection;
         uint white = Rlgl.GetTextureIdDefault();
         IReadOnlyList<GameObject> objects = scene.Objects;
         int index = 0;
@@ -463,12 +464,8 @@ public sealed class SceneRenderer : IDisposable
                 item.Mirrored = model.GetDeterminant() < 0f;
                 item.Depth = LeftHandedView.Depth(model.Translation, eye, forward);
                 float extent = MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(), new Vector3(model.M21, model.M22, model.M23).Length());
-                item.NearDepth = item.Depth - (extent * 0.71f);
-                item.FarDepth = item.Depth + (extent * 0.71f);
-                if (!transparent)
-                {
-                    (item.NearDepth, item.FarDepth) = DepthRange(item.Mesh, model, eye, forward);
-                }
+                (item.NearDepth, item.FarDepth) = DepthRange(item.Mesh, model, eye, forward);
+                item.Bounds = DeviceRect.OfBox(item.Mesh.Min, item.Mesh.Max, model * viewProjection);
                 if (item.Mesh.EdgeFraction > 0f && item.Depth > view.Near)
                 {
                     item.EdgePixels = item.Mesh.EdgeFraction * extent * PixelsPerUnit(item.Depth);
@@ -488,7 +485,7 @@ public sealed class SceneRenderer : IDisposable
                 batches.Add(item, transparent);
             }
         }
-        batches.Build();
+        batches.Build(Width, Height);
     }
 
     /// <summary>The nearest and farthest depth of the corners of a mesh's box.</summary>

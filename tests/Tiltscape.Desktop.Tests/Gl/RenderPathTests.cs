@@ -58,16 +58,19 @@ public sealed class RenderPathTests
     }
 
     [SkippableFact]
-    public void Same_mesh_objects_share_a_draw_and_the_glows_go_through_one_layer()
+    public void Same_mesh_objects_share_a_draw_and_piled_up_glows_go_through_the_layer()
     {
         Skip.If(gl.Unavailable is not null, gl.Unavailable);
         FrameCost wall = gl.Run(() => DrawBoth("Scene 3", AntiAliasing.None, false, 270, 480).Cost);
         FrameCost aurora = gl.Run(() => DrawBoth("Scene 1", AntiAliasing.None, false, 540, 960).Cost);
+        FrameCost mist = gl.Run(() => DrawBoth("Scene 2", AntiAliasing.None, false, 540, 960).Cost);
 
         // 112 cubes of one mesh and program: one draw, a handful for the whole scene.
         Assert.True(wall.Instances > 100, $"Scene 3 drew {wall.Instances} instances");
         Assert.True(wall.Draws <= 10, $"Scene 3 took {wall.Draws} draws");
         Assert.True(aurora.Layers >= 1, "Scene 1's glows were not drawn through the layer");
+        // A few mists over the whole picture pile up enough for a layer of their own.
+        Assert.True(mist.Layers >= 1, "Scene 2's mists were not drawn through the layer");
         Assert.True(aurora.Draws <= 40, $"Scene 1 took {aurora.Draws} draws");
     }
 
