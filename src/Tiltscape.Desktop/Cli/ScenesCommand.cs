@@ -54,7 +54,7 @@ public sealed class ScenesCommand
 
     private static string Describe(SceneCatalogue catalogue, string name)
     {
-        string? text = catalogue.ReadScene(name);
+        byte[]? text = catalogue.ReadScene(name);
         if (text is null)
         {
             return $"({catalogue.FileOf(name)} is missing)";

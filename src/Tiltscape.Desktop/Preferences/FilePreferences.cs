@@ -170,10 +170,13 @@ public sealed class FilePreferences : IDisposable
         {
             target = lastSeen.Target;
         }
+        bool replaced = e.ChangeType == WatcherChangeTypes.Renamed && IsOurs(e.FullPath, target);
         bool ours = IsOurs(e.FullPath, target) || (e is RenamedEventArgs r && IsOurs(r.OldFullPath, target));
         if (ours)
         {
-            Schedule(SettleDelay);
+            // A file renamed into place is whole (the writers write a temporary file, then rename
+            // it), so it is read at once; any other change may be a write still going on.
+            Schedule(replaced ? TimeSpan.Zero : SettleDelay);
         }
     }
 

@@ -11,7 +11,8 @@ namespace Tiltscape.Desktop.Rendering;
 /// The meshes and textures of one scene on the GPU. The scene data's assets go up as soon as the
 /// scene becomes the owner, so that nothing is made while it runs; assets made later by code go
 /// up the first time they are drawn. Scenes build their own assets, so when another scene
-/// becomes the owner everything of the old one is released.
+/// becomes the owner everything of the old one is released, but for the textures the new one
+/// generates the same way.
 /// </summary>
 internal sealed class SceneGpuCache : IDisposable
 {
@@ -63,20 +64,63 @@ internal sealed class SceneGpuCache : IDisposable
         {
             return;
         }
+        Dictionary<TextureRecipe, KeptTexture> kept = TakeTextures();
         Release();
         Owner = scene;
-        if (scene is null)
+        if (scene is not null)
         {
-            return;
+            foreach (EngineMesh mesh in scene.Assets.Meshes)
+            {
+                _ = TryGetMesh(mesh, out _);
+            }
+            foreach (EngineTexture texture in scene.Assets.Textures)
+            {
+                if (kept.Remove(TextureRecipe.Of(texture), out KeptTexture k))
+                {
+                    textures[texture] = k.Gpu;
+                    if (k.HasShape)
+                    {
+                        spriteShapes[texture] = k.Shape;
+                    }
+                }
+                _ = GetTexture(texture);
+                _ = SpriteShape(texture);
+            }
         }
-        foreach (EngineMesh mesh in scene.Assets.Meshes)
+        foreach (KeptTexture k in kept.Values)
         {
-            _ = TryGetMesh(mesh, out _);
+            Unload(k);
         }
-        foreach (EngineTexture texture in scene.Assets.Textures)
+    }
+
+    /// <summary>
+    /// Takes the textures (and their sprite outlines) out of the cache by what they are made from.
+    /// A generated image depends on nothing else, and every scene names the shared ones again: what
+    /// the next scene makes the same way stays on the GPU instead of being generated, uploaded and
+    /// mipmapped once more.
+    /// </summary>
+    private Dictionary<TextureRecipe, KeptTexture> TakeTextures()
+    {
+        var kept = new Dictionary<TextureRecipe, KeptTexture>();
+        foreach ((EngineTexture texture, Texture2D gpu) in textures)
         {
-            _ = GetTexture(texture);
-            _ = SpriteShape(texture);
+            bool hasShape = spriteShapes.Remove(texture, out GpuMesh? shape);
+            var k = new KeptTexture(gpu, hasShape, shape);
+            if (!kept.TryAdd(TextureRecipe.Of(texture), k))
+            {
+                Unload(k);
+            }
+        }
+        textures.Clear();
+        return kept;
+    }
+
+    private static void Unload(KeptTexture k)
+    {
+        Raylib.UnloadTexture(k.Gpu);
+        if (k.Shape is not null)
+        {
+            Raylib.UnloadMesh(k.Shape.Mesh);
         }
     }
 
@@ -218,4 +262,12 @@ internal sealed class SceneGpuCache : IDisposable
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         return gpu;
     }
+
+    /// <summary>What a generated texture's pixels are made from.</summary>
+    private readonly record struct TextureRecipe(TextureKind Kind, int Size, float Softness, float Thickness)
+    {
+        public static TextureRecipe Of(EngineTexture t) => new(t.Kind, t.Size, t.Softness, t.Thickness);
+    }
+
+    private readonly record struct KeptTexture(Texture2D Gpu, bool HasShape, GpuMesh? Shape);
 }

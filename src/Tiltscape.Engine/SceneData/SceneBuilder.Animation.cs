@@ -39,7 +39,7 @@ internal sealed partial class SceneBuilder
                     throw w.Error($"Transform has no animatable \"{field}\"");
                 }
                 CurveInterpolation interpolation = c.TryGetProperty("interpolation", out JsonElement ip) ? AsEnum<CurveInterpolation>(w.With("interpolation"), ip) : CurveInterpolation.Linear;
-                Keyframe[] keys = ReadArray(w.With("keys"), c, "keys", (kw, k) =>
+                Keyframe[] keys = ReadArray(w.With("keys"), c, "keys", QuickKey, (kw, k) =>
                 {
                     Vector2 pair = AsVector2(kw, k);
                     return new Keyframe(pair.X, pair.Y);
@@ -55,6 +55,13 @@ internal sealed partial class SceneBuilder
             }
         }
         return new AnimationClip(name, length, loop, curves);
+    }
+
+    private static bool QuickKey(JsonElement value, out Keyframe key)
+    {
+        bool read = QuickVector2(value, out Vector2 pair);
+        key = new Keyframe(pair.X, pair.Y);
+        return read;
     }
 
     private AnimatorController ReadController(Where where, string name, JsonElement value, AssetTable assets)

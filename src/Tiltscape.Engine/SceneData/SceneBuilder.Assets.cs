@@ -12,42 +12,65 @@ internal sealed partial class SceneBuilder
         {
             throw where.Error("the asset file must be a JSON object");
         }
-        foreach (JsonProperty section in root.EnumerateObject())
+        var bulk = new BulkReads();
+        try
         {
-            switch (section.Name)
+            foreach (JsonProperty section in root.EnumerateObject())
             {
-                case "name":
-                case "description":
-                case "objects":
-                case "comment":
-                    break;
-                case "dataAssets":
-                    ForEachNamed(where, section, (w, n, v) => ReadDataAsset(w, n, v));
-                    break;
-                case "materials":
-                    ForEachNamed(where, section, (w, n, v) => assets.Materials[n] = ReadMaterial(w, n, v));
-                    break;
-                case "textures":
-                    ForEachNamed(where, section, (w, n, v) => assets.Textures[n] = ReadTexture(w, n, v));
-                    break;
-                case "meshes":
-                    ForEachNamed(where, section, (w, n, v) => assets.Meshes[n] = ReadMesh(w, n, v));
-                    break;
-                case "clips":
-                    ForEachNamed(where, section, (w, n, v) => assets.Clips[n] = ReadClip(w, n, v));
-                    break;
-                case "controllers":
-                    // Controllers name clips, so they are read once every clip of this file is known.
-                    break;
-                default:
-                    throw where.Error($"unknown section \"{section.Name}\"");
+                switch (section.Name)
+                {
+                    case "name":
+                    case "description":
+                    case "objects":
+                    case "comment":
+                        break;
+                    case "dataAssets":
+                        ForEachNamed(where, section, (w, n, v) => ReadDataAsset(w, n, v));
+                        break;
+                    case "materials":
+                        ForEachNamed(where, section, (w, n, v) => assets.Materials[n] = ReadMaterial(w, n, v));
+                        break;
+                    case "textures":
+                        ForEachNamed(where, section, (w, n, v) => assets.Textures[n] = ReadTexture(w, n, v));
+                        break;
+                    case "meshes":
+                        QueueNamed(where, section, bulk, (w, n, v) =>
+                        {
+                            Mesh mesh = ReadMesh(w, n, v);
+                            return () => assets.Meshes[n] = mesh;
+                        });
+                        break;
+                    case "clips":
+                        QueueNamed(where, section, bulk, (w, n, v) =>
+                        {
+                            AnimationClip clip = ReadClip(w, n, v);
+                            return () => assets.Clips[n] = clip;
+                        });
+                        break;
+                    case "controllers":
+                        // Controllers name clips, so they are read once every clip of this file is known.
+                        break;
+                    default:
+                        throw where.Error($"unknown section \"{section.Name}\"");
+                }
             }
         }
+        catch (SceneDataException)
+        {
+            // What stands before the refused section in the file is reported first.
+            bulk.Finish();
+            throw;
+        }
+        bulk.Finish();
         if (root.TryGetProperty("controllers", out JsonElement controllers))
         {
             ForEachNamed(where, "controllers", controllers, (w, n, v) => assets.Controllers[n] = ReadController(w, n, v, assets));
         }
     }
+
+    /// <summary>Like <see cref="ForEachNamed(Where, JsonProperty, Action{Where, string, JsonElement})"/>, with each entry read among the bulk reads.</summary>
+    private static void QueueNamed(Where where, JsonProperty section, BulkReads bulk, Func<Where, string, JsonElement, Action> read) =>
+        ForEachNamed(where, section, (w, n, v) => bulk.Add(() => read(w, n, v)));
 
     private static void ForEachNamed(Where where, JsonProperty section, Action<Where, string, JsonElement> read) =>
         ForEachNamed(where, section.Name, section.Value, read);
@@ -166,10 +189,10 @@ internal sealed partial class SceneBuilder
                 throw where.Error(e.Message);
             }
         }
-        Vector3[] vertices = ReadArray(where.With("vertices"), value, "vertices", AsVector3);
-        int[] indices = ReadArray(where.With("indices"), value, "indices", AsInt);
-        Vector3[] normals = value.TryGetProperty("normals", out _) ? ReadArray(where.With("normals"), value, "normals", AsVector3) : FlatNormals(vertices, indices);
-        Vector2[] uvs = value.TryGetProperty("uvs", out _) ? ReadArray(where.With("uvs"), value, "uvs", AsVector2) : new Vector2[vertices.Length];
+        Vector3[] vertices = ReadArray(where.With("vertices"), value, "vertices", QuickVector3, AsVector3);
+        int[] indices = ReadArray(where.With("indices"), value, "indices", QuickInt, AsInt);
+        Vector3[] normals = value.TryGetProperty("normals", out _) ? ReadArray(where.With("normals"), value, "normals", QuickVector3, AsVector3) : FlatNormals(vertices, indices);
+        Vector2[] uvs = value.TryGetProperty("uvs", out _) ? ReadArray(where.With("uvs"), value, "uvs", QuickVector2, AsVector2) : new Vector2[vertices.Length];
         try
         {
             return new Mesh(name, vertices, normals, uvs, indices);

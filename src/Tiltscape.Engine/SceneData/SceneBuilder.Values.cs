@@ -115,7 +115,10 @@ internal sealed partial class SceneBuilder
         return new Color32(Channel(value[0]), Channel(value[1]), Channel(value[2]), alpha);
     }
 
-    private static T[] ReadArray<T>(Where where, JsonElement obj, string name, Func<Where, JsonElement, T> item)
+    /// <summary>Reads one value of a long list without naming its place; false sends it the long way, whose refusal names the place.</summary>
+    private delegate bool QuickRead<T>(JsonElement value, out T result);
+
+    private static T[] ReadArray<T>(Where where, JsonElement obj, string name, QuickRead<T> quick, Func<Where, JsonElement, T> item)
     {
         JsonElement list = obj.TryGetProperty(name, out JsonElement l) ? l : throw where.Error($"needs \"{name}\"");
         RequireKind(where, list, JsonValueKind.Array);
@@ -123,9 +126,52 @@ internal sealed partial class SceneBuilder
         int i = 0;
         foreach (JsonElement e in list.EnumerateArray())
         {
-            result[i] = item(where.With($"[{i}]"), e);
+            // Meshes and clips hold many thousands of values: a place is spelled out only for a value that is refused.
+            result[i] = quick(e, out T value) ? value : item(where.With($"[{i}]"), e);
             i++;
         }
         return result;
+    }
+
+    private static bool QuickFloat(JsonElement value, out float result)
+    {
+        if (value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out double d) && Math.Abs(d) <= float.MaxValue)
+        {
+            result = (float)d;
+            return true;
+        }
+        result = 0f;
+        return false;
+    }
+
+    private static bool QuickInt(JsonElement value, out int result)
+    {
+        result = 0;
+        return value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out result);
+    }
+
+    private static bool QuickVector3(JsonElement value, out Vector3 result)
+    {
+        result = default;
+        if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != 3)
+        {
+            return false;
+        }
+        JsonElement.ArrayEnumerator items = value.EnumerateArray();
+        return items.MoveNext() && QuickFloat(items.Current, out result.X)
+            && items.MoveNext() && QuickFloat(items.Current, out result.Y)
+            && items.MoveNext() && QuickFloat(items.Current, out result.Z);
+    }
+
+    private static bool QuickVector2(JsonElement value, out Vector2 result)
+    {
+        result = default;
+        if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != 2)
+        {
+            return false;
+        }
+        JsonElement.ArrayEnumerator items = value.EnumerateArray();
+        return items.MoveNext() && QuickFloat(items.Current, out result.X)
+            && items.MoveNext() && QuickFloat(items.Current, out result.Y);
     }
 }

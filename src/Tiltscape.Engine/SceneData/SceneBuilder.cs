@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 
 namespace Tiltscape.Engine;
@@ -24,13 +25,16 @@ internal sealed partial class SceneBuilder
     public Scene Build(string name)
     {
         string file = world.Catalogue.FileOf(name) ?? name;
-        string text = world.Catalogue.ReadScene(name) ?? throw new SceneDataException($"{file}: the scene file cannot be read");
-        string? shared = world.Catalogue.ReadShared();
+        byte[] text = world.Catalogue.ReadScene(name) ?? throw new SceneDataException($"{file}: the scene file cannot be read");
+        byte[]? shared = world.Catalogue.ReadShared();
         return Build(name, file, text, shared);
     }
 
     /// <summary>Builds a scene from texts (tests and tools).</summary>
-    public Scene Build(string name, string file, string text, string? sharedText)
+    public Scene Build(string name, string file, string text, string? sharedText) =>
+        Build(name, file, Encoding.UTF8.GetBytes(text), sharedText is null ? null : Encoding.UTF8.GetBytes(sharedText));
+
+    private Scene Build(string name, string file, byte[] text, byte[]? sharedText)
     {
         var assets = new AssetTable();
         JsonDocument? sharedDoc = null;
@@ -68,7 +72,7 @@ internal sealed partial class SceneBuilder
         }
     }
 
-    private static JsonDocument Parse(string file, string text)
+    private static JsonDocument Parse(string file, byte[] text)
     {
         try
         {

@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Tiltscape.Engine;
 
 /// <summary>
@@ -9,9 +11,16 @@ public sealed class SceneCatalogue
     public const string SharedFile = "shared.json";
 
     private readonly Dictionary<string, string> files;
-    private readonly Func<string, string?> read;
+    private readonly Func<string, byte[]?> read;
 
+    /// <summary>A catalogue whose files are read as texts.</summary>
     public SceneCatalogue(IReadOnlyList<KeyValuePair<string, string>> entries, Func<string, string?> readFile)
+        : this(entries, file => readFile(file) is string text ? Encoding.UTF8.GetBytes(text) : null)
+    {
+    }
+
+    /// <summary>A catalogue whose files are read as UTF-8 bytes, as they lie on disk.</summary>
+    public SceneCatalogue(IReadOnlyList<KeyValuePair<string, string>> entries, Func<string, byte[]?> readFile)
     {
         files = new Dictionary<string, string>(StringComparer.Ordinal);
         var names = new List<string>();
@@ -21,10 +30,10 @@ public sealed class SceneCatalogue
             names.Add(e.Key);
         }
         Names = names;
-        read = readFile;
+        read = file => WithoutByteOrderMark(readFile(file));
     }
 
-    public static SceneCatalogue Empty { get; } = new([], _ => null);
+    public static SceneCatalogue Empty { get; } = new([], (string _) => (byte[]?)null);
 
     /// <summary>"Scene 1" .. "Scene 10" and their files "scene1.json" .. "scene10.json".</summary>
     public static IReadOnlyList<KeyValuePair<string, string>> Standard { get; } =
@@ -35,7 +44,8 @@ public sealed class SceneCatalogue
         new(Standard, file =>
         {
             string path = Path.Combine(directory, file);
-            return File.Exists(path) ? File.ReadAllText(path) : null;
+            // Bytes, as the parser reads them: no round trip through a string.
+            return File.Exists(path) ? File.ReadAllBytes(path) : null;
         });
 
     /// <summary>Scenes kept in memory: file name to text.</summary>
@@ -44,13 +54,19 @@ public sealed class SceneCatalogue
 
     public IReadOnlyList<string> Names { get; }
 
+    private static ReadOnlySpan<byte> ByteOrderMark => [0xEF, 0xBB, 0xBF];
+
     public bool Contains(string name) => files.ContainsKey(name);
 
     public string? FileOf(string name) => files.GetValueOrDefault(name);
 
-    /// <summary>The text of a scene's file, or null when it cannot be read.</summary>
-    public string? ReadScene(string name) => files.TryGetValue(name, out string? file) ? read(file) : null;
+    /// <summary>The UTF-8 text of a scene's file, or null when it cannot be read.</summary>
+    public byte[]? ReadScene(string name) => files.TryGetValue(name, out string? file) ? read(file) : null;
 
-    /// <summary>The text of the shared asset file, or null when there is none.</summary>
-    public string? ReadShared() => read(SharedFile);
+    /// <summary>The UTF-8 text of the shared asset file, or null when there is none.</summary>
+    public byte[]? ReadShared() => read(SharedFile);
+
+    /// <summary>The text without a leading byte order mark: some editors write one, and it is no part of the JSON.</summary>
+    private static byte[]? WithoutByteOrderMark(byte[]? text) =>
+        text is not null && text.AsSpan().StartsWith(ByteOrderMark) ? text[ByteOrderMark.Length..] : text;
 }

@@ -58,6 +58,19 @@ public class SceneDataErrorTests
             """{ "meshes": { "M": { "kind": "Blob" } }, "objects": [] }""",
             "mesh \"M\": unknown mesh kind \"Blob\""
         },
+        {
+            // Of two refused meshes, the first in the file is named, with the place of the refused value.
+            """{ "meshes": { "A": { "vertices": [[0, 0, 0], [0, "y", 0]], "indices": [] }, "B": { "vertices": 1 } }, "objects": [] }""",
+            "mesh \"A\": vertices: [1]: must be a number, not a text"
+        },
+        {
+            """{ "meshes": { "A": { "vertices": [[0, 0, 0]], "indices": [0, 0, 0.5] } }, "materials": { "M": { "shader": "Nope" } }, "objects": [] }""",
+            "mesh \"A\": indices: [2]: must be a whole number, not 0.5"
+        },
+        {
+            """{ "clips": { "C": { "curves": [ { "type": "Transform", "field": "localPosition.x", "keys": [[0, 1], [1]] } ] } }, "meshes": { "M": { "kind": "Blob" } }, "objects": [] }""",
+            "clip \"C\": curve 0: keys: [1]: must be a pair [a, b], not an array"
+        },
     };
 
     [Theory]
@@ -76,6 +89,14 @@ public class SceneDataErrorTests
         h.Log.Clear();
         h.Run(1);
         Assert.Equal(["keep.frame", "keep.late"], h.Log.Lines);
+    }
+
+    [Fact]
+    public void A_scene_file_that_starts_with_a_byte_order_mark_loads()
+    {
+        var texts = new Dictionary<string, string> { ["scene1.json"] = "\uFEFF" + Running };
+        var world = new World(new WorldSetup { Registry = Harness.Registry, Catalogue = SceneCatalogue.InMemory(SceneCatalogue.Standard, texts) });
+        Assert.True(world.LoadSceneNow("Scene 1"), string.Join("\n", world.Diagnostics.Messages));
     }
 
     [Fact]
