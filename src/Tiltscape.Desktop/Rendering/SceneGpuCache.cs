@@ -242,22 +242,21 @@ internal sealed class SceneGpuCache : IDisposable
 
     private static unsafe Texture2D Upload(EngineTexture texture)
     {
-        byte[] pixels = texture.Pixels;
+        // Sprites are often drawn small: mipmaps keep them smooth.
+        byte[] levels = MipChain.Build(texture.Pixels, texture.Size);
         Texture2D gpu;
-        fixed (byte* data = pixels)
+        fixed (byte* data = levels)
         {
             var image = new Image
             {
                 Data = data,
                 Width = texture.Size,
                 Height = texture.Size,
-                Mipmaps = 1,
+                Mipmaps = MipChain.Levels(texture.Size),
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             gpu = Raylib.LoadTextureFromImage(image);
         }
-        // Sprites are often drawn small: mipmaps keep them smooth.
-        Raylib.GenTextureMipmaps(ref gpu);
         Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         return gpu;
