@@ -170,8 +170,9 @@ public sealed class FilePreferences : IDisposable
         {
             target = lastSeen.Target;
         }
-        bool replaced = e.ChangeType == WatcherChangeTypes.Renamed && IsOurs(e.FullPath, target);
-        bool ours = IsOurs(e.FullPath, target) || (e is RenamedEventArgs r && IsOurs(r.OldFullPath, target));
+        bool named = IsOurs(e.FullPath, target);
+        bool replaced = named && e.ChangeType == WatcherChangeTypes.Renamed;
+        bool ours = named || (e is RenamedEventArgs r && IsOurs(r.OldFullPath, target));
         if (ours)
         {
             // A file renamed into place is whole (the writers write a temporary file, then rename

@@ -31,10 +31,11 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     private const float ShapeMinPixels = 64f;
 
+    private const float ShapeEdgePixels = 2f;
+
     /// <summary>A view that moves the picture by less than this many pixels in a frame is at rest.</summary>
     private const float ViewRestPixels = 0.2f;
 
-    private const float ShapeEdgePixels = 2f;
     private static readonly Vector3 DefaultAmbient = new(0.35f, 0.35f, 0.4f);
 
     private readonly World world;
@@ -463,7 +464,10 @@ public sealed class SceneRenderer : IDisposable
                 item.Color = new Vector4(color.r, color.g, color.b, color.a);
                 item.Mirrored = model.GetDeterminant() < 0f;
                 item.Depth = LeftHandedView.Depth(model.Translation, eye, forward);
-                float extent = MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(), new Vector3(model.M21, model.M22, model.M23).Length());
+                // Its sides in world units, along its own x and y.
+                float sideX = new Vector3(model.M11, model.M12, model.M13).Length();
+                float sideY = new Vector3(model.M21, model.M22, model.M23).Length();
+                float extent = MathF.Max(sideX, sideY);
                 (item.NearDepth, item.FarDepth) = DepthRange(item.Mesh, model, eye, forward);
                 item.Bounds = DeviceRect.OfBox(item.Mesh.Min, item.Mesh.Max, model * viewProjection);
                 if (item.Mesh.EdgeFraction > 0f && item.Depth > view.Near)
@@ -472,7 +476,7 @@ public sealed class SceneRenderer : IDisposable
                 }
                 if (r is SpriteRenderer { Texture: Engine.Texture image } && item.Depth > view.Near && programs.InstancedShape(image.Kind) is InstancedProgram shaped)
                 {
-                    float narrow = MathF.Min(new Vector3(model.M11, model.M12, model.M13).Length(), new Vector3(model.M21, model.M22, model.M23).Length()) * PixelsPerUnit(item.Depth);
+                    float narrow = MathF.Min(sideX, sideY) * PixelsPerUnit(item.Depth);
                     float edge = narrow * item.Mesh.EdgeFraction;
                     item.Shape = new Vector2(image.Softness, image.Thickness);
                     if (narrow >= ShapeMinPixels && edge >= ShapeEdgePixels)

@@ -65,7 +65,7 @@ internal sealed class PassProgram
 /// </summary>
 internal sealed class ShaderPrograms : IDisposable
 {
-    /// <summary>The gradient box's colours, worked out in the vertex stage.</summary>
+    /// <summary>The gradient box's colours, worked out in the vertex stage, which calls it behind FACE_GRADIENT.</summary>
     private const string FaceGradientPart = "face_gradient.glsl";
 
     private readonly List<Material> materials = [];
@@ -79,7 +79,7 @@ internal sealed class ShaderPrograms : IDisposable
             Lit = LoadScene(directory, "Standard", "standard.fs");
             Unlit = LoadScene(directory, "Unlit", "unlit.fs");
             Sprite = LoadScene(directory, "Sprite", "sprite.fs");
-            Gradient = LoadScene(directory, "Gradient", "gradient.fs", FaceGradientPart);
+            Gradient = LoadScene(directory, "Gradient", "gradient.fs", faceGradient: true);
             Resolve = LoadPass(directory, "resolve.fs");
             Downsample = LoadPass(directory, "blur_down.fs");
             Upsample = LoadPass(directory, "blur_up.fs");
@@ -90,7 +90,7 @@ internal sealed class ShaderPrograms : IDisposable
             LayerDepth = Raylib.GetShaderLocation(Layer, "depth");
             InstancedLit = LoadInstanced(directory, "Standard", "standard.fs", 0);
             InstancedUnlit = LoadInstanced(directory, "Unlit", "unlit.fs", 1);
-            InstancedGradient = LoadInstanced(directory, "Gradient", "gradient.fs", 2, FaceGradientPart);
+            InstancedGradient = LoadInstanced(directory, "Gradient", "gradient.fs", 2, faceGradient: true);
             InstancedSprite = LoadInstanced(directory, "Sprite", "sprite.fs", 3);
             InstancedSoftDisc = LoadInstanced(directory, "Sprite (soft disc)", "sprite.fs", 4, fragmentDefine: "SHAPE 1");
             InstancedGlow = LoadInstanced(directory, "Sprite (glow)", "sprite.fs", 5, fragmentDefine: "SHAPE 2");
@@ -196,19 +196,19 @@ internal sealed class ShaderPrograms : IDisposable
         instanced.Clear();
     }
 
-    private SceneProgram LoadScene(string directory, string name, string fragment, string? vertexPart = null)
+    private SceneProgram LoadScene(string directory, string name, string fragment, bool faceGradient = false)
     {
-        RlShader shader = Load(directory, "mesh.vs", fragment, vertexPart: vertexPart);
+        RlShader shader = Load(directory, "mesh.vs", fragment, faceGradient: faceGradient);
         Material material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         materials.Add(material);
         return new SceneProgram(name, material);
     }
 
-    private InstancedProgram LoadInstanced(string directory, string name, string fragment, int slot, string? vertexPart = null, string? fragmentDefine = null)
+    private InstancedProgram LoadInstanced(string directory, string name, string fragment, int slot, bool faceGradient = false, string? fragmentDefine = null)
     {
         // The fragment stages read their tint from the instance instead of a uniform.
-        RlShader shader = Load(directory, "mesh_instanced.vs", fragment, "uniform vec4 baseColor;", "flat in vec4 instanceTint;\n#define baseColor instanceTint", vertexPart, fragmentDefine);
+        RlShader shader = Load(directory, "mesh_instanced.vs", fragment, "uniform vec4 baseColor;", "flat in vec4 instanceTint;\n#define baseColor instanceTint", faceGradient, fragmentDefine);
         instanced.Add(shader);
         return new InstancedProgram(name, shader, slot) { TwoSided = fragment is "sprite.fs" or "gradient.fs" };
     }
@@ -220,11 +220,11 @@ internal sealed class ShaderPrograms : IDisposable
         return new PassProgram(shader);
     }
 
-    private static unsafe RlShader Load(string directory, string? vertex, string fragment, string? replace = null, string? with = null, string? vertexPart = null, string? fragmentDefine = null)
+    private static unsafe RlShader Load(string directory, string? vertex, string fragment, string? replace = null, string? with = null, bool faceGradient = false, string? fragmentDefine = null)
     {
         string fsPath = Path.Combine(directory, fragment);
         string? vsPath = vertex is null ? null : Path.Combine(directory, vertex);
-        string? partPath = vertexPart is null ? null : Path.Combine(directory, vertexPart);
+        string? partPath = faceGradient ? Path.Combine(directory, FaceGradientPart) : null;
         foreach (string? path in (string?[])[vsPath, fsPath, partPath])
         {
             if (path is not null && !File.Exists(path))
@@ -244,7 +244,6 @@ internal sealed class ShaderPrograms : IDisposable
         string? vsText = vsPath is null ? null : File.ReadAllText(vsPath);
         if (vsText is not null && partPath is not null)
         {
-            // The part goes after the version line, with the switch that calls it.
             vsText = AfterVersion(vsText, "#define FACE_GRADIENT\n" + File.ReadAllText(partPath));
         }
         RlShader shader = Raylib.LoadShaderFromMemory(vsText, fsText);
