@@ -79,7 +79,7 @@ internal sealed class BackgroundView : IDisposable
         SceneRenderer renderer;
         try
         {
-            renderer = new SceneRenderer(session.World);
+            renderer = new SceneRenderer(session.World) { ReuseUnchanged = true };
         }
         catch
         {

@@ -43,7 +43,7 @@ public static class WindowRunner
         SceneRenderer renderer;
         try
         {
-            renderer = new SceneRenderer(world);
+            renderer = new SceneRenderer(world) { ReuseUnchanged = true };
         }
         catch (ShaderLoadException e)
         {
@@ -99,6 +99,7 @@ public static class WindowRunner
         long frames = 0;
         int lastWidth = 0;
         int lastHeight = 0;
+        bool overlaidBefore = false;
         while (!Raylib.WindowShouldClose() && !options.Stop.IsCancellationRequested)
         {
             visibility?.Poll();
@@ -127,11 +128,19 @@ public static class WindowRunner
             }
             // Paused, the last picture stays on screen: draw only while something over it changes,
             // and a few frames after a change so that every overlay has settled in the shown picture.
-            bool draw = gate.Draws(paused, changed: resized || shell.DrawsOverlay || visibility is { Damaged: true });
+            bool overlaid = shell.DrawsOverlay || world.HasOverlay;
+            bool exposed = resized || overlaid || overlaidBefore || visibility is { Damaged: true };
+            overlaidBefore = overlaid;
+            bool draw = gate.Draws(paused, changed: exposed);
             if (draw)
             {
-                var area = new PixelRect(0, 0, width, height);
                 renderer.Render(width, height);
+            }
+            // A picture that came out as it was stays on screen as it is: nothing to put there.
+            bool show = draw && (renderer.PictureChanged || exposed || frames == 0);
+            if (show)
+            {
+                var area = new PixelRect(0, 0, width, height);
                 Raylib.BeginDrawing();
                 renderer.Present(area);
                 overlay.Begin(area, world.Screen.Width, world.Screen.Height);

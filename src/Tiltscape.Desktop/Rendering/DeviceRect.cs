@@ -99,6 +99,12 @@ internal readonly record struct PixelBox(int X0, int Y0, int X1, int Y1)
 
     public bool IsEmpty => Width == 0 || Height == 0;
 
+    /// <summary>The pixels in both (empty when they do not meet).</summary>
+    public PixelBox Intersect(PixelBox other) =>
+        new(Math.Max(X0, other.X0), Math.Max(Y0, other.Y0), Math.Min(X1, other.X1), Math.Min(Y1, other.Y1));
+
+    public bool Overlaps(PixelBox other) => !Intersect(other).IsEmpty;
+
     /// <summary>Grown by <paramref name="margin"/> pixels on every side, kept within a <paramref name="width"/> x <paramref name="height"/> viewport.</summary>
     public PixelBox Grow(int margin, int width, int height) =>
         new(Math.Max(0, X0 - margin), Math.Max(0, Y0 - margin), Math.Min(width, X1 + margin), Math.Min(height, Y1 + margin));

@@ -11,7 +11,7 @@ namespace Tiltscape.Desktop.Rendering;
 /// texture merged. The instances of the whole frame go to the GPU in one upload; each batch is
 /// one draw call, and state and uniforms change only where a batch differs from the last.
 /// </summary>
-internal sealed class SceneBatches : IDisposable
+internal sealed partial class SceneBatches : IDisposable
 {
     private const int ModelLocation = 10;
     private const int ColorLocation = 14;
@@ -33,6 +33,7 @@ internal sealed class SceneBatches : IDisposable
     private DrawItem[] opaque = new DrawItem[64];
     private DrawItem[] transparent = new DrawItem[64];
     private Instance[] instances = new Instance[128];
+    private DeviceRect[] instanceBounds = new DeviceRect[128];
     private Batch[] batches = new Batch[32];
     private int opaqueCount;
     private int transparentCount;
@@ -40,6 +41,7 @@ internal sealed class SceneBatches : IDisposable
     private int batchCount;
     private uint instanceBuffer;
     private int bufferCapacity;
+    private bool uploaded;
 
     public SceneBatches(GlEntryPoints gl, ShaderPrograms programs, GpuMesh quad)
     {
@@ -68,6 +70,7 @@ internal sealed class SceneBatches : IDisposable
         if (instances.Length < 2 * n)
         {
             Array.Resize(ref instances, 2 * n);
+            Array.Resize(ref instanceBounds, 2 * n);
         }
         if (batches.Length < 2 * n)
         {
@@ -139,7 +142,9 @@ internal sealed class SceneBatches : IDisposable
         if (instances.Length < opaqueCount + transparentCount)
         {
             Array.Resize(ref instances, Math.Max(instances.Length * 2, opaqueCount + transparentCount));
+            Array.Resize(ref instanceBounds, instances.Length);
         }
+        uploaded = false;
         FindLayerRuns(width, height);
         MakeBatches(opaque, opaqueCount, false);
         MakeBatches(transparent, transparentCount, true);
@@ -179,13 +184,19 @@ internal sealed class SceneBatches : IDisposable
 
     /// <summary>
     /// Draws the batches into <paramref name="framebuffer"/> at the viewport given, over its
-    /// depth buffer. Lighting goes to the lit program; blending, depth and culling are left as
-    /// raylib expects.
+    /// depth buffer; with a <paramref name="clip"/> (pixels of the viewport), only the batches
+    /// that touch it, into it, with the scissor test on. Lighting goes to the lit program;
+    /// blending, depth and culling are left as raylib expects.
     /// </summary>
-    public void Draw(in FrameView view, uint framebuffer, int x, int y, int width, int height)
+    public void Draw(in FrameView view, uint framebuffer, int x, int y, int width, int height, PixelBox clip = default)
     {
         var state = new DrawState { ViewProjection = LeftHandedView.ToRaylib(view.View * view.Projection), Texture = uint.MaxValue, Cull = int.MinValue };
-        state.Calls = Upload();
+        if (!uploaded)
+        {
+            state.Calls = Upload();
+            uploaded = true;
+        }
+        bool clipping = !clip.IsEmpty;
         Rlgl.DisableColorBlend();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -211,7 +222,10 @@ internal sealed class SceneBatches : IDisposable
             }
             if (batch.Layer < 0)
             {
-                DrawBatch(ref state, ref batch, view);
+                if (!clipping || Touches(batch.Bounds, clip, width, height, 1))
+                {
+                    DrawBatch(ref state, ref batch, view);
+                }
                 continue;
             }
             int last = b;
@@ -219,7 +233,10 @@ internal sealed class SceneBatches : IDisposable
             {
                 last++;
             }
-            DrawLayer(ref state, view, b, last, framebuffer, x, y, width, height);
+            if (!clipping || Touches(runs[batch.Layer].Bounds, clip, width, height, LayerReach))
+            {
+                DrawLayer(ref state, view, b, last, framebuffer, x, y, width, height, clip);
+            }
             b = last;
         }
         Rlgl.DisableVertexArray();
@@ -235,12 +252,25 @@ internal sealed class SceneBatches : IDisposable
     }
 
     /// <summary>Batches <paramref name="first"/> to <paramref name="last"/> into the small layer, then the layer over the picture at the run's nearest depth.</summary>
-    private unsafe void DrawLayer(ref DrawState state, in FrameView view, int first, int last, uint framebuffer, int x, int y, int width, int height)
+    private unsafe void DrawLayer(ref DrawState state, in FrameView view, int first, int last, uint framebuffer, int x, int y, int width, int height, PixelBox clip)
     {
         int lw = Math.Max(1, width / LayerPlan.Divisor);
         int lh = Math.Max(1, height / LayerPlan.Divisor);
         int run = batches[first].Layer;
         (PixelBox inLayer, PixelBox inPicture) = LayerPlan.Rects(runs[run].Bounds, width, height, lw, lh);
+        bool clipping = !clip.IsEmpty;
+        if (clipping)
+        {
+            // The texels the clipped pixels read, with a margin for rounding; the same texels come
+            // out of a clipped draw as out of a whole one.
+            var read = new PixelBox(
+                (int)MathF.Floor(clip.X0 * (float)lw / width) - 2,
+                (int)MathF.Floor(clip.Y0 * (float)lh / height) - 2,
+                (int)MathF.Ceiling(clip.X1 * (float)lw / width) + 2,
+                (int)MathF.Ceiling(clip.Y1 * (float)lh / height) + 2);
+            inLayer = inLayer.Intersect(read);
+            inPicture = inPicture.Intersect(clip);
+        }
         if (inLayer.IsEmpty || inPicture.IsEmpty)
         {
             return;
@@ -311,7 +341,14 @@ internal sealed class SceneBatches : IDisposable
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.CustomSeparate);
         Rlgl.EnableDepthTest();
-        Rlgl.DisableScissorTest();
+        if (clipping)
+        {
+            Rlgl.Scissor(x + clip.X0, y + clip.Y0, clip.Width, clip.Height);
+        }
+        else
+        {
+            Rlgl.DisableScissorTest();
+        }
         state.Calls += 19;
         state.Draws++;
         // The layer's program, texture, culling and vertex array replaced the batches': set them again.
@@ -411,6 +448,7 @@ internal sealed class SceneBatches : IDisposable
             // a run of like sprites stays in few draws.
             InstancedProgram program = run >= 0 && d.LayerProgram is not null ? d.LayerProgram : d.Program;
             instances[instanceCount] = new Instance { Model = d.Model, Color = d.Color };
+            instanceBounds[instanceCount] = d.Bounds;
             if (batchCount > 0)
             {
                 ref Batch last = ref batches[batchCount - 1];
@@ -418,6 +456,7 @@ internal sealed class SceneBatches : IDisposable
                     && last.Texture == d.Texture && last.Cull == cull && ReferenceEquals(last.Material, d.Material) && last.Layer == run && last.Backdrop == d.Backdrop)
                 {
                     last.Count++;
+                    last.Bounds = last.Bounds.Union(d.Bounds);
                     instanceCount++;
                     continue;
                 }
@@ -439,6 +478,7 @@ internal sealed class SceneBatches : IDisposable
                 Transparent = isTransparent,
                 Backdrop = d.Backdrop,
                 Layer = run,
+                Bounds = d.Bounds,
             };
             instanceCount++;
         }
@@ -567,5 +607,8 @@ internal sealed class SceneBatches : IDisposable
         public bool Transparent;
         public bool Backdrop;
         public int Layer;
+
+        /// <summary>Where its instances can land.</summary>
+        public DeviceRect Bounds;
     }
 }

@@ -19,7 +19,7 @@ namespace Tiltscape.Desktop.Rendering;
 /// picture into the framebuffer being drawn to, drawing the scene straight into it when nothing
 /// needed a target.
 /// </summary>
-public sealed class SceneRenderer : IDisposable
+public sealed partial class SceneRenderer : IDisposable
 {
     private const float NoOpAlpha = 0.002f;
 
@@ -36,6 +36,13 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>A view that moves the picture by less than this many pixels in a frame is at rest.</summary>
     private const float ViewRestPixels = 0.2f;
 
+    /// <summary>
+    /// While the picture is kept from frame to frame, a view that has moved it by less than
+    /// <see cref="ViewHoldPixels"/> since it was drawn is drawn as it was, so that an easing
+    /// camera's last creep does not draw the whole picture again every frame.
+    /// </summary>
+    public const float DefaultViewHoldPixels = 0.05f;
+
     private static readonly Vector3 DefaultAmbient = new(0.35f, 0.35f, 0.4f);
 
     private readonly World world;
@@ -44,6 +51,9 @@ public sealed class SceneRenderer : IDisposable
     private readonly GlEntryPoints gl;
     private readonly TargetSlot sceneTarget = new();
     private readonly TargetSlot outputTarget = new();
+    private readonly TargetSlot filteredTarget = new();
+    private readonly DamageRegion damage = new();
+    private readonly DamageRegion filterDamage = new();
     private readonly MultisampleTarget multisample;
     private readonly BlurChain blur = new();
     private readonly SceneBatches batches;
@@ -53,6 +63,12 @@ public sealed class SceneRenderer : IDisposable
     private Texture2D image;
     private Pending pending;
     private FrameView view;
+    private FrameView computedView;
+    private FrameView keptView;
+    private bool keptCovered;
+    private bool sceneKept;
+    private bool filteredValid;
+    private bool tracked;
     private bool covered;
     private bool blurValid;
     private BlurKey blurKey;
@@ -96,6 +112,21 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Whether the camera's view or lens changed from the frame drawn before.</summary>
     public bool ViewMoved { get; private set; }
 
+    /// <summary>
+    /// Keep the scene's picture from frame to frame and draw again only the parts where a draw
+    /// changed (what a window or a background wants; a capture of single frames does not need it).
+    /// </summary>
+    public bool ReuseUnchanged { get; set; }
+
+    /// <summary>Whether the last frame's picture differs from the one before it (false only when a kept picture needed no pixel drawn).</summary>
+    public bool PictureChanged { get; private set; } = true;
+
+    /// <summary>The share of the picture's pixels the last frame drew (1 when it drew all of them).</summary>
+    public float RedrawnShare { get; private set; } = 1f;
+
+    /// <summary>How far the view may have moved the kept picture, in pixels, and still be drawn as it was.</summary>
+    public float ViewHoldPixels { get; set; } = DefaultViewHoldPixels;
+
     /// <summary>Counts the frames whose scene was drawn (a blur between its updates draws none).</summary>
     public long ScenesDrawn { get; private set; }
 
@@ -109,7 +140,7 @@ public sealed class SceneRenderer : IDisposable
         cache.MeshCount + 1,
         cache.TextureCount,
         programs.Count,
-        (sceneTarget.Loaded ? 1 : 0) + (outputTarget.Loaded ? 1 : 0) + (multisample.Loaded ? 1 : 0) + blur.TargetCount + batches.TargetCount,
+        (sceneTarget.Loaded ? 1 : 0) + (outputTarget.Loaded ? 1 : 0) + (filteredTarget.Loaded ? 1 : 0) + (multisample.Loaded ? 1 : 0) + blur.TargetCount + batches.TargetCount,
         cache.OutlineCount);
 
     /// <summary>Prepares the frame for an output of <paramref name="outputWidth"/> x <paramref name="outputHeight"/> pixels. Call after the world's update.</summary>
@@ -141,20 +172,33 @@ public sealed class SceneRenderer : IDisposable
             effect = null;
         }
         var key = new BlurKey(scene, w, h, aa, BlurChain.ClampDownsample(effect?.Downsample ?? 0), BlurChain.ClampIterations(effect?.Iterations ?? 0));
+        bool keptBefore = sceneKept;
+        bool wasShowingBlur = ShowingBlur;
+        sceneKept = false;
+        tracked = false;
+        PictureChanged = true;
+        RedrawnShare = 1f;
         if (effect is not null && blurValid && !BlurDue(effect, key))
         {
+            // Between its updates the blur shows the image it showed before.
+            PictureChanged = !wasShowingBlur;
+            RedrawnShare = 0f;
             ShowingBlur = true;
             pending = Pending.Image;
             LastFrame = default;
             return;
         }
 
-        FrameView previous = view;
-        view = MakeView(scene, camera, w, h);
+        FrameView next = MakeView(scene, camera, w, h);
         // A change that moves the picture by a fraction of a pixel is rest: an easing camera
         // creeps on like that for many seconds after it has visibly stopped.
         float tolerance = MathF.Max(1e-6f, ViewRestPixels / Math.Max(1, h));
-        ViewMoved = !Near(previous.View, view.View, tolerance) || !Near(previous.Projection, view.Projection, tolerance);
+        ViewMoved = !Near(computedView.View, next.View, tolerance) || !Near(computedView.Projection, next.Projection, tolerance);
+        computedView = next;
+        float hold = ViewHoldPixels / Math.Max(1, h);
+        bool holdView = ReuseUnchanged && keptBefore && w == sceneTarget.Width && h == sceneTarget.Height
+            && Near(view.View, next.View, hold) && Near(view.Projection, next.Projection, hold);
+        view = holdView ? next with { View = view.View, Projection = view.Projection, EyePosition = view.EyePosition, EyeForward = view.EyeForward } : next;
         ScenesDrawn++;
         batches.Clear();
         covered = false;
@@ -198,10 +242,44 @@ public sealed class SceneRenderer : IDisposable
         }
         else if (needsImage || filtered || w != outputWidth || h != outputHeight)
         {
-            sceneTarget.Ensure(w, h, TextureFilter.Bilinear);
-            DrawInto(sceneTarget.Target.Id, 0, 0, w, h, w, h);
-            draws += batches.Draws;
-            calls += batches.Calls;
+            bool made = sceneTarget.Ensure(w, h, TextureFilter.Bilinear);
+            tracked = ReuseUnchanged && !needsImage;
+            damage.Reset(w, h);
+            if (!tracked || made || !keptBefore || covered != keptCovered || !SameGlobals(view, keptView))
+            {
+                damage.MarkFull();
+            }
+            else
+            {
+                batches.FindDamage(damage);
+            }
+            if (damage.IsFull)
+            {
+                DrawInto(sceneTarget.Target.Id, 0, 0, w, h, w, h);
+                draws += batches.Draws;
+                calls += batches.Calls;
+            }
+            for (int i = 0; i < damage.Count; i++)
+            {
+                DrawInto(sceneTarget.Target.Id, 0, 0, w, h, w, h, damage[i]);
+                draws += batches.Draws;
+                calls += batches.Calls;
+            }
+            if (tracked)
+            {
+                batches.Keep();
+                keptView = view;
+                keptCovered = covered;
+                sceneKept = true;
+                PictureChanged = !damage.IsEmpty;
+                RedrawnShare = damage.Share;
+                if (filterDamage.Width != w || filterDamage.Height != h)
+                {
+                    filterDamage.Reset(w, h);
+                    filteredValid = false;
+                }
+                filterDamage.Add(damage);
+            }
             image = sceneTarget.Texture;
             pending = filtered ? Pending.Filter : Pending.Image;
         }
@@ -276,14 +354,12 @@ public sealed class SceneRenderer : IDisposable
                     }
                     break;
                 }
+            case Pending.Filter when tracked:
+                PresentFiltered(area);
+                break;
             case Pending.Filter:
-                {
-                    Raylib.BeginShaderMode(programs.EdgeFilter.Shader);
-                    Raylib.SetShaderValue(programs.EdgeFilter.Shader, programs.EdgeFilter.SourceTexel, new Vector2(1f / image.Width, 1f / image.Height), ShaderUniformDataType.Vec2);
-                    DrawImage(area);
-                    Raylib.EndShaderMode();
-                    break;
-                }
+                DrawFiltered(area);
+                break;
             case Pending.Image:
                 DrawImage(area);
                 break;
@@ -304,6 +380,7 @@ public sealed class SceneRenderer : IDisposable
         blur.Dispose();
         sceneTarget.Dispose();
         outputTarget.Dispose();
+        filteredTarget.Dispose();
         multisample.Dispose();
         batches.Dispose();
         Raylib.UnloadMesh(quad);
@@ -317,6 +394,15 @@ public sealed class SceneRenderer : IDisposable
     internal static EngineColor Multiply(EngineColor a, EngineColor b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
 
     internal static RlColor ToRaylib(EngineColor c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+
+    /// <summary>The edge filter of the scene's picture, drawn over an area of what is being drawn to.</summary>
+    private void DrawFiltered(PixelRect area)
+    {
+        Raylib.BeginShaderMode(programs.EdgeFilter.Shader);
+        Raylib.SetShaderValue(programs.EdgeFilter.Shader, programs.EdgeFilter.SourceTexel, new Vector2(1f / image.Width, 1f / image.Height), ShaderUniformDataType.Vec2);
+        DrawImage(area);
+        Raylib.EndShaderMode();
+    }
 
     /// <summary>
     /// Draws the frame's image, which is opaque, without blending: a blended pass would read every
@@ -344,15 +430,21 @@ public sealed class SceneRenderer : IDisposable
     /// <paramref name="fullHeight"/> are the framebuffer's size when known (0: it may be larger,
     /// so the clear is held to the rectangle).
     /// </summary>
-    private void DrawInto(uint framebuffer, int x, int y, int w, int h, int fullWidth, int fullHeight)
+    private void DrawInto(uint framebuffer, int x, int y, int w, int h, int fullWidth, int fullHeight, PixelBox clip = default)
     {
         Rlgl.DrawRenderBatchActive();
         uint previous = (uint)gl.GetInteger(GlEntryPoints.DrawFramebufferBinding);
         (int vx, int vy, int vw, int vh) = gl.GetViewport();
         gl.BindFramebuffer(GlEntryPoints.Framebuffer, framebuffer);
         Rlgl.Viewport(x, y, w, h);
-        bool partial = fullWidth != w || fullHeight != h || x != 0 || y != 0;
-        if (partial)
+        bool clipping = !clip.IsEmpty;
+        bool partial = clipping || fullWidth != w || fullHeight != h || x != 0 || y != 0;
+        if (clipping)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x + clip.X0, y + clip.Y0, clip.Width, clip.Height);
+        }
+        else if (partial)
         {
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(x, y, w, h);
@@ -361,7 +453,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.ClearColor(background.R, background.G, background.B, 255);
         // A backdrop around the camera covers every pixel: only depth needs clearing then.
         gl.Clear(covered ? GlEntryPoints.DepthBufferBit : GlEntryPoints.DepthBufferBit | GlEntryPoints.ColorBufferBit);
-        if (partial)
+        if (partial && !clipping)
         {
             Rlgl.DisableScissorTest();
         }
@@ -370,8 +462,12 @@ public sealed class SceneRenderer : IDisposable
             // Colour blends as usual; alpha keeps the opaque target opaque, so the picture never lets the window through.
             Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
             Rlgl.SetBlendMode(RlBlendMode.CustomSeparate);
-            batches.Draw(view, framebuffer, x, y, w, h);
+            batches.Draw(view, framebuffer, x, y, w, h, clip);
             Rlgl.SetBlendMode(RlBlendMode.Alpha);
+        }
+        if (clipping)
+        {
+            Rlgl.DisableScissorTest();
         }
         gl.BindFramebuffer(GlEntryPoints.Framebuffer, previous);
         if (vw > 0 && vh > 0)
@@ -572,6 +668,8 @@ public sealed class SceneRenderer : IDisposable
         blurValid = false;
         blurKey = default;
         pending = Pending.None;
+        sceneKept = false;
+        filteredValid = false;
     }
 
     private bool BlurDue(BlurEffect effect, BlurKey key)

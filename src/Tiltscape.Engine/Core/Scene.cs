@@ -386,6 +386,22 @@ public sealed class Scene
         }
     }
 
+    /// <summary>Whether a live component draws over the picture (its drawing may change every frame).</summary>
+    internal bool HasOverlay
+    {
+        get
+        {
+            for (int i = 0; i < overlay.Count; i++)
+            {
+                if (overlay[i].State.Live && overlay[i].State.Started)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
+
     internal void RunOverlay(IOverlay target)
     {
         for (int i = 0; i < overlay.Count; i++)

@@ -152,6 +152,9 @@ public sealed class World
 
     public void RunOverlay(IOverlay overlay) => ActiveScene?.RunOverlay(overlay);
 
+    /// <summary>Whether the active scene has a component that draws over the picture.</summary>
+    public bool HasOverlay => ActiveScene?.HasOverlay ?? false;
+
     /// <summary>Ends the frame: a requested scene load happens here.</summary>
     public void EndFrame()
     {

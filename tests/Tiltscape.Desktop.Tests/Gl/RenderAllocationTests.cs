@@ -19,26 +19,33 @@ public sealed class RenderAllocationTests
         this.gl = gl;
     }
 
-    public static TheoryData<string, bool> Cases()
+    public static TheoryData<string, bool, bool> Cases()
     {
-        var data = new TheoryData<string, bool>();
+        var data = new TheoryData<string, bool, bool>();
         foreach (KeyValuePair<string, string> scene in SceneCatalogue.Standard)
         {
-            data.Add(scene.Key, false);
-            data.Add(scene.Key, true);
+            data.Add(scene.Key, false, false);
+            data.Add(scene.Key, true, false);
+            // The picture kept from frame to frame, filtered, the tilt at rest: parts drawn again.
+            data.Add(scene.Key, false, true);
         }
         return data;
     }
 
     [SkippableTheory]
     [MemberData(nameof(Cases))]
-    public void A_rendered_frame_allocates_nothing(string scene, bool blur)
+    public void A_rendered_frame_allocates_nothing(string scene, bool blur, bool kept)
     {
         Skip.If(gl.Unavailable is not null, gl.Unavailable);
         (long bytes, string? problem) = gl.Run(() =>
         {
             World world = RenderWorlds.Create(scene, blur);
             using var renderer = new SceneRenderer(world);
+            if (kept)
+            {
+                renderer.ReuseUnchanged = true;
+                renderer.AntiAliasingOverride = AntiAliasing.EdgeFilter;
+            }
             using var overlay = new TextOverlay(TextOverlay.FindSystemFont());
             var tilt = (FixedAccelerometer)world.Accelerometer;
             for (int f = 0; f < WarmUpFrames; f++)
@@ -49,7 +56,7 @@ public sealed class RenderAllocationTests
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int f = 0; f < MeasuredFrames; f++)
             {
-                tilt.Acceleration = LogicBench.TiltAt(WarmUpFrames + f);
+                tilt.Acceleration = kept ? Desktop.Tilt.TiltPad.Rest : LogicBench.TiltAt(WarmUpFrames + f);
                 RenderBench.Frame(world, renderer, overlay);
             }
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -58,7 +65,7 @@ public sealed class RenderAllocationTests
         });
 
         Assert.Null(problem);
-        Assert.True(bytes == 0, $"{scene}, blur {(blur ? "on" : "off")}: {bytes} bytes over {MeasuredFrames} rendered frames");
+        Assert.True(bytes == 0, $"{scene}, blur {(blur ? "on" : "off")}{(kept ? ", kept" : string.Empty)}: {bytes} bytes over {MeasuredFrames} rendered frames");
     }
 }
 

@@ -32,6 +32,9 @@ internal sealed class BackgroundLoop : IDisposable
     // The layout changed, or the background came back into view: the picture on screen is stale.
     private bool stale;
 
+    // The panel, the help or the diagnostics were over the pictures in the last frame shown.
+    private bool overlaidBefore;
+
     public BackgroundLoop(WallpaperSession session, SceneRenderer renderer, WindowOptions options, DesktopShell shell, DesktopBackground background, IReadOnlyList<MonitorArea> shown)
     {
         this.session = session;
@@ -119,16 +122,25 @@ internal sealed class BackgroundLoop : IDisposable
                     view.World.Update(dt);
                 }
             }
-            bool draw = gate.Draws(paused, changed: stale || shell.DrawsOverlay);
+            bool overlaid = shell.DrawsOverlay;
+            bool exposed = stale || overlaid || overlaidBefore || Drawn == 0;
+            overlaidBefore = overlaid;
+            bool draw = gate.Draws(paused, changed: exposed);
             stale = false;
             bool viewMoved = false;
+            bool changed = exposed;
             if (draw)
             {
                 foreach (MonitorView view in views)
                 {
                     view.Render();
                     viewMoved |= view.Renderer.ViewMoved;
+                    changed |= view.Renderer.PictureChanged || view.World.HasOverlay;
                 }
+            }
+            // Pictures that came out as they were stay on screen as they are.
+            if (draw && changed)
+            {
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Color.Black);
                 foreach (MonitorView view in views)

@@ -45,7 +45,7 @@ internal sealed class MonitorView : IDisposable
         {
             // Before the scene's start, which takes the screen's shape for its render resolution.
             session.World.Screen.SetResolution(area.Width, area.Height, fullScreen: true);
-            var renderer = new SceneRenderer(session.World);
+            var renderer = new SceneRenderer(session.World) { ReuseUnchanged = true };
             var view = new MonitorView(session.World, renderer, area, session, ownsRenderer: true);
             view.Tilt = new TiltAdjuster(tiltSource ?? view.Pointer, settingsFrom.Resting);
             session.World.Accelerometer = view.Tilt;

@@ -1,0 +1,98 @@
+using Raylib_cs;
+
+namespace Tiltscape.Desktop.Rendering;
+
+/// <summary>
+/// A picture kept from frame to frame: the scene's target holds the last picture, and a frame
+/// whose draws changed only in places draws only those places again; the edge-filtered picture
+/// is kept in a target of its own for the same reason.
+/// </summary>
+public sealed partial class SceneRenderer
+{
+    /// <summary>
+    /// The edge filter of a kept picture: into a target of its own, where only the parts that
+    /// changed are filtered again (one pixel more: the filter reads the neighbours), and from
+    /// there into the area. A picture drawn again whole is filtered straight into the area.
+    /// </summary>
+    private void PresentFiltered(PixelRect area)
+    {
+        if (filterDamage.IsFull)
+        {
+            // A picture drawn again whole (the camera moving) goes straight into the area; the
+            // target then no longer holds it.
+            filteredValid = false;
+            filterDamage.Reset(Width, Height);
+            DrawFiltered(area);
+            return;
+        }
+        var whole = new PixelRect(0, 0, Width, Height);
+        // Whatever is being drawn to (a capture's target, a surface) is bound again after this;
+        // making a target unbinds it.
+        Rlgl.DrawRenderBatchActive();
+        var saved = new SavedTarget((uint)gl.GetInteger(GlEntryPoints.DrawFramebufferBinding), gl.GetViewport());
+        bool made = filteredTarget.Ensure(Width, Height, TextureFilter.Bilinear);
+        if (made || !filteredValid || !filterDamage.IsEmpty)
+        {
+            BeginTarget(filteredTarget);
+            if (made || !filteredValid)
+            {
+                DrawFiltered(whole);
+                filteredValid = true;
+            }
+            else
+            {
+                for (int i = 0; i < filterDamage.Count; i++)
+                {
+                    PixelBox box = filterDamage[i].Grow(1, Width, Height);
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableScissorTest();
+                    Rlgl.Scissor(box.X0, box.Y0, box.Width, box.Height);
+                    DrawFiltered(whole);
+                    Rlgl.DisableScissorTest();
+                }
+            }
+            EndTarget();
+        }
+        gl.BindFramebuffer(GlEntryPoints.Framebuffer, saved.Framebuffer);
+        (int vx, int vy, int vw, int vh) = saved.Viewport;
+        if (vw > 0 && vh > 0)
+        {
+            Rlgl.Viewport(vx, vy, vw, vh);
+        }
+        filterDamage.Reset(Width, Height);
+        image = filteredTarget.Texture;
+        DrawImage(area);
+        image = sceneTarget.Texture;
+    }
+
+    /// <summary>Draws into <paramref name="target"/> as raylib's texture mode does, with the matrices before kept.</summary>
+    private void BeginTarget(TargetSlot target)
+    {
+        gl.BindFramebuffer(GlEntryPoints.Framebuffer, target.Target.Id);
+        Rlgl.Viewport(0, 0, target.Width, target.Height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, target.Width, target.Height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+    }
+
+    private static void EndTarget()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PopMatrix();
+    }
+
+    /// <summary>Whether two views draw every object alike: the same camera, lens, lights and clear colour.</summary>
+    private static bool SameGlobals(in FrameView a, in FrameView b) =>
+        a.View == b.View && a.Projection == b.Projection && a.EyePosition == b.EyePosition && a.EyeForward == b.EyeForward
+        && a.Ambient == b.Ambient && a.LightColor == b.LightColor && a.LightDirection == b.LightDirection && a.Near == b.Near
+        && a.Background.r == b.Background.r && a.Background.g == b.Background.g && a.Background.b == b.Background.b && a.Background.a == b.Background.a;
+
+    private readonly record struct SavedTarget(uint Framebuffer, (int X, int Y, int Width, int Height) Viewport);
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Tiltscape.Desktop.Rendering;
+using Tiltscape.Engine;
+using Tiltscape.Wallpaper.Platform;
+
+namespace Tiltscape.Desktop.Tests.Gl;
+
+/// <summary>
+/// A renderer that keeps its picture and draws again only what changed, beside one that draws
+/// every frame whole, on the same world: every frame of every real scene comes out the same,
+/// at rest, while the tilt moves and after it rests again.
+/// </summary>
+[Collection(GlCollection.Name)]
+public sealed class KeptPictureTests
+{
+    private const float Dt = 1f / 60f;
+    private const int Width = 270;
+    private const int Height = 480;
+
+    private static readonly Lazy<ComponentRegistry> Registry = new(() => new ComponentRegistry(WallpaperComponents.Assembly));
+
+    private readonly GlFixture gl;
+
+    public KeptPictureTests(GlFixture gl)
+    {
+        this.gl = gl;
+    }
+
+    public static TheoryData<string, AntiAliasing> Cases()
+    {
+        var data = new TheoryData<string, AntiAliasing>();
+        for (int scene = 1; scene <= 10; scene++)
+        {
+            data.Add($"Scene {scene}", AntiAliasing.EdgeFilter);
+        }
+        // A picture smaller than the output is kept too, and shown scaled without the filter.
+        data.Add("Scene 4", AntiAliasing.None);
+        data.Add("Scene 1", AntiAliasing.None);
+        return data;
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Cases))]
+    public void Every_frame_of_a_kept_picture_is_the_whole_picture(string scene, AntiAliasing aa)
+    {
+        Skip.If(gl.Unavailable is not null, gl.Unavailable);
+        // A thousandth of a pixel: the view of a camera come to rest still creeps by float rounding.
+        Run(scene, aa, holdPixels: 0.001f, tolerance: 2, out float leastRedrawn);
+        if (scene == "Scene 3")
+        {
+            // A wall that stands still: only its sparkles are drawn again.
+            Assert.True(leastRedrawn < 0.2f, $"{scene}: at rest, at least {leastRedrawn:P0} of the picture was drawn again each frame");
+        }
+    }
+
+    [SkippableFact]
+    public void A_view_held_by_a_fraction_of_a_pixel_stays_within_a_few_levels()
+    {
+        Skip.If(gl.Unavailable is not null, gl.Unavailable);
+        Run("Scene 5", AntiAliasing.EdgeFilter, SceneRenderer.DefaultViewHoldPixels, tolerance: 24, out _);
+    }
+
+    private void Run(string scene, AntiAliasing aa, float holdPixels, int tolerance, out float leastRedrawn)
+    {
+        // The output is twice the picture's size where the picture is not filtered, so that it goes through a target.
+        int outW = aa == AntiAliasing.None ? Width * 2 : Width;
+        int outH = aa == AntiAliasing.None ? Height * 2 : Height;
+        float least = 1f;
+        string? fault = gl.Run(() =>
+        {
+            World world = NewWorld(scene);
+            using var kept = new SceneRenderer(world) { AntiAliasingOverride = aa, ReuseUnchanged = true, ViewHoldPixels = holdPixels };
+            using var whole = new SceneRenderer(world) { AntiAliasingOverride = aa };
+            using var keptCapture = new FrameCapture(outW, outH);
+            using var wholeCapture = new FrameCapture(outW, outH);
+            var tilt = (FixedAccelerometer)world.Accelerometer;
+            for (int frame = 0; frame < 150; frame++)
+            {
+                // At rest, then a tilt that moves for a second, then rest again.
+                tilt.Acceleration = frame is >= 50 and < 110
+                    ? Vector3.Normalize(new Vector3(0.4f * MathF.Sin(frame * 0.2f), -0.4f, -0.9f))
+                    : Desktop.Tilt.TiltPad.Rest;
+                world.Update(Dt);
+                kept.Render(outW, outH);
+                whole.Render(outW, outH);
+                if (frame < 50 || frame >= 130)
+                {
+                    least = MathF.Min(least, kept.RedrawnShare);
+                }
+                // Captured every frame, as a window shows every frame.
+                keptCapture.Compose(kept);
+                wholeCapture.Compose(whole);
+                if (frame % 3 == 0 || frame >= 140)
+                {
+                    string? difference = Difference(keptCapture.ReadPixels(), wholeCapture.ReadPixels(), outW, tolerance);
+                    if (difference is not null)
+                    {
+                        return $"{scene} ({aa}), frame {frame}: {difference}";
+                    }
+                }
+                world.EndFrame();
+            }
+            return null;
+        });
+        leastRedrawn = least;
+        Assert.True(fault is null, fault);
+    }
+
+    private static string? Difference(byte[] a, byte[] b, int width, int tolerance)
+    {
+        for (int i = 0; i < a.Length; i += 4)
+        {
+            int d = Math.Max(Math.Abs(a[i] - b[i]), Math.Max(Math.Abs(a[i + 1] - b[i + 1]), Math.Abs(a[i + 2] - b[i + 2])));
+            if (d > tolerance)
+            {
+                int pixel = i / 4;
+                return $"pixel {pixel % width},{pixel / width} is ({a[i]},{a[i + 1]},{a[i + 2]}) kept and ({b[i]},{b[i + 1]},{b[i + 2]}) drawn whole";
+            }
+        }
+        return null;
+    }
+
+    /// <summary>A real scene, its camera come to rest (thirty seconds in), seeded so that both renderers see one world.</summary>
+    private static World NewWorld(string scene)
+    {
+        var world = new World(new WorldSetup
+        {
+            Preferences = new MemoryPreferences().With("scenes_selection", scene),
+            Screen = new ScreenState(540, 960),
+            Registry = Registry.Value,
+            Catalogue = SceneCatalogue.FromDirectory(Path.Combine(AppContext.BaseDirectory, "scenes")),
+            Accelerometer = new FixedAccelerometer(Desktop.Tilt.TiltPad.Rest),
+        });
+        Assert.True(world.LoadSceneNow(scene), string.Join("\n", world.Diagnostics.Messages));
+        for (int frame = 0; frame < 1800; frame++)
+        {
+            world.Step(Dt);
+        }
+        return world;
+    }
+}
