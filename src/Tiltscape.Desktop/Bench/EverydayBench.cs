@@ -16,6 +16,9 @@ internal static unsafe partial class EverydayBench
     private const string IdleScene = "Scene 3";
     private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(2.5);
 
+    /// <summary>Long enough for the camera's start-up ease to come to rest (about nine seconds).</summary>
+    private static readonly TimeSpan SettleTime = TimeSpan.FromSeconds(12);
+
     public static EverydayFigures? Measure(IReadOnlyList<string> scenes, double seconds, Action<string> progress, out string? problem)
     {
         problem = null;
@@ -49,6 +52,9 @@ internal static unsafe partial class EverydayBench
             {
                 figures.Scenes.Add(new(IdleScene, RunProgram(prefs, IdleScene, 540, 960, seconds, Idle.None, out _) ?? double.NaN));
             }
+            progress($"everyday {IdleScene} settled at 540x960 and 1080x1920");
+            figures.SettledCores = RunProgram(prefs, IdleScene, 540, 960, seconds, Idle.Settled, out _) ?? double.NaN;
+            figures.LargeSettledCores = RunProgram(prefs, IdleScene, 1080, 1920, seconds, Idle.Settled, out _) ?? double.NaN;
             progress("everyday video player");
             MeasurePlayer(figures, scratch, seconds);
             return figures;
@@ -71,6 +77,9 @@ internal static unsafe partial class EverydayBench
         Paused,
         Unmapped,
         Covered,
+
+        /// <summary>Running, measured once its camera has come to rest.</summary>
+        Settled,
     }
 
     private static double? RunProgram(string prefs, string scene, int width, int height, double seconds, Idle idle, out string? problem)
@@ -89,7 +98,7 @@ internal static unsafe partial class EverydayBench
         _ = process.StandardError.ReadToEndAsync();
         try
         {
-            Thread.Sleep(WarmUp);
+            Thread.Sleep(idle == Idle.Settled ? SettleTime : WarmUp);
             if (process.HasExited)
             {
                 problem = $"the program ended at once (exit status {process.ExitCode})";
@@ -97,7 +106,7 @@ internal static unsafe partial class EverydayBench
             }
             using var x = XSession.Open();
             nuint window = x?.FindWindow(process.Id) ?? 0;
-            if (idle != Idle.None && window == 0)
+            if (idle is not Idle.None and not Idle.Settled && window == 0)
             {
                 return null;
             }

@@ -17,6 +17,11 @@ public sealed class EverydayFigures
     /// <summary>The scene of the idle states and of the comparison, in a 1080x1920 window.</summary>
     public double LargeWindowCores { get; set; } = double.NaN;
 
+    /// <summary>The same scene at 540x960 and 1080x1920 once its camera has come to rest after the start (the picture then kept and drawn again only where it changes).</summary>
+    public double SettledCores { get; set; } = double.NaN;
+
+    public double LargeSettledCores { get; set; } = double.NaN;
+
     public double PausedCores { get; set; } = double.NaN;
 
     public double UnmappedCores { get; set; } = double.NaN;
@@ -33,6 +38,10 @@ public sealed class EverydayFigures
     public double SmallRatio => SceneCores(IdleScene) / PlayerSmallCores;
 
     public double LargeRatio => LargeWindowCores / PlayerLargeCores;
+
+    public double SettledSmallRatio => SettledCores / PlayerSmallCores;
+
+    public double SettledLargeRatio => LargeSettledCores / PlayerLargeCores;
 
     public double SceneCores(string scene)
     {
@@ -73,6 +82,7 @@ public sealed class EverydayFigures
             o.WriteLine($"  {s.Key,-9} 540x960   {BenchReport.F(s.Value),6} cores");
         }
         o.WriteLine($"  {IdleScene,-9} 1080x1920 {BenchReport.F(LargeWindowCores),6} cores");
+        o.WriteLine($"  {IdleScene} with its camera come to rest (measured from 12 s after the start): 540x960 {BenchReport.F(SettledCores)} cores, 1080x1920 {BenchReport.F(LargeSettledCores)} cores");
         o.WriteLine($"  {IdleScene} paused {BenchReport.F(PausedCores)}, unmapped {BenchReport.F(UnmappedCores)}, covered {BenchReport.F(CoveredCores)} cores");
         if (PlayerSkipped is not null)
         {
@@ -81,7 +91,7 @@ public sealed class EverydayFigures
         else
         {
             o.WriteLine($"  video player (a 60 fps H.264 video of the window's size, looped, GL output): 540x960 {BenchReport.F(PlayerSmallCores)} cores, 1080x1920 {BenchReport.F(PlayerLargeCores)} cores");
-            o.WriteLine($"  {IdleScene} over the player: 540x960 {BenchReport.F(SmallRatio)}x, 1080x1920 {BenchReport.F(LargeRatio)}x");
+            o.WriteLine($"  {IdleScene} over the player: 540x960 {BenchReport.F(SmallRatio)}x, 1080x1920 {BenchReport.F(LargeRatio)}x; come to rest: {BenchReport.F(SettledSmallRatio)}x and {BenchReport.F(SettledLargeRatio)}x");
         }
     }
 
@@ -91,6 +101,8 @@ public sealed class EverydayFigures
         scenes = Scenes.Select(s => new { scene = s.Key, cores = Round(s.Value) }),
         scene = IdleScene,
         largeWindowCores = Round(LargeWindowCores),
+        settledCores = Round(SettledCores),
+        largeSettledCores = Round(LargeSettledCores),
         pausedCores = Round(PausedCores),
         unmappedCores = Round(UnmappedCores),
         coveredCores = Round(CoveredCores),
@@ -100,6 +112,8 @@ public sealed class EverydayFigures
             largeCores = Round(PlayerLargeCores),
             smallRatio = Round(SmallRatio),
             largeRatio = Round(LargeRatio),
+            settledSmallRatio = Round(SettledSmallRatio),
+            settledLargeRatio = Round(SettledLargeRatio),
         },
     };
 
