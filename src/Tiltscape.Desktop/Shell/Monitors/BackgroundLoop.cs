@@ -123,7 +123,7 @@ internal sealed class BackgroundLoop : IDisposable
                 }
             }
             bool overlaid = shell.DrawsOverlay;
-            bool exposed = stale || overlaid || overlaidBefore || Drawn == 0;
+            bool exposed = stale || overlaid || overlaidBefore || background.Exposed || Drawn == 0;
             overlaidBefore = overlaid;
             bool draw = gate.Draws(paused, changed: exposed);
             stale = false;
@@ -149,6 +149,7 @@ internal sealed class BackgroundLoop : IDisposable
                 }
                 shell.DrawOverlay(dt);
                 Raylib.EndDrawing();
+                background.Exposed = false;
                 if (Drawn == 0)
                 {
                     options.FirstFrameShown?.Invoke();

@@ -33,6 +33,9 @@ public sealed unsafe class DesktopBackground : IDesktopBackground
     /// <summary>Whether the server last said the window cannot be seen at all.</summary>
     public bool FullyObscured => fullyObscured;
 
+    /// <summary>Part of the window was shown again since the last frame put onto it: its pixels there are gone.</summary>
+    public bool Exposed { get; set; }
+
     public bool Unseen => fullyObscured;
 
     /// <summary>Every monitor of the X screen as last read, primary first.</summary>
@@ -127,6 +130,10 @@ public sealed unsafe class DesktopBackground : IDesktopBackground
             {
                 fullyObscured = e.visibilityState == Xlib.VisibilityFullyObscured;
             }
+            else if (e.type == Xlib.Expose && e.window == Window)
+            {
+                Exposed = true;
+            }
         }
     }
 
@@ -197,7 +204,7 @@ public sealed unsafe class DesktopBackground : IDesktopBackground
         SetNoInput();
 
         Xlib.XMoveResizeWindow(display, Window, area.X, area.Y, (uint)Math.Max(1, area.Width), (uint)Math.Max(1, area.Height));
-        Xlib.XSelectInput(display, Window, (nint)Xlib.VisibilityChangeMask);
+        Xlib.XSelectInput(display, Window, (nint)(Xlib.VisibilityChangeMask | Xlib.ExposureMask));
         Xlib.XMapWindow(display, Window);
         Xlib.XLowerWindow(display, Window);
         Xlib.XSync(display, false);

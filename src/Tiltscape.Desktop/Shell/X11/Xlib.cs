@@ -10,7 +10,9 @@ internal static unsafe partial class Xlib
     public const int PropModeReplace = 0;
     public const long InputHint = 1;
     public const long VisibilityChangeMask = 1L << 16;
+    public const long ExposureMask = 1L << 15;
     public const int VisibilityNotify = 15;
+    public const int Expose = 12;
     public const int VisibilityFullyObscured = 2;
     public const nuint AnyPropertyType = 0;
 
