@@ -41,10 +41,13 @@ internal sealed class FrameGate
         return !paused || stillFrames < PausedSettleFrames;
     }
 
-    /// <summary>Sleeps until the next frame: at the scene's rate after a drawn frame, at the polling rate after one that drew nothing.</summary>
-    public void WaitForNext(bool drew, int target, bool viewMoved, float dt)
+    /// <summary>
+    /// Sleeps until the next frame: at the scene's rate after a drawn frame (its picture's motion
+    /// over the frame, in pixels and colour steps, when known), at the polling rate after one that drew nothing.
+    /// </summary>
+    public void WaitForNext(bool drew, int target, bool viewMoved, float dt, (float Pixels, float Levels) motion = default)
     {
-        int framesPerSecond = drew ? rate.Decide(target, viewMoved, dt) : PausedPollRate;
+        int framesPerSecond = drew ? rate.Decide(target, viewMoved, dt, motion.Pixels, motion.Levels) : PausedPollRate;
         double wait = Pacer.UntilNextFrame(framesPerSecond);
         if (wait > 0.0005)
         {

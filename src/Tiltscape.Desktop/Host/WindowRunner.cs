@@ -176,7 +176,7 @@ public static class WindowRunner
             {
                 break;
             }
-            gate.WaitForNext(draw, target, renderer.ViewMoved, dt);
+            gate.WaitForNext(draw, target, renderer.ViewMoved, dt, renderer.PictureMotion);
         }
     }
 

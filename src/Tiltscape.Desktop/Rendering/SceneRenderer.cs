@@ -121,6 +121,13 @@ public sealed partial class SceneRenderer : IDisposable
     /// <summary>Whether the last frame's picture differs from the one before it (false only when a kept picture needed no pixel drawn).</summary>
     public bool PictureChanged { get; private set; } = true;
 
+    /// <summary>
+    /// How far the picture moved since the frame drawn before (the most any draw moved, in
+    /// pixels) and how much its colours changed (in steps of 1/255); infinite when not known
+    /// (the picture not kept, or its draws changed in kind).
+    /// </summary>
+    public (float Pixels, float Levels) PictureMotion { get; private set; } = (float.PositiveInfinity, float.PositiveInfinity);
+
     /// <summary>The share of the picture's pixels the last frame drew (1 when it drew all of them).</summary>
     public float RedrawnShare { get; private set; } = 1f;
 
@@ -178,6 +185,7 @@ public sealed partial class SceneRenderer : IDisposable
         tracked = false;
         PictureChanged = true;
         RedrawnShare = 1f;
+        PictureMotion = (float.PositiveInfinity, float.PositiveInfinity);
         if (effect is not null && blurValid && !BlurDue(effect, key))
         {
             // Between its updates the blur shows the image it showed before.
@@ -245,6 +253,10 @@ public sealed partial class SceneRenderer : IDisposable
             bool made = sceneTarget.Ensure(w, h, TextureFilter.Bilinear);
             tracked = ReuseUnchanged && !needsImage;
             damage.Reset(w, h);
+            if (tracked && keptBefore && !made)
+            {
+                PictureMotion = batches.Motion(w, h);
+            }
             if (!tracked || made || !keptBefore || covered != keptCovered || !SameGlobals(view, keptView))
             {
                 damage.MarkFull();

@@ -45,11 +45,13 @@ public sealed class KeptPictureTests
     {
         Skip.If(gl.Unavailable is not null, gl.Unavailable);
         // A thousandth of a pixel: the view of a camera come to rest still creeps by float rounding.
-        Run(scene, aa, holdPixels: 0.001f, tolerance: 2, out float leastRedrawn);
+        Run(scene, aa, holdPixels: 0.001f, tolerance: 2, out float leastRedrawn, out float restMotion, out float tiltMotion);
         if (scene == "Scene 3")
         {
-            // A wall that stands still: only its sparkles are drawn again.
+            // A wall that stands still: only its sparkles and a few slowly pulsing cubes are drawn again.
             Assert.True(leastRedrawn < 0.2f, $"{scene}: at rest, at least {leastRedrawn:P0} of the picture was drawn again each frame");
+            Assert.True(restMotion < 0.1f, $"{scene}: at rest, the picture moved by {restMotion} pixels a frame");
+            Assert.True(tiltMotion > 1f, $"{scene}: while the tilt moved, the picture moved by at most {tiltMotion} pixels a frame");
         }
     }
 
@@ -57,15 +59,21 @@ public sealed class KeptPictureTests
     public void A_view_held_by_a_fraction_of_a_pixel_stays_within_a_few_levels()
     {
         Skip.If(gl.Unavailable is not null, gl.Unavailable);
-        Run("Scene 5", AntiAliasing.EdgeFilter, SceneRenderer.DefaultViewHoldPixels, tolerance: 24, out _);
+        Run("Scene 5", AntiAliasing.EdgeFilter, SceneRenderer.DefaultViewHoldPixels, tolerance: 24, out _, out _, out _);
     }
 
-    private void Run(string scene, AntiAliasing aa, float holdPixels, int tolerance, out float leastRedrawn)
+    /// <summary>
+    /// Runs both renderers; gives the least share drawn again at rest, the largest motion of the
+    /// picture in a frame before the tilt moves and the largest while it moves (infinite where not measured).
+    /// </summary>
+    private void Run(string scene, AntiAliasing aa, float holdPixels, int tolerance, out float leastRedrawn, out float restMotion, out float tiltMotion)
     {
         // The output is twice the picture's size where the picture is not filtered, so that it goes through a target.
         int outW = aa == AntiAliasing.None ? Width * 2 : Width;
         int outH = aa == AntiAliasing.None ? Height * 2 : Height;
         float least = 1f;
+        float rest = 0f;
+        float tilted = 0f;
         string? fault = gl.Run(() =>
         {
             World world = NewWorld(scene);
@@ -87,6 +95,14 @@ public sealed class KeptPictureTests
                 {
                     least = MathF.Min(least, kept.RedrawnShare);
                 }
+                if (frame is > 2 and < 50)
+                {
+                    rest = MathF.Max(rest, kept.PictureMotion.Pixels);
+                }
+                else if (frame is >= 52 and < 110)
+                {
+                    tilted = MathF.Max(tilted, kept.PictureMotion.Pixels);
+                }
                 // Captured every frame, as a window shows every frame.
                 keptCapture.Compose(kept);
                 wholeCapture.Compose(whole);
@@ -103,6 +119,8 @@ public sealed class KeptPictureTests
             return null;
         });
         leastRedrawn = least;
+        restMotion = rest;
+        tiltMotion = tilted;
         Assert.True(fault is null, fault);
     }
 

@@ -44,6 +44,29 @@ public sealed class FramePacingTests
         Assert.Equal(60, rate.Decide(60, viewMoved: true, 1f / 30));
     }
 
+    [Theory]
+    // Pixels moved and colour steps over one frame of a thirtieth of a second, at rest.
+    [InlineData(0f, 0f, 60, 15)]
+    [InlineData(0.2f, 0.9f, 60, 15)]
+    [InlineData(0.3f, 0f, 60, 20)]
+    [InlineData(0f, 1.2f, 60, 20)]
+    [InlineData(0.4f, 0f, 60, 30)]
+    [InlineData(0f, 3f, 60, 30)]
+    [InlineData(float.PositiveInfinity, 0f, 60, 30)]
+    [InlineData(0f, 0f, 50, 25)]
+    [InlineData(0f, 0f, 30, SceneRate.MinimumCalmRate)]
+    public void Slow_measured_motion_at_rest_is_drawn_at_a_third_or_a_quarter_of_the_rate(float pixels, float levels, int target, int expected)
+    {
+        var rate = new SceneRate();
+        for (int i = 0; i < 30; i++)
+        {
+            rate.Decide(target, viewMoved: false, 1f / 30, pixels, levels);
+        }
+        Assert.Equal(expected, rate.Decide(target, viewMoved: false, 1f / 30, pixels, levels));
+        // A tilt brings the full rate back at once, whatever the motion.
+        Assert.Equal(target, rate.Decide(target, viewMoved: true, 1f / 30, pixels, levels));
+    }
+
     [Fact]
     public void A_resized_window_gives_the_wallpaper_its_shape_once_it_rests_and_reloads_when_the_preset_changes()
     {

@@ -129,6 +129,7 @@ internal sealed class BackgroundLoop : IDisposable
             stale = false;
             bool viewMoved = false;
             bool changed = exposed;
+            (float Pixels, float Levels) motion = (0f, 0f);
             if (draw)
             {
                 foreach (MonitorView view in views)
@@ -136,6 +137,7 @@ internal sealed class BackgroundLoop : IDisposable
                     view.Render();
                     viewMoved |= view.Renderer.ViewMoved;
                     changed |= view.Renderer.PictureChanged || view.World.HasOverlay;
+                    motion = (MathF.Max(motion.Pixels, view.Renderer.PictureMotion.Pixels), MathF.Max(motion.Levels, view.Renderer.PictureMotion.Levels));
                 }
             }
             // Pictures that came out as they were stay on screen as they are.
@@ -172,7 +174,7 @@ internal sealed class BackgroundLoop : IDisposable
             {
                 break;
             }
-            gate.WaitForNext(draw, target, viewMoved, dt);
+            gate.WaitForNext(draw, target, viewMoved, dt, motion);
         }
         Console.Error.WriteLine($"tiltscape: the background: {Drawn} frames drawn");
     }
