@@ -10,7 +10,8 @@ namespace Tiltscape.Desktop.Host;
 /// <summary>
 /// One output's wallpaper on Wayland: its own world (so each output's picture takes that output's
 /// shape), drawn with GL straight onto the output's background surface whenever the compositor
-/// asks for a frame and the frame rate allows.
+/// asks for a frame and the frame rate allows: the scene's rate (lower while the camera rests and
+/// the picture moves slowly), and a picture that came out as before is not committed again.
 /// </summary>
 internal sealed class BackgroundView : IDisposable
 {
@@ -28,6 +29,9 @@ internal sealed class BackgroundView : IDisposable
     private readonly IAccelerometer before;
     private readonly FramePacer pacer = new(static () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
     private readonly TextWriter error;
+    private readonly SceneRate sceneRate = new();
+    private int restRate = int.MaxValue;
+    private int cap = DefaultFrameRate;
     private long lastDraw;
     private double nextSettings;
     private PowerSettings settings;
@@ -101,11 +105,12 @@ internal sealed class BackgroundView : IDisposable
         return lastDraw == 0 ? 0 : Math.Max(0, (1.0 / frameRate) - EarlySeconds - since);
     }
 
-    /// <summary>The frame rate to draw at, from the wallpaper's target and the power settings.</summary>
+    /// <summary>The frame rate to draw at, from the wallpaper's target and the power settings, and what the scene needs now.</summary>
     public int FrameRate(bool onBattery)
     {
         int target = Session.World.Application.TargetFrameRate;
-        return FrameCap.Decide(target > 0 ? target : DefaultFrameRate, settings, onBattery, hidden: false).FramesPerSecond;
+        cap = FrameCap.Decide(target > 0 ? target : DefaultFrameRate, settings, onBattery, hidden: false).FramesPerSecond;
+        return Math.Min(cap, restRate);
     }
 
     /// <summary>Notes when the compositor stops asking for frames (covered, or the output is off) and when it asks again.</summary>
@@ -135,7 +140,8 @@ internal sealed class BackgroundView : IDisposable
         {
             return false;
         }
-        if (width != target.Width || height != target.Height)
+        bool resized = width != target.Width || height != target.Height;
+        if (resized)
         {
             target.Resize(width, height);
             world.Screen.SetResolution(width, height, fullScreen: true);
@@ -145,6 +151,14 @@ internal sealed class BackgroundView : IDisposable
         pointer?.Update(Surface.PointerInside, Surface.PointerX, Surface.PointerY, Surface.Width, Surface.Height);
         world.Update(dt);
         renderer.Render(width, height);
+        restRate = sceneRate.Decide(cap, renderer.ViewMoved, dt, renderer.PictureMotion.Pixels, renderer.PictureMotion.Levels);
+        if (!renderer.PictureChanged && !resized && Frames > 0 && !world.HasOverlay)
+        {
+            // The compositor keeps showing the last picture, which is this one.
+            world.EndFrame();
+            lastDraw = Stopwatch.GetTimestamp();
+            return true;
+        }
 
         // The surface's own framebuffer, the way raylib sets up a window's.
         Rlgl.DrawRenderBatchActive();
