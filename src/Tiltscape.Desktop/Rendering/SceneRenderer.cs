@@ -248,8 +248,10 @@ public sealed partial class SceneRenderer : IDisposable
                 pending = Pending.Multisample;
             }
         }
-        else if (needsImage || filtered || w != outputWidth || h != outputHeight)
+        else if (needsImage || filtered || w != outputWidth || h != outputHeight || (ReuseUnchanged && !ViewMoved))
         {
+            // At rest even a picture that could go straight into the output is kept in a target:
+            // the next frames then draw only what changes, for one copy each.
             bool made = sceneTarget.Ensure(w, h, TextureFilter.Bilinear);
             tracked = ReuseUnchanged && !needsImage;
             damage.Reset(w, h);

@@ -26,26 +26,27 @@ public sealed class KeptPictureTests
         this.gl = gl;
     }
 
-    public static TheoryData<string, AntiAliasing> Cases()
+    public static TheoryData<string, AntiAliasing, int> Cases()
     {
-        var data = new TheoryData<string, AntiAliasing>();
+        var data = new TheoryData<string, AntiAliasing, int>();
         for (int scene = 1; scene <= 10; scene++)
         {
-            data.Add($"Scene {scene}", AntiAliasing.EdgeFilter);
+            data.Add($"Scene {scene}", AntiAliasing.EdgeFilter, 1);
         }
         // A picture smaller than the output is kept too, and shown scaled without the filter.
-        data.Add("Scene 4", AntiAliasing.None);
-        data.Add("Scene 1", AntiAliasing.None);
+        data.Add("Scene 4", AntiAliasing.None, 2);
+        // One drawn straight into the output while the camera moves is kept once it rests.
+        data.Add("Scene 1", AntiAliasing.None, 1);
         return data;
     }
 
     [SkippableTheory]
     [MemberData(nameof(Cases))]
-    public void Every_frame_of_a_kept_picture_is_the_whole_picture(string scene, AntiAliasing aa)
+    public void Every_frame_of_a_kept_picture_is_the_whole_picture(string scene, AntiAliasing aa, int outputScale)
     {
         Skip.If(gl.Unavailable is not null, gl.Unavailable);
         // A thousandth of a pixel: the view of a camera come to rest still creeps by float rounding.
-        Run(scene, aa, holdPixels: 0.001f, tolerance: 2, out float leastRedrawn, out float restMotion, out float tiltMotion);
+        Run(scene, aa, outputScale, holdPixels: 0.001f, tolerance: 2, out float leastRedrawn, out float restMotion, out float tiltMotion);
         if (scene == "Scene 3")
         {
             // A wall that stands still: only its sparkles and a few slowly pulsing cubes are drawn again.
@@ -59,18 +60,17 @@ public sealed class KeptPictureTests
     public void A_view_held_by_a_fraction_of_a_pixel_stays_within_a_few_levels()
     {
         Skip.If(gl.Unavailable is not null, gl.Unavailable);
-        Run("Scene 5", AntiAliasing.EdgeFilter, SceneRenderer.DefaultViewHoldPixels, tolerance: 24, out _, out _, out _);
+        Run("Scene 5", AntiAliasing.EdgeFilter, 1, SceneRenderer.DefaultViewHoldPixels, tolerance: 24, out _, out _, out _);
     }
 
     /// <summary>
     /// Runs both renderers; gives the least share drawn again at rest, the largest motion of the
     /// picture in a frame before the tilt moves and the largest while it moves (infinite where not measured).
     /// </summary>
-    private void Run(string scene, AntiAliasing aa, float holdPixels, int tolerance, out float leastRedrawn, out float restMotion, out float tiltMotion)
+    private void Run(string scene, AntiAliasing aa, int outputScale, float holdPixels, int tolerance, out float leastRedrawn, out float restMotion, out float tiltMotion)
     {
-        // The output is twice the picture's size where the picture is not filtered, so that it goes through a target.
-        int outW = aa == AntiAliasing.None ? Width * 2 : Width;
-        int outH = aa == AntiAliasing.None ? Height * 2 : Height;
+        int outW = Width * outputScale;
+        int outH = Height * outputScale;
         float least = 1f;
         float rest = 0f;
         float tilted = 0f;
