@@ -45,8 +45,9 @@ public sealed class KeptPictureTests
     public void Every_frame_of_a_kept_picture_is_the_whole_picture(string scene, AntiAliasing aa, int outputScale)
     {
         Skip.If(gl.Unavailable is not null, gl.Unavailable);
-        // A thousandth of a pixel: the view of a camera come to rest still creeps by float rounding.
-        Run(scene, aa, outputScale, holdPixels: 0.001f, tolerance: 2, out float leastRedrawn, out float restMotion, out float tiltMotion);
+        // A millionth of a pixel: the view of a camera come to rest still creeps by float rounding,
+        // and any larger shift held can flip a pixel whose centre lies on an edge.
+        Run(scene, aa, outputScale, holdPixels: 1e-6f, tolerance: 2, out float leastRedrawn, out float restMotion, out float tiltMotion);
         if (scene == "Scene 3")
         {
             // A wall that stands still: only its sparkles and a few slowly pulsing cubes are drawn again.
@@ -56,11 +57,13 @@ public sealed class KeptPictureTests
         }
     }
 
-    [SkippableFact]
-    public void A_view_held_by_a_fraction_of_a_pixel_stays_within_a_few_levels()
+    [SkippableTheory]
+    [InlineData("Scene 2")]
+    [InlineData("Scene 5")]
+    public void A_view_held_by_a_fraction_of_a_pixel_stays_within_a_few_levels(string scene)
     {
         Skip.If(gl.Unavailable is not null, gl.Unavailable);
-        Run("Scene 5", AntiAliasing.EdgeFilter, 1, SceneRenderer.DefaultViewHoldPixels, tolerance: 24, out _, out _, out _);
+        Run(scene, AntiAliasing.EdgeFilter, 1, SceneRenderer.DefaultViewHoldPixels, tolerance: 24, out _, out _, out _);
     }
 
     /// <summary>
