@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 
 namespace Tiltscape.Desktop.Rendering;
@@ -29,7 +30,7 @@ public sealed partial class SceneRenderer
         // Whatever is being drawn to (a capture's target, a surface) is bound again after this;
         // making a target unbinds it.
         Rlgl.DrawRenderBatchActive();
-        var saved = new SavedTarget((uint)gl.GetInteger(GlEntryPoints.DrawFramebufferBinding), gl.GetViewport());
+        var saved = new SavedTarget((uint)gl.GetInteger(GlEntryPoints.DrawFramebufferBinding), gl.GetViewport(), Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview());
         bool made = filteredTarget.Ensure(Width, Height, TextureFilter.Bilinear);
         if (made || !filteredValid || !filterDamage.IsEmpty)
         {
@@ -51,8 +52,12 @@ public sealed partial class SceneRenderer
                     Rlgl.DisableScissorTest();
                 }
             }
-            EndTarget();
+            Rlgl.DrawRenderBatchActive();
         }
+        // The matrices are put back as they were: raylib's matrix stack is one for both kinds,
+        // so pushing and popping them does not give them back.
+        Rlgl.SetMatrixProjection(saved.Projection);
+        Rlgl.SetMatrixModelView(saved.ModelView);
         gl.BindFramebuffer(GlEntryPoints.Framebuffer, saved.Framebuffer);
         (int vx, int vy, int vw, int vh) = saved.Viewport;
         if (vw > 0 && vh > 0)
@@ -65,27 +70,16 @@ public sealed partial class SceneRenderer
         image = sceneTarget.Texture;
     }
 
-    /// <summary>Draws into <paramref name="target"/> as raylib's texture mode does, with the matrices before kept.</summary>
+    /// <summary>Draws into <paramref name="target"/> as raylib's texture mode does (the caller puts back what was bound and the matrices).</summary>
     private void BeginTarget(TargetSlot target)
     {
         gl.BindFramebuffer(GlEntryPoints.Framebuffer, target.Target.Id);
         Rlgl.Viewport(0, 0, target.Width, target.Height);
         Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
         Rlgl.Ortho(0, target.Width, target.Height, 0, 0, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-    }
-
-    private static void EndTarget()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PopMatrix();
     }
 
     /// <summary>Whether two views draw every object alike: the same camera, lens, lights and clear colour.</summary>
@@ -94,5 +88,5 @@ public sealed partial class SceneRenderer
         && a.Ambient == b.Ambient && a.LightColor == b.LightColor && a.LightDirection == b.LightDirection && a.Near == b.Near
         && a.Background.r == b.Background.r && a.Background.g == b.Background.g && a.Background.b == b.Background.b && a.Background.a == b.Background.a;
 
-    private readonly record struct SavedTarget(uint Framebuffer, (int X, int Y, int Width, int Height) Viewport);
+    private readonly record struct SavedTarget(uint Framebuffer, (int X, int Y, int Width, int Height) Viewport, Matrix4x4 Projection, Matrix4x4 ModelView);
 }

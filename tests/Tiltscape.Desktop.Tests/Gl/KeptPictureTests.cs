@@ -1,4 +1,5 @@
 using System.Numerics;
+using Raylib_cs;
 using Tiltscape.Desktop.Rendering;
 using Tiltscape.Engine;
 using Tiltscape.Wallpaper.Platform;
@@ -105,6 +106,17 @@ public sealed class KeptPictureTests
                 else if (frame is >= 52 and < 110)
                 {
                     tilted = MathF.Max(tilted, kept.PictureMotion.Pixels);
+                }
+                // Into the window first, as the window draws it: raylib's matrices come out as they went in.
+                Raylib.BeginDrawing();
+                Matrix4x4 projection = Rlgl.GetMatrixProjection();
+                Matrix4x4 modelView = Rlgl.GetMatrixModelview();
+                kept.Present(new PixelRect(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+                bool matricesKept = Rlgl.GetMatrixProjection() == projection && Rlgl.GetMatrixModelview() == modelView;
+                Raylib.EndDrawing();
+                if (!matricesKept)
+                {
+                    return $"{scene} ({aa}), frame {frame}: presenting the kept picture changed raylib's matrices";
                 }
                 // Captured every frame, as a window shows every frame.
                 keptCapture.Compose(kept);
