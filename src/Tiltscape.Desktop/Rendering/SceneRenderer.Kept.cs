@@ -65,9 +65,29 @@ public sealed partial class SceneRenderer
             Rlgl.Viewport(vx, vy, vw, vh);
         }
         filterDamage.Reset(Width, Height);
-        image = filteredTarget.Texture;
-        DrawImage(area);
-        image = sceneTarget.Texture;
+        CopyInto(area, filteredTarget);
+    }
+
+    /// <summary>
+    /// A kept picture into the area: a framebuffer copy where the sizes match, which the
+    /// software rasteriser does as a plain copy of rows instead of shading every pixel.
+    /// </summary>
+    private void CopyInto(PixelRect area, TargetSlot source)
+    {
+        if (area.Width != source.Width || area.Height != source.Height)
+        {
+            Texture2D shown = image;
+            image = source.Texture;
+            DrawImage(area);
+            image = shown;
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        (uint framebuffer, int surfaceHeight) = Surface();
+        gl.BindFramebuffer(GlEntryPoints.ReadFramebuffer, source.Target.Id);
+        gl.BindFramebuffer(GlEntryPoints.DrawFramebuffer, framebuffer);
+        gl.Blit(0, 0, source.Width, source.Height, area.X, surfaceHeight - area.Y - area.Height, source.Width, source.Height, GlEntryPoints.ColorBufferBit);
+        gl.BindFramebuffer(GlEntryPoints.Framebuffer, framebuffer);
     }
 
     /// <summary>Draws into <paramref name="target"/> as raylib's texture mode does (the caller puts back what was bound and the matrices).</summary>

@@ -374,6 +374,9 @@ public sealed partial class SceneRenderer : IDisposable
             case Pending.Filter:
                 DrawFiltered(area);
                 break;
+            case Pending.Image when tracked:
+                CopyInto(area, sceneTarget);
+                break;
             case Pending.Image:
                 DrawImage(area);
                 break;
