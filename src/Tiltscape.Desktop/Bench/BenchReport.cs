@@ -28,8 +28,13 @@ public sealed record RenderFigures(string Scene, int Width, int Height, bool Blu
 
     public int Calls { get; init; }
 
+    /// <summary>CPU ms per frame with the camera come to rest and the picture kept (NaN where not measured: blur rows and comparisons).</summary>
+    public double RestCpuMilliseconds { get; init; } = double.NaN;
+
     /// <summary>The scene's process CPU time per frame over the empty frame's at the same size.</summary>
     public double CpuRatio => EmptyCpuMilliseconds > 0 ? CpuMilliseconds / EmptyCpuMilliseconds : double.NaN;
+
+    public double RestCpuRatio => EmptyCpuMilliseconds > 0 ? RestCpuMilliseconds / EmptyCpuMilliseconds : double.NaN;
 
     public double WallRatio => EmptyWallMilliseconds > 0 ? WallMilliseconds / EmptyWallMilliseconds : double.NaN;
 }
@@ -135,8 +140,9 @@ public sealed class BenchReport
         else
         {
             o.WriteLine("render: ms per frame, uncapped, beside an empty frame (clear and present) of the same size");
-            o.WriteLine("  (drawn at: the size the scene is drawn at; aa: its anti-aliasing; draws, calls: GL draw calls and GL calls per frame)");
-            o.WriteLine($"  {"scene",-9} {"window",-9} {"blur",-4} {"drawn at",-9} {"aa",-10} {"cpu ms",7} {"wall ms",7} {"empty cpu",9} {"empty wall",10} {"cpu x",6} {"wall x",6} {"draws",5} {"calls",5}");
+            o.WriteLine("  (drawn at: the size the scene is drawn at; aa: its anti-aliasing; draws, calls: GL draw calls and GL calls per frame;");
+            o.WriteLine("  rest: cpu ms and x of a frame once the camera has come to rest, the picture kept and drawn again only where it changed)");
+            o.WriteLine($"  {"scene",-9} {"window",-9} {"blur",-4} {"drawn at",-9} {"aa",-10} {"cpu ms",7} {"wall ms",7} {"empty cpu",9} {"empty wall",10} {"cpu x",6} {"wall x",6} {"draws",5} {"calls",5} {"rest ms",7} {"rest x",6}");
             bool compared = false;
             foreach (RenderFigures r in Render)
             {
@@ -145,7 +151,7 @@ public sealed class BenchReport
                     compared = true;
                     o.WriteLine("  anti-aliasing side by side (no target; the default is the quality level 1 row above):");
                 }
-                o.WriteLine($"  {r.Scene,-9} {r.Width + "x" + r.Height,-9} {(r.Blur ? "on" : "off"),-4} {r.RenderWidth + "x" + r.RenderHeight,-9} {r.AntiAliasing,-10} {F(r.CpuMilliseconds),7} {F(r.WallMilliseconds),7} {F(r.EmptyCpuMilliseconds),9} {F(r.EmptyWallMilliseconds),10} {F(r.CpuRatio),6} {F(r.WallRatio),6} {r.Draws,5} {r.Calls,5}");
+                o.WriteLine($"  {r.Scene,-9} {r.Width + "x" + r.Height,-9} {(r.Blur ? "on" : "off"),-4} {r.RenderWidth + "x" + r.RenderHeight,-9} {r.AntiAliasing,-10} {F(r.CpuMilliseconds),7} {F(r.WallMilliseconds),7} {F(r.EmptyCpuMilliseconds),9} {F(r.EmptyWallMilliseconds),10} {F(r.CpuRatio),6} {F(r.WallRatio),6} {r.Draws,5} {r.Calls,5} {(double.IsNaN(r.RestCpuMilliseconds) ? "-" : F(r.RestCpuMilliseconds)),7} {(double.IsNaN(r.RestCpuRatio) ? "-" : F(r.RestCpuRatio)),6}");
             }
         }
         o.WriteLine();
@@ -201,7 +207,7 @@ public sealed class BenchReport
             },
             render = RenderSkipped is not null ? (object)new { skipped = RenderSkipped } : new
             {
-                rows = Render.Select(r => new { scene = r.Scene, width = r.Width, height = r.Height, blur = r.Blur, renderWidth = r.RenderWidth, renderHeight = r.RenderHeight, antiAliasing = r.AntiAliasing, comparison = r.Comparison, draws = r.Draws, calls = r.Calls, frames = r.Frames, cpuMs = Round(r.CpuMilliseconds), wallMs = Round(r.WallMilliseconds), emptyCpuMs = Round(r.EmptyCpuMilliseconds), emptyWallMs = Round(r.EmptyWallMilliseconds), cpuRatio = Round(r.CpuRatio), wallRatio = Round(r.WallRatio) }),
+                rows = Render.Select(r => new { scene = r.Scene, width = r.Width, height = r.Height, blur = r.Blur, renderWidth = r.RenderWidth, renderHeight = r.RenderHeight, antiAliasing = r.AntiAliasing, comparison = r.Comparison, draws = r.Draws, calls = r.Calls, frames = r.Frames, cpuMs = Round(r.CpuMilliseconds), wallMs = Round(r.WallMilliseconds), emptyCpuMs = Round(r.EmptyCpuMilliseconds), emptyWallMs = Round(r.EmptyWallMilliseconds), cpuRatio = Round(r.CpuRatio), wallRatio = Round(r.WallRatio), restCpuMs = Round(r.RestCpuMilliseconds), restCpuRatio = Round(r.RestCpuRatio) }),
             },
             startup = StartupSkipped is not null || Startup is null ? (object)new { skipped = StartupSkipped ?? "not measured" } : new
             {

@@ -16,6 +16,15 @@ public static class RenderBench
 {
     public const int WarmUpFrames = 30;
 
+    /// <summary>The wallpaper time stepped (not drawn) before the rest figures, for the camera's start-up ease to come to rest.</summary>
+    public const float SettleSeconds = 12f;
+
+    /// <summary>A frame at rest steps the world by a thirtieth of a second, the rate of a resting view.</summary>
+    public const float RestDt = 1f / 30f;
+
+    /// <summary>The fewest frames at rest measured.</summary>
+    public const int RestFrames = 120;
+
     /// <summary>The blur as the bench's second row has it.</summary>
     public static readonly IReadOnlyList<KeyValuePair<string, JsonElement>> Blur =
     [
@@ -83,8 +92,10 @@ public static class RenderBench
         }
         double cpuMs = (Environment.CpuUsage.TotalTime - cpu).TotalMilliseconds / frames;
         double wallMs = Stopwatch.GetElapsedTime(wall).TotalMilliseconds / frames;
+        double restMs = blur || aa is not null ? double.NaN : MeasureRest(worlds, scene, width, height, frames, overlay);
         return new RenderFigures(scene, width, height, blur, frames, cpuMs, wallMs, emptyCpu, emptyWall)
         {
+            RestCpuMilliseconds = restMs,
             RenderWidth = renderer.Width,
             RenderHeight = renderer.Height,
             Supersampling = renderer.SupersamplingFactor,
@@ -92,6 +103,53 @@ public static class RenderBench
             Draws = (int)Math.Round(draws / (double)frames),
             Calls = (int)Math.Round(calls / (double)frames),
         };
+    }
+
+    /// <summary>
+    /// CPU ms per frame of the scene at rest as a window draws it: the tilt still and the camera
+    /// settled, the picture kept and drawn again only where it changed, a frame that changed
+    /// nothing not put on screen.
+    /// </summary>
+    private static double MeasureRest(BenchWorlds worlds, string scene, int width, int height, int frames, TextOverlay overlay)
+    {
+        World world = worlds.Create(scene, new FixedAccelerometer(), width, height, ResolutionFor(width, height, false));
+        using var renderer = new SceneRenderer(world) { ReuseUnchanged = true };
+        for (float t = 0f; t < SettleSeconds; t += RestDt)
+        {
+            world.Step(RestDt);
+        }
+        for (int f = 0; f < WarmUpFrames; f++)
+        {
+            RestFrame(world, renderer, overlay);
+        }
+        // Four seconds at least: a scene's slow changes come and go (a colour wave over a wall).
+        int count = Math.Max(frames, RestFrames);
+        TimeSpan cpu = Environment.CpuUsage.TotalTime;
+        for (int f = 0; f < count; f++)
+        {
+            RestFrame(world, renderer, overlay);
+        }
+        return (Environment.CpuUsage.TotalTime - cpu).TotalMilliseconds / count;
+    }
+
+    private static void RestFrame(World world, SceneRenderer renderer, TextOverlay overlay)
+    {
+        world.Update(RestDt);
+        var area = new PixelRect(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        renderer.Render(area.Width, area.Height);
+        if (renderer.PictureChanged)
+        {
+            Raylib.BeginDrawing();
+            renderer.Present(area);
+            overlay.Begin(area, world.Screen.Width, world.Screen.Height);
+            world.RunOverlay(overlay);
+            Raylib.EndDrawing();
+        }
+        else
+        {
+            Raylib.PollInputEvents();
+        }
+        world.EndFrame();
     }
 
     /// <summary>A short name for the table.</summary>
