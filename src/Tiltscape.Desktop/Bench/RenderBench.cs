@@ -112,7 +112,8 @@ public static class RenderBench
     /// </summary>
     private static double MeasureRest(BenchWorlds worlds, string scene, int width, int height, int frames, TextOverlay overlay)
     {
-        World world = worlds.Create(scene, new FixedAccelerometer(), width, height, ResolutionFor(width, height, false));
+        // The pose a desktop's resting pointer gives, as the window has it at rest.
+        World world = worlds.Create(scene, new FixedAccelerometer(Tilt.TiltPad.Rest), width, height, ResolutionFor(width, height, false));
         using var renderer = new SceneRenderer(world) { ReuseUnchanged = true };
         for (float t = 0f; t < SettleSeconds; t += RestDt)
         {
