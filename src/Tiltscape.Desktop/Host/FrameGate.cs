@@ -21,6 +21,7 @@ internal sealed class FrameGate
     private readonly SceneRate rate = new();
     private int stillFrames;
     private bool wasPaused;
+    private bool overlaidBefore;
 
     public FramePacer Pacer { get; } = new(static () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
 
@@ -30,6 +31,17 @@ internal sealed class FrameGate
         Pacer.Pause();
         Raylib.PollInputEvents();
         Thread.Sleep(UnseenSleepMilliseconds);
+    }
+
+    /// <summary>
+    /// Whether the picture on screen has to be put there again whatever the scene did: part of it
+    /// was exposed, or something is drawn over it now or was in the last frame (whose trace has to go).
+    /// </summary>
+    public bool MustShow(bool overlaid, bool exposed)
+    {
+        bool must = exposed || overlaid || overlaidBefore;
+        overlaidBefore = overlaid;
+        return must;
     }
 
     /// <summary>Whether this frame is drawn: always while running; paused, only while something over the picture changes and a few frames after.</summary>

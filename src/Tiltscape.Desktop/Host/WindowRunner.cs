@@ -99,7 +99,6 @@ public static class WindowRunner
         long frames = 0;
         int lastWidth = 0;
         int lastHeight = 0;
-        bool overlaidBefore = false;
         while (!Raylib.WindowShouldClose() && !options.Stop.IsCancellationRequested)
         {
             visibility?.Poll();
@@ -128,9 +127,7 @@ public static class WindowRunner
             }
             // Paused, the last picture stays on screen: draw only while something over it changes,
             // and a few frames after a change so that every overlay has settled in the shown picture.
-            bool overlaid = shell.DrawsOverlay || world.HasOverlay;
-            bool exposed = resized || overlaid || overlaidBefore || visibility is { Damaged: true };
-            overlaidBefore = overlaid;
+            bool exposed = gate.MustShow(shell.DrawsOverlay || world.HasOverlay, resized || visibility is { Damaged: true });
             bool draw = gate.Draws(paused, changed: exposed);
             if (draw)
             {

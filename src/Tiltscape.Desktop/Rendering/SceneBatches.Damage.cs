@@ -1,6 +1,4 @@
 using System.Numerics;
-using EngineColor = Tiltscape.Engine.Color;
-using EngineMaterial = Tiltscape.Engine.Material;
 
 namespace Tiltscape.Desktop.Rendering;
 
@@ -20,7 +18,6 @@ internal sealed partial class SceneBatches
     private Instance[] keptInstances = [];
     private DeviceRect[] keptBounds = [];
     private Batch[] keptBatches = [];
-    private GradientColors[] keptGradients = [];
     private LayerRun[] keptRuns = [];
     private bool[] keptOverlaps = [];
     private int keptInstanceCount;
@@ -28,72 +25,53 @@ internal sealed partial class SceneBatches
     private int keptRunCount;
     private bool kept;
 
-    /// <summary>The kept draws no longer describe what the target holds.</summary>
-    public void Forget() => kept = false;
-
     /// <summary>
-    /// Adds to <paramref name="damage"/> the pixels in which this frame's draws can differ from
-    /// the kept ones; all of them where the draws differ in kind, number or order.
+    /// Compares this frame's draws with the kept ones. Gives how far on screen they moved (the
+    /// most any one moved, in pixels of a <paramref name="width"/> x <paramref name="height"/>
+    /// picture) and how much their colours changed (the most, in steps of 1/255), infinite where
+    /// they cannot be compared; and adds to <paramref name="damage"/>, when given, the pixels in
+    /// which they can differ: all of them where the draws differ in kind, number or order.
     /// </summary>
-    public void FindDamage(DamageRegion damage)
+    public (float Pixels, float Levels) Compare(DamageRegion? damage, int width, int height)
     {
         if (!SameDraws())
         {
-            damage.MarkFull();
-            return;
+            damage?.MarkFull();
+            return (float.PositiveInfinity, float.PositiveInfinity);
         }
         // A run in the small layer reads the opaque objects' depth and its sprites at a quarter size.
         int margin = runCount > 0 ? LayerReach : 1;
+        float pixels = 0f;
+        float levels = 0f;
         for (int b = 0; b < batchCount; b++)
         {
             ref Batch now = ref batches[b];
-            if (now.Material is not null && !GradientColors.Of(now.Material).Equals(keptGradients[b]))
+            if (now.Material is not null && !now.Gradient.Equals(keptBatches[b].Gradient))
             {
-                damage.Add(now.Bounds, margin);
-                damage.Add(keptBatches[b].Bounds, margin);
+                levels = MathF.Max(levels, now.Gradient.MostChange(keptBatches[b].Gradient));
+                damage?.Add(now.Bounds, margin);
+                damage?.Add(keptBatches[b].Bounds, margin);
             }
         }
-        for (int i = 0; i < instanceCount && !damage.IsFull; i++)
-        {
-            if (instances[i].Model != keptInstances[i].Model || instances[i].Color != keptInstances[i].Color)
-            {
-                damage.Add(instanceBounds[i], margin);
-                damage.Add(keptBounds[i], margin);
-            }
-        }
-    }
-
-    /// <summary>
-    /// How far on screen the draws moved since the kept ones (the most any one moved, in pixels
-    /// of a <paramref name="width"/> x <paramref name="height"/> picture) and how much their
-    /// colours changed (the most, in steps of 1/255); infinite where they cannot be compared.
-    /// </summary>
-    public (float Pixels, float Levels) Motion(int width, int height)
-    {
-        if (!SameDraws())
-        {
-            return (float.PositiveInfinity, float.PositiveInfinity);
-        }
-        float pixels = 0f;
-        float levels = 0f;
         for (int i = 0; i < instanceCount; i++)
         {
-            if (instances[i].Model != keptInstances[i].Model)
+            bool moved = instances[i].Model != keptInstances[i].Model;
+            Vector4 recoloured = instances[i].Color - keptInstances[i].Color;
+            if (!moved && recoloured == Vector4.Zero)
+            {
+                continue;
+            }
+            if (moved)
             {
                 pixels = MathF.Max(pixels, Shift(instanceBounds[i], keptBounds[i], width, height));
             }
             // A speck's colour (a twinkling star) may step; a larger area's gradual change may not.
             if (Narrower(instanceBounds[i], width, height) >= SpeckPixels)
             {
-                levels = MathF.Max(levels, MostOf(instances[i].Color - keptInstances[i].Color));
+                levels = MathF.Max(levels, GradientColors.MostOf(recoloured));
             }
-        }
-        for (int b = 0; b < batchCount; b++)
-        {
-            if (batches[b].Material is EngineMaterial m)
-            {
-                levels = MathF.Max(levels, GradientColors.Of(m).MostChange(keptGradients[b]));
-            }
+            damage?.Add(instanceBounds[i], margin);
+            damage?.Add(keptBounds[i], margin);
         }
         return (pixels, levels * 255f);
     }
@@ -137,8 +115,6 @@ internal sealed partial class SceneBatches
     private static float Narrower(DeviceRect r, int width, int height) =>
         r.IsEmpty ? 0f : MathF.Min((r.MaxX - r.MinX) * 0.5f * width, (r.MaxY - r.MinY) * 0.5f * height);
 
-    private static float MostOf(Vector4 v) => MathF.Max(MathF.Max(MathF.Abs(v.X), MathF.Abs(v.Y)), MathF.Max(MathF.Abs(v.Z), MathF.Abs(v.W)));
-
     /// <summary>Keeps this frame's draws as the ones the target now holds.</summary>
     public void Keep()
     {
@@ -150,7 +126,6 @@ internal sealed partial class SceneBatches
         if (keptBatches.Length < batchCount)
         {
             Array.Resize(ref keptBatches, batches.Length);
-            Array.Resize(ref keptGradients, batches.Length);
         }
         if (keptRuns.Length < runCount)
         {
@@ -160,10 +135,6 @@ internal sealed partial class SceneBatches
         instances.AsSpan(0, instanceCount).CopyTo(keptInstances);
         instanceBounds.AsSpan(0, instanceCount).CopyTo(keptBounds);
         batches.AsSpan(0, batchCount).CopyTo(keptBatches);
-        for (int b = 0; b < batchCount; b++)
-        {
-            keptGradients[b] = batches[b].Material is EngineMaterial m ? GradientColors.Of(m) : default;
-        }
         runs.AsSpan(0, runCount).CopyTo(keptRuns);
         runOverlaps.AsSpan(0, runCount).CopyTo(keptOverlaps);
         keptInstanceCount = instanceCount;
@@ -179,49 +150,4 @@ internal sealed partial class SceneBatches
 
     private static bool Touches(DeviceRect bounds, PixelBox clip, int width, int height, int margin) =>
         bounds.ToPixels(width, height).Grow(margin, width, height).Overlaps(clip);
-
-    /// <summary>The material values the gradient program reads.</summary>
-    private readonly record struct GradientColors(
-        Vector4 Top,
-        Vector4 Bottom,
-        Vector4 Front,
-        Vector4 Back,
-        Vector4 Right,
-        Vector4 Left,
-        Vector4 Back1,
-        Vector4 Back3,
-        Vector4 Front1,
-        Vector4 Front3,
-        Vector4 Rotation)
-    {
-        /// <summary>The largest change of any colour channel from <paramref name="other"/>.</summary>
-        public float MostChange(in GradientColors other) => MathF.Max(
-            MathF.Max(MathF.Max(MostOf(Top - other.Top), MostOf(Bottom - other.Bottom)), MathF.Max(MostOf(Front - other.Front), MostOf(Back - other.Back))),
-            MathF.Max(
-                MathF.Max(MathF.Max(MostOf(Right - other.Right), MostOf(Left - other.Left)), MathF.Max(MostOf(Back1 - other.Back1), MostOf(Back3 - other.Back3))),
-                MathF.Max(MostOf(Front1 - other.Front1), MostOf(Front3 - other.Front3))));
-
-        public static GradientColors Of(EngineMaterial m) => new(
-            Read(m, "_TopColor"),
-            Read(m, "_BottomColor"),
-            Read(m, "_FrontColor"),
-            Read(m, "_BackColor"),
-            Read(m, "_RightColor"),
-            Read(m, "_LeftColor"),
-            Read(m, "_BackColor1"),
-            Read(m, "_BackColor3"),
-            Read(m, "_FrontColor1"),
-            Read(m, "_FrontColor3"),
-            new Vector4(
-                m.GetFloat("_BackColorRotation"),
-                m.HasColor("_BackColor1") ? 1f : 0f,
-                m.HasColor("_BackColor3") ? 1f : 0f,
-                (m.HasColor("_FrontColor1") ? 1f : 0f) + (m.HasColor("_FrontColor3") ? 2f : 0f)));
-
-        private static Vector4 Read(EngineMaterial m, string name)
-        {
-            EngineColor c = m.GetColor(name);
-            return new Vector4(c.r, c.g, c.b, c.a);
-        }
-    }
 }

@@ -385,7 +385,7 @@ internal sealed partial class SceneBatches : IDisposable
         if (batch.Material is not null && !ReferenceEquals(state.Material, batch.Material))
         {
             state.Material = batch.Material;
-            state.Calls += SetGradient(program, batch.Material);
+            state.Calls += SetGradient(program, batch.Gradient);
         }
         if (batch.Cull != state.Cull)
         {
@@ -479,6 +479,7 @@ internal sealed partial class SceneBatches : IDisposable
                 Backdrop = d.Backdrop,
                 Layer = run,
                 Bounds = d.Bounds,
+                Gradient = d.Material is null ? default : GradientColors.Of(d.Material),
             };
             instanceCount++;
         }
@@ -546,32 +547,24 @@ internal sealed partial class SceneBatches : IDisposable
         return new Vector2((float)(x / extent), (float)(y / extent));
     }
 
-    private static int SetGradient(InstancedProgram p, EngineMaterial m)
+    private static int SetGradient(InstancedProgram p, in GradientColors g)
     {
         int calls = 0;
-        calls += SetColor(p, p.TopColor, m, "_TopColor");
-        calls += SetColor(p, p.BottomColor, m, "_BottomColor");
-        calls += SetColor(p, p.FrontColor, m, "_FrontColor");
-        calls += SetColor(p, p.BackColor, m, "_BackColor");
-        calls += SetColor(p, p.RightColor, m, "_RightColor");
-        calls += SetColor(p, p.LeftColor, m, "_LeftColor");
-        calls += SetColor(p, p.BackColor1, m, "_BackColor1");
-        calls += SetColor(p, p.BackColor3, m, "_BackColor3");
-        calls += SetColor(p, p.FrontColor1, m, "_FrontColor1");
-        calls += SetColor(p, p.FrontColor3, m, "_FrontColor3");
-        Vector2 direction = GradientDirection(m.GetFloat("_BackColorRotation"));
+        calls += p.Set(p.TopColor, g.Top, ShaderUniformDataType.Vec4);
+        calls += p.Set(p.BottomColor, g.Bottom, ShaderUniformDataType.Vec4);
+        calls += p.Set(p.FrontColor, g.Front, ShaderUniformDataType.Vec4);
+        calls += p.Set(p.BackColor, g.Back, ShaderUniformDataType.Vec4);
+        calls += p.Set(p.RightColor, g.Right, ShaderUniformDataType.Vec4);
+        calls += p.Set(p.LeftColor, g.Left, ShaderUniformDataType.Vec4);
+        calls += p.Set(p.BackColor1, g.Back1, ShaderUniformDataType.Vec4);
+        calls += p.Set(p.BackColor3, g.Back3, ShaderUniformDataType.Vec4);
+        calls += p.Set(p.FrontColor1, g.Front1, ShaderUniformDataType.Vec4);
+        calls += p.Set(p.FrontColor3, g.Front3, ShaderUniformDataType.Vec4);
+        Vector2 direction = GradientDirection(g.BackRotation);
         calls += p.Set(p.BackDirection, new Vector4(direction.X, direction.Y, 0f, 0f), ShaderUniformDataType.Vec2);
-        float back = m.HasColor("_BackColor1") || m.HasColor("_BackColor3") ? 1f : 0f;
-        float front = m.HasColor("_FrontColor1") || m.HasColor("_FrontColor3") ? 1f : 0f;
-        calls += p.Set(p.BackGradient, new Vector4(back, 0f, 0f, 0f), ShaderUniformDataType.Float);
-        calls += p.Set(p.FrontGradient, new Vector4(front, 0f, 0f, 0f), ShaderUniformDataType.Float);
+        calls += p.Set(p.BackGradient, new Vector4(g.BackGradient ? 1f : 0f, 0f, 0f, 0f), ShaderUniformDataType.Float);
+        calls += p.Set(p.FrontGradient, new Vector4(g.FrontGradient ? 1f : 0f, 0f, 0f, 0f), ShaderUniformDataType.Float);
         return calls;
-    }
-
-    private static int SetColor(InstancedProgram p, int location, EngineMaterial m, string name)
-    {
-        Tiltscape.Engine.Color c = m.GetColor(name);
-        return p.Set(location, new Vector4(c.r, c.g, c.b, c.a), ShaderUniformDataType.Vec4);
     }
 
     [StructLayout(LayoutKind.Sequential)]
@@ -610,5 +603,8 @@ internal sealed partial class SceneBatches : IDisposable
 
         /// <summary>Where its instances can land.</summary>
         public DeviceRect Bounds;
+
+        /// <summary>The gradient program's material values, read once as the batch is made.</summary>
+        public GradientColors Gradient;
     }
 }

@@ -255,17 +255,16 @@ public sealed partial class SceneRenderer : IDisposable
             bool made = sceneTarget.Ensure(w, h, TextureFilter.Bilinear);
             tracked = ReuseUnchanged && !needsImage;
             damage.Reset(w, h);
-            if (tracked && keptBefore && !made)
+            bool comparable = tracked && keptBefore && !made;
+            // Under another camera, lens or light every pixel can differ; the motion still counts.
+            bool samePicture = comparable && covered == keptCovered && SameGlobals(view, keptView);
+            if (comparable)
             {
-                PictureMotion = batches.Motion(w, h);
+                PictureMotion = batches.Compare(samePicture ? damage : null, w, h);
             }
-            if (!tracked || made || !keptBefore || covered != keptCovered || !SameGlobals(view, keptView))
+            if (!samePicture)
             {
                 damage.MarkFull();
-            }
-            else
-            {
-                batches.FindDamage(damage);
             }
             if (damage.IsFull)
             {

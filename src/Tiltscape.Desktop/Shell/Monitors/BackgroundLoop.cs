@@ -32,8 +32,6 @@ internal sealed class BackgroundLoop : IDisposable
     // The layout changed, or the background came back into view: the picture on screen is stale.
     private bool stale;
 
-    // The panel, the help or the diagnostics were over the pictures in the last frame shown.
-    private bool overlaidBefore;
 
     public BackgroundLoop(WallpaperSession session, SceneRenderer renderer, WindowOptions options, DesktopShell shell, DesktopBackground background, IReadOnlyList<MonitorArea> shown)
     {
@@ -123,8 +121,11 @@ internal sealed class BackgroundLoop : IDisposable
                 }
             }
             bool overlaid = shell.DrawsOverlay;
-            bool exposed = stale || overlaid || overlaidBefore || background.Exposed || Drawn == 0;
-            overlaidBefore = overlaid;
+            foreach (MonitorView view in views)
+            {
+                overlaid |= view.World.HasOverlay;
+            }
+            bool exposed = gate.MustShow(overlaid, stale || background.Exposed || Drawn == 0);
             bool draw = gate.Draws(paused, changed: exposed);
             stale = false;
             bool viewMoved = false;
@@ -136,7 +137,7 @@ internal sealed class BackgroundLoop : IDisposable
                 {
                     view.Render();
                     viewMoved |= view.Renderer.ViewMoved;
-                    changed |= view.Renderer.PictureChanged || view.World.HasOverlay;
+                    changed |= view.Renderer.PictureChanged;
                     motion = (MathF.Max(motion.Pixels, view.Renderer.PictureMotion.Pixels), MathF.Max(motion.Levels, view.Renderer.PictureMotion.Levels));
                 }
             }
