@@ -23,13 +23,15 @@ internal static class SessionSetup
             }
             overrides.Add(new KeyValuePair<string, JsonElement>(SessionOptions.SelectedSceneKey, JsonSerializer.SerializeToElement(scene)));
         }
+        string? logGiven = parse.GetValue(log);
         return new SessionOptions
         {
             PreferencesPath = PreferenceLocation.Resolve(parse.GetValue(shared.Prefs), context.Environment),
             Overrides = overrides,
             Tilt = tilt,
             Seed = parse.GetValue(shared.Seed),
-            LogFile = LogDestination.Choose(parse.GetValue(log), windowed, context.Environment),
+            LogFile = LogDestination.Choose(logGiven, windowed, context.Environment),
+            LogFileIsDefault = logGiven is null,
             ScenesDirectory = context.ScenesDirectory,
             Output = context.Output,
             Error = context.Error,

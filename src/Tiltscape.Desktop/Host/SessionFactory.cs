@@ -101,17 +101,17 @@ public static class SessionFactory
     {
         if (options.LogFile is null)
         {
-            return new GuardedLogSink(options.Output, "standard output", warn);
+            return new GuardedLogSink(options.Output, options.OutputLabel, warn);
         }
         try
         {
             var writer = new StreamWriter(options.LogFile, append: false);
             resources.Add(new QuietDispose(writer));
-            return new GuardedLogSink(writer, $"--log {options.LogFile}", warn);
+            return new GuardedLogSink(writer, options.LogFileLabel, warn);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new SessionException($"--log {options.LogFile}: cannot be written: {e.Message}");
+            throw new SessionException($"{options.LogFileLabel}: cannot be written: {e.Message}");
         }
     }
 

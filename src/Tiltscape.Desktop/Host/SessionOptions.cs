@@ -22,6 +22,12 @@ public sealed record SessionOptions
     /// <summary>The debug log's file; null writes it to <see cref="Output"/>.</summary>
     public string? LogFile { get; init; }
 
+    /// <summary>The log file was chosen by the program, not given with --log.</summary>
+    public bool LogFileIsDefault { get; init; }
+
+    /// <summary>How messages name the log file: as the user gave it, or as the program chose it.</summary>
+    public string LogFileLabel => LogFileIsDefault ? $"the log file {LogFile}" : $"--log {LogFile}";
+
     /// <summary>The screen the wallpaper sees until it asks for a resolution.</summary>
     public int Width { get; init; } = 540;
 
@@ -34,6 +40,9 @@ public sealed record SessionOptions
 
     /// <summary>Standard output: the debug log unless <see cref="LogFile"/> is given.</summary>
     public TextWriter Output { get; init; } = Console.Out;
+
+    /// <summary>How messages name <see cref="Output"/> when the log goes there.</summary>
+    public string OutputLabel { get; init; } = "standard output";
 
     /// <summary>Standard error: the engine's diagnostics and preference warnings.</summary>
     public TextWriter Error { get; init; } = Console.Error;

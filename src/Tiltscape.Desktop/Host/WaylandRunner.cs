@@ -220,11 +220,11 @@ public static class WaylandRunner
             try
             {
                 var writer = new StreamWriter(options.LogFile, append: false);
-                return new SharedLog(options with { LogFile = null, Output = writer }, writer);
+                return new SharedLog(options with { LogFile = null, Output = writer, OutputLabel = options.LogFileLabel }, writer);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                throw new SessionException($"--log {options.LogFile}: cannot be written: {e.Message}");
+                throw new SessionException($"{options.LogFileLabel}: cannot be written: {e.Message}");
             }
         }
 

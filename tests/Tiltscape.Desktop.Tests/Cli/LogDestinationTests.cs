@@ -37,4 +37,22 @@ public sealed class LogDestinationTests : IDisposable
         Assert.Equal(toLogFile, File.Exists(logFile) && File.ReadAllText(logFile).Contains(StartLine, StringComparison.Ordinal));
         Assert.DoesNotContain(StartLine, error, StringComparison.Ordinal);
     }
+
+    [SkippableFact]
+    public void A_default_log_file_that_fails_is_named_as_the_log_file()
+    {
+        Skip.IfNot(File.Exists("/dev/full"), "needs /dev/full");
+        string? problem = DisplayProbe.Problem();
+        Skip.If(problem is not null, problem);
+        Directory.CreateDirectory(folder.File("state/tiltscape"));
+        File.CreateSymbolicLink(folder.File("state/tiltscape/tiltscape.log"), "/dev/full");
+
+        var (code, _, error) = BuiltProgram.Run(
+            new Dictionary<string, string> { ["TILTSCAPE_PREFS"] = folder.File("preferences.json"), ["XDG_STATE_HOME"] = folder.File("state") },
+            "render", "--frames", "1", "--size", "54x96", "--out", folder.File("frames"));
+
+        Assert.True(code == 0, error);
+        Assert.Contains($"the log file {folder.File("state/tiltscape/tiltscape.log")}: cannot be written", error, StringComparison.Ordinal);
+        Assert.DoesNotContain("--log", error, StringComparison.Ordinal);
+    }
 }
