@@ -34,10 +34,14 @@ internal static class LayerPlan
     /// <summary>
     /// Marks in <paramref name="layerOf"/> the run each of <paramref name="items"/> goes through
     /// (-1: drawn as it is) and describes the runs in <paramref name="runs"/>; returns their count.
+    /// A run ends before a sprite that would bring one of the <paramref name="opaque"/> objects
+    /// on its pixels within its depths: the layer would then have to take the opaque objects'
+    /// depth at its own size, and their edges would show its blocks.
     /// </summary>
-    public static int Find(ReadOnlySpan<DrawItem> items, Span<int> layerOf, Span<LayerRun> runs, int width, int height)
+    public static int Find(ReadOnlySpan<DrawItem> items, ReadOnlySpan<DrawItem> opaque, Span<int> layerOf, Span<LayerRun> runs, int width, int height)
     {
         float overhead = OverheadPixels / Math.Max(1f, (float)width * height);
+        (float padX, float padY) = Reach(width, height);
         int count = 0;
         int i = 0;
         while (i < items.Length)
@@ -53,13 +57,20 @@ internal static class LayerPlan
             float far = float.NegativeInfinity;
             float covered = 0f;
             DeviceRect bounds = DeviceRect.Empty;
+            bool within = false;
             while (end < items.Length && items[end].EdgePixels >= EdgePixels)
             {
                 ref readonly DrawItem d = ref items[end];
-                near = MathF.Min(near, d.NearDepth);
-                far = MathF.Max(far, d.FarDepth);
+                float nextNear = MathF.Min(near, d.NearDepth);
+                float nextFar = MathF.Max(far, d.FarDepth);
+                DeviceRect nextBounds = bounds.Union(d.Bounds);
+                bool nextWithin = OpaqueWithin(opaque, nextNear, nextFar, nextBounds.Grow(padX, padY));
+                if (end > i && nextWithin && !within)
+                {
+                    break;
+                }
+                (near, far, bounds, within) = (nextNear, nextFar, nextBounds, nextWithin);
                 covered += d.Bounds.Area;
-                bounds = bounds.Union(d.Bounds);
                 end++;
             }
             int run = -1;
@@ -96,9 +107,7 @@ internal static class LayerPlan
             return count;
         }
         float overhead = OverheadPixels / Math.Max(1f, (float)width * height);
-        // How far the small layer's filtering carries a run's colour past its sprites: three of its texels.
-        float padX = 2f * 3f * Divisor / Math.Max(1, width);
-        float padY = 2f * 3f * Divisor / Math.Max(1, height);
+        (float padX, float padY) = Reach(width, height);
         int kept = 0;
         for (int r = 1; r < count; r++)
         {
@@ -107,7 +116,7 @@ internal static class LayerPlan
             DeviceRect bounds = a.Bounds.Union(b.Bounds);
             float near = MathF.Min(a.Near, b.Near);
             float far = MathF.Max(a.Far, b.Far);
-            bool within = OpaqueWithin(opaque, near, far);
+            bool within = OpaqueWithin(opaque, near, far, bounds.Grow(padX, padY));
             bool join = bounds.Area <= a.Bounds.Area + b.Bounds.Area + overhead
                 && (overlaps[kept] == within || !OpaqueTouch(opaque, a.Bounds.Grow(padX, padY)))
                 && (overlaps[r] == within || !OpaqueTouch(opaque, b.Bounds.Grow(padX, padY)));
@@ -154,21 +163,26 @@ internal static class LayerPlan
     }
 
     /// <summary>
-    /// Whether an opaque object (a backdrop aside: it lies behind everything) reaches into the
-    /// depths <paramref name="near"/> to <paramref name="far"/>: there a layer put over the picture
-    /// at one depth would hide too much or too little, so it takes the opaque objects' depth instead.
+    /// Whether an opaque object (a backdrop aside: it lies behind everything) on <paramref name="area"/>
+    /// reaches into the depths <paramref name="near"/> to <paramref name="far"/>: there a layer
+    /// put over the picture at one depth would hide too much or too little, so it takes the
+    /// opaque objects' depth instead.
     /// </summary>
-    public static bool OpaqueWithin(ReadOnlySpan<DrawItem> opaque, float near, float far)
+    public static bool OpaqueWithin(ReadOnlySpan<DrawItem> opaque, float near, float far, DeviceRect area)
     {
         foreach (ref readonly DrawItem o in opaque)
         {
-            if (!o.Backdrop && o.FarDepth > near && o.NearDepth < far)
+            if (!o.Backdrop && o.FarDepth > near && o.NearDepth < far && o.Bounds.Overlaps(area))
             {
                 return true;
             }
         }
         return false;
     }
+
+    /// <summary>How far the small layer's filtering carries a run's colour past its sprites (three of its texels), in device units.</summary>
+    public static (float X, float Y) Reach(int width, int height) =>
+        (2f * 3f * Divisor / Math.Max(1, width), 2f * 3f * Divisor / Math.Max(1, height));
 
     /// <summary>Whether an opaque object other than a backdrop can touch <paramref name="area"/> on screen.</summary>
     private static bool OpaqueTouch(ReadOnlySpan<DrawItem> opaque, DeviceRect area)

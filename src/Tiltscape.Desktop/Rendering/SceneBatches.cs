@@ -134,8 +134,12 @@ internal sealed partial class SceneBatches : IDisposable
         }
     }
 
-    /// <summary>Sorts the draws and makes the batches for a picture of about <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
-    public void Build(int width, int height)
+    /// <summary>
+    /// Sorts the draws and makes the batches for a picture of about <paramref name="width"/> x
+    /// <paramref name="height"/> pixels; with <paramref name="sharpEdges"/>, the layer's runs end
+    /// where an opaque object's edge would come within them.
+    /// </summary>
+    public void Build(int width, int height, bool sharpEdges)
     {
         opaque.AsSpan(0, opaqueCount).Sort(OpaqueOrder.Comparison);
         transparent.AsSpan(0, transparentCount).Sort(BackToFront.Comparison);
@@ -145,7 +149,7 @@ internal sealed partial class SceneBatches : IDisposable
             Array.Resize(ref instanceBounds, instances.Length);
         }
         uploaded = false;
-        FindLayerRuns(width, height);
+        FindLayerRuns(width, height, sharpEdges);
         MakeBatches(opaque, opaqueCount, false);
         MakeBatches(transparent, transparentCount, true);
     }
@@ -154,20 +158,22 @@ internal sealed partial class SceneBatches : IDisposable
     /// Marks the runs of soft, wide sprites that are drawn into a layer of a quarter of the
     /// picture's size and put over it in one pass: a soft glow looks the same drawn small.
     /// </summary>
-    private void FindLayerRuns(int width, int height)
+    private void FindLayerRuns(int width, int height, bool sharpEdges)
     {
         if (layerOf.Length < transparentCount)
         {
             Array.Resize(ref layerOf, Math.Max(layerOf.Length * 2, transparentCount));
         }
         EnsureRuns(transparentCount);
-        runCount = LayerPlan.Find(transparent.AsSpan(0, transparentCount), layerOf, runs, width, height);
+        runCount = LayerPlan.Find(transparent.AsSpan(0, transparentCount), sharpEdges ? opaque.AsSpan(0, opaqueCount) : [], layerOf, runs, width, height);
+        (float padX, float padY) = LayerPlan.Reach(width, height);
         for (int r = 0; r < runCount; r++)
         {
             // The layer goes over the picture at the run's nearest depth, so that nearer objects
-            // hide it at full resolution. Where an opaque object lies within the run's depths, the
-            // layer takes the opaque objects' depth at its own resolution instead.
-            runOverlaps[r] = LayerPlan.OpaqueWithin(opaque.AsSpan(0, opaqueCount), runs[r].Near, runs[r].Far);
+            // hide it at full resolution. Where an opaque object on the run's pixels lies within
+            // its depths (a sprite that reaches through one), the layer takes the opaque objects'
+            // depth at its own resolution instead.
+            runOverlaps[r] = LayerPlan.OpaqueWithin(opaque.AsSpan(0, opaqueCount), runs[r].Near, runs[r].Far, runs[r].Bounds.Grow(padX, padY));
         }
         runCount = LayerPlan.Merge(transparent.AsSpan(0, transparentCount), opaque.AsSpan(0, opaqueCount), layerOf, runs, runOverlaps, runCount, width, height);
     }

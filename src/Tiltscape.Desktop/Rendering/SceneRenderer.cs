@@ -212,7 +212,7 @@ public sealed partial class SceneRenderer : IDisposable
         covered = false;
         if (scene is not null && camera is not null && aa != AntiAliasing.Reference)
         {
-            Collect(scene);
+            Collect(scene, blurred: effect is not null);
         }
         int calls = 0;
         int draws = 0;
@@ -510,7 +510,7 @@ public sealed partial class SceneRenderer : IDisposable
         ImagePass.Run(programs.Resolve, sceneTarget.Texture, outputTarget, factor: factor);
     }
 
-    private void Collect(Scene scene)
+    private void Collect(Scene scene, bool blurred)
     {
         Vector3 eye = view.EyePosition;
         Vector3 forward = view.EyeForward;
@@ -606,7 +606,8 @@ public sealed partial class SceneRenderer : IDisposable
                 batches.Add(item, transparent);
             }
         }
-        batches.Build(Width, Height);
+        // Under the blur a layer's blocks along an opaque edge are blurred away: its runs need not end there.
+        batches.Build(Width, Height, sharpEdges: !blurred);
     }
 
     /// <summary>The nearest and farthest depth of the corners of a mesh's box.</summary>

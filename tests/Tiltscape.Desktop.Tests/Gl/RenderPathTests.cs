@@ -57,6 +57,20 @@ public sealed class RenderPathTests
         }
     }
 
+    [SkippableTheory]
+    [InlineData("Scene 1")]
+    [InlineData("Scene 7")]
+    [InlineData("Scene 8")]
+    public void Soft_sprites_behind_an_opaque_edge_leave_it_as_the_reference_draws_it(string scene)
+    {
+        // Edges included: where the small layer took the opaque objects' depth at its own size,
+        // "Scene 8"'s sun haze showed the layer's blocks as a dark seam along the hills' crest.
+        Skip.If(gl.Unavailable is not null, gl.Unavailable);
+        (Picture fast, Picture reference, _) = gl.Run(() => DrawBoth(scene, AntiAliasing.Multisample, false, 540, 960, settle: 180));
+        double off = fast.ShareDifferentFrom(reference, tolerance: 24, skipEdges: false);
+        Assert.True(off < 0.001, $"{scene}: {off:P3} of the pixels, edges included, differ from the reference by more than 24");
+    }
+
     [SkippableFact]
     public void Same_mesh_objects_share_a_draw_and_piled_up_glows_go_through_the_layer()
     {
@@ -155,9 +169,9 @@ public sealed class RenderPathTests
         Assert.True(tilted, "a new tilt did not count as moving");
     }
 
-    private static (Picture Fast, Picture Reference, FrameCost Cost) DrawBoth(string scene, AntiAliasing aa, bool blur, int width, int height, int tint = 0)
+    private static (Picture Fast, Picture Reference, FrameCost Cost) DrawBoth(string scene, AntiAliasing aa, bool blur, int width, int height, int tint = 0, int settle = 90)
     {
-        World world = NewWorld(scene, blur, tint);
+        World world = NewWorld(scene, blur, tint, settle);
         using var renderer = new SceneRenderer(world);
         world.Update(Dt);
         renderer.AntiAliasingOverride = AntiAliasing.Reference;
@@ -179,8 +193,8 @@ public sealed class RenderPathTests
         return new Picture(width, height, capture.ReadPixels());
     }
 
-    /// <summary>A real scene settled for three seconds at rest (the blur, when on, redraws on every change of its key only).</summary>
-    private static World NewWorld(string scene, bool blur, int tint)
+    /// <summary>A real scene settled at rest for <paramref name="settle"/> frames, three seconds unless told (the blur, when on, redraws on every change of its key only).</summary>
+    private static World NewWorld(string scene, bool blur, int tint, int settle = 90)
     {
         var prefs = new MemoryPreferences().With("scenes_selection", scene).With("color_filter_strength", tint).With("color_filter", unchecked((int)0xFF3060C0));
         if (blur)
@@ -196,7 +210,7 @@ public sealed class RenderPathTests
             Accelerometer = new FixedAccelerometer(Desktop.Tilt.TiltPad.Rest),
         });
         Assert.True(world.LoadSceneNow(scene), string.Join("\n", world.Diagnostics.Messages));
-        for (int frame = 0; frame < 90; frame++)
+        for (int frame = 0; frame < settle; frame++)
         {
             world.Step(Dt);
         }

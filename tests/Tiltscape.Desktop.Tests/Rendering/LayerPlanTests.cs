@@ -43,7 +43,7 @@ public sealed class LayerPlanTests
         };
         int[] layerOf = new int[items.Length];
         var runs = new LayerRun[LayerPlan.MostRuns(items.Length)];
-        int count = LayerPlan.Find(items, layerOf, runs, Width, Height);
+        int count = LayerPlan.Find(items, [], layerOf, runs, Width, Height);
         Assert.Equal(expected, layerOf);
         Assert.Equal(expected.Max() + 1, count);
         for (int r = 0; r < count; r++)
@@ -51,6 +51,31 @@ public sealed class LayerPlanTests
             Assert.Equal(Array.IndexOf(expected, r), runs[r].Start);
             Assert.Equal(Array.LastIndexOf(expected, r) + 1, runs[r].End);
         }
+    }
+
+    public static TheoryData<string, int[]> Splits() => new()
+    {
+        // A hill between a glow behind it and mists in front, on their pixels: two runs, each at one depth.
+        { "hill between", [0, 0, 0, 1, 1, 1] },
+        // The same hill beside the pile: nothing comes between, one run.
+        { "hill beside", [0, 0, 0, 0, 0, 0] },
+        // A first sprite that reaches through the hill already takes the opaque depth: the run goes on.
+        { "reaching through", [0, 0, 0, 0, 0, 0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Splits))]
+    public void A_run_ends_where_an_opaque_object_on_its_pixels_would_come_within_its_depths(string layout, int[] expected)
+    {
+        DrawItem[] items = layout == "reaching through"
+            ? [Soft(0, Middle, 4f, 8f), .. Pile(1, Middle, 8f), Soft(4, Middle, 3f), Soft(5, Middle, 3f)]
+            : [.. Pile(0, Middle, 8f), .. Pile(3, Middle, 3f)];
+        DrawItem[] opaque = [Opaque(layout == "hill beside" ? new DeviceRect(0.7f, 0.7f, 1f, 1f) : Middle, 5f), Opaque(DeviceRect.Full, 20f) with { Backdrop = true }];
+        int[] layerOf = new int[items.Length];
+        var runs = new LayerRun[LayerPlan.MostRuns(items.Length)];
+        int count = LayerPlan.Find(items, opaque, layerOf, runs, Width, Height);
+        Assert.Equal(expected, layerOf);
+        Assert.Equal(expected.Max() + 1, count);
     }
 
     public static TheoryData<string, int[], int[]> Merges() => new()
@@ -92,7 +117,7 @@ public sealed class LayerPlanTests
         int[] layerOf = new int[items.Length];
         var runs = new LayerRun[LayerPlan.MostRuns(items.Length)];
         bool[] overlaps = new bool[runs.Length];
-        int count = LayerPlan.Find(items, layerOf, runs, Width, Height);
+        int count = LayerPlan.Find(items, opaque, layerOf, runs, Width, Height);
         Assert.Equal(2, count);
         count = LayerPlan.Merge(items, opaque, layerOf, runs, overlaps, count, Width, Height);
         Assert.Equal(order, items.Select(d => d.Index));
@@ -103,7 +128,8 @@ public sealed class LayerPlanTests
             Assert.Equal(TopLeft.Union(TopRight), runs[0].Bounds);
             Assert.Equal(Array.IndexOf(expected, 0), runs[0].Start);
             Assert.Equal(Array.LastIndexOf(expected, 0) + 1, runs[0].End);
-            Assert.Equal(opaque.Length > 0, overlaps[0]);
+            // An opaque object away from the runs' pixels leaves the layer at one depth.
+            Assert.False(overlaps[0]);
         }
     }
 
@@ -114,8 +140,8 @@ public sealed class LayerPlanTests
         DrawItem[] opaque = [Opaque(DeviceRect.Full, 5f), Opaque(DeviceRect.Full, 1f) with { Backdrop = true }];
         int[] layerOf = new int[items.Length];
         var runs = new LayerRun[LayerPlan.MostRuns(items.Length)];
-        int count = LayerPlan.Find(items, layerOf, runs, Width, Height);
-        bool[] overlaps = [LayerPlan.OpaqueWithin(opaque, runs[0].Near, runs[0].Far), LayerPlan.OpaqueWithin(opaque, runs[1].Near, runs[1].Far), false];
+        int count = LayerPlan.Find(items, opaque, layerOf, runs, Width, Height);
+        bool[] overlaps = [LayerPlan.OpaqueWithin(opaque, runs[0].Near, runs[0].Far, runs[0].Bounds), LayerPlan.OpaqueWithin(opaque, runs[1].Near, runs[1].Far, runs[1].Bounds), false];
         Assert.Equal([true, true, false], overlaps);
         count = LayerPlan.Merge(items, opaque, layerOf, runs, overlaps, count, Width, Height);
         Assert.Equal(1, count);
