@@ -281,7 +281,11 @@ internal sealed partial class SceneBatches : IDisposable
         {
             return;
         }
-        layer.Ensure(lw, lh, TextureFilter.Bilinear);
+        if (layer.Ensure(lw, lh, TextureFilter.Bilinear))
+        {
+            // Making the layer bound its texture in place of the batches' one.
+            state.Texture = uint.MaxValue;
+        }
         bool overlaps = runOverlaps[run];
         gl.BindFramebuffer(GlEntryPoints.Framebuffer, layer.Target.Id);
         Rlgl.Viewport(0, 0, lw, lh);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tiltscape.Desktop.Rendering;
 using Tiltscape.Engine;
 using Tiltscape.Wallpaper.Platform;
@@ -69,6 +70,18 @@ public sealed class RenderPathTests
         (Picture fast, Picture reference, _) = gl.Run(() => DrawBoth(scene, AntiAliasing.Multisample, false, 540, 960, settle: 180));
         double off = fast.ShareDifferentFrom(reference, tolerance: 24, skipEdges: false);
         Assert.True(off < 0.001, $"{scene}: {off:P3} of the pixels, edges included, differ from the reference by more than 24");
+    }
+
+    [SkippableFact]
+    public void Sprites_drawn_before_the_layer_is_made_leave_the_layer_its_own_textures()
+    {
+        // Tilted down and to the side, "Scene 8"'s first frame draws two clouds as they are, then
+        // its mists through the layer, which is made then: making it must not leave the mists
+        // reading the clouds' texture binding.
+        Skip.If(gl.Unavailable is not null, gl.Unavailable);
+        (Picture fast, Picture reference, _) = gl.Run(() => DrawBoth("Scene 8", AntiAliasing.None, false, 144, 256, settle: 0, tilt: new Vector3(-0.7071f, -0.7071f, 0f)));
+        double mean = fast.MeanDifference(reference, skipEdges: true);
+        Assert.True(mean < 3.0, $"the mean difference from the reference is {mean:F2}");
     }
 
     [SkippableFact]
@@ -169,9 +182,9 @@ public sealed class RenderPathTests
         Assert.True(tilted, "a new tilt did not count as moving");
     }
 
-    private static (Picture Fast, Picture Reference, FrameCost Cost) DrawBoth(string scene, AntiAliasing aa, bool blur, int width, int height, int tint = 0, int settle = 90)
+    private static (Picture Fast, Picture Reference, FrameCost Cost) DrawBoth(string scene, AntiAliasing aa, bool blur, int width, int height, int tint = 0, int settle = 90, Vector3? tilt = null)
     {
-        World world = NewWorld(scene, blur, tint, settle);
+        World world = NewWorld(scene, blur, tint, settle, tilt);
         using var renderer = new SceneRenderer(world);
         world.Update(Dt);
         renderer.AntiAliasingOverride = AntiAliasing.Reference;
@@ -194,7 +207,7 @@ public sealed class RenderPathTests
     }
 
     /// <summary>A real scene settled at rest for <paramref name="settle"/> frames, three seconds unless told (the blur, when on, redraws on every change of its key only).</summary>
-    private static World NewWorld(string scene, bool blur, int tint, int settle = 90)
+    private static World NewWorld(string scene, bool blur, int tint, int settle = 90, Vector3? tilt = null)
     {
         var prefs = new MemoryPreferences().With("scenes_selection", scene).With("color_filter_strength", tint).With("color_filter", unchecked((int)0xFF3060C0));
         if (blur)
@@ -207,7 +220,7 @@ public sealed class RenderPathTests
             Screen = new ScreenState(540, 960),
             Registry = Registry.Value,
             Catalogue = SceneCatalogue.FromDirectory(Path.Combine(AppContext.BaseDirectory, "scenes")),
-            Accelerometer = new FixedAccelerometer(Desktop.Tilt.TiltPad.Rest),
+            Accelerometer = new FixedAccelerometer(tilt ?? Desktop.Tilt.TiltPad.Rest),
         });
         Assert.True(world.LoadSceneNow(scene), string.Join("\n", world.Diagnostics.Messages));
         for (int frame = 0; frame < settle; frame++)

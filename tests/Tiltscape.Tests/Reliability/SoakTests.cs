@@ -95,7 +95,9 @@ public sealed class SoakTests
 
         Assert.DoesNotContain(diagnostics.Messages, m => m.Contains(" failed: ", StringComparison.Ordinal));
         Assert.True(checkpoints.Count >= 2, "the run is shorter than two tours");
-        long growth = checkpoints[^1] - checkpoints[0];
+        // One-time caches can still fill during the second tour (about 300 KB once in "Scene 1"'s
+        // hour): growth counts from the end of the second tour where the run has a third.
+        long growth = checkpoints[^1] - checkpoints[checkpoints.Count >= 3 ? 1 : 0];
         output.WriteLine($"{scene}: {seconds} s simulated, {world.SceneLoads} scene loads, {seconds} preference changes; managed memory at each tour: {string.Join(", ", checkpoints)}; growth {growth} bytes");
         Assert.True(growth <= MemoryBound, $"{scene}: managed memory grew by {growth} bytes over {checkpoints.Count - 1} tours of the scenes (checkpoints: {string.Join(", ", checkpoints)}; scene loads {world.SceneLoads}, diagnostics {diagnostics.Messages.Count})");
     }
