@@ -110,7 +110,7 @@ def glow(s, name, pos, scale, colour_comp=None, alpha=0.3, texture="Haze", tint=
 
 
 def scene1():
-    s = Scene(1, "Aurora night: curtains of light above two mountain ranges, under a moon and a sky full of stars")
+    s = Scene(1, "Aurora night: curtains of light above four mountain ranges dotted with pines, under a moon and a sky full of stars")
     # Moonlight from high on the right: it lights the far ranges and every crest.
     common(s, 75, light_rot=(48, -56, 0), light_color=(0.85, 0.92, 1.0), intensity=1.0, ambient=(0.12, 0.13, 0.2))
     rng = random.Random(101)
