@@ -72,9 +72,9 @@ public sealed class GlSoakTests
         // The first tour warms up (first shaders, first fonts, the driver's caches); from the second on, nothing may grow.
         var (first, last) = (checkpoints[1], checkpoints[^1]);
         Assert.All(checkpoints.Skip(1), c => Assert.Equal(first.Gpu with { RenderTargets = 0 }, c.Gpu with { RenderTargets = 0 }));
-        // Targets are slots, made on first need and kept: a tilt that only a later tour brings
-        // may make one for the first time (the small layer, where a run of sprites first pays),
-        // but a slot is never made twice, so the count never falls back.
+        // Targets are slots, made on first need and kept (made again only at a new size): a tilt
+        // that only a later tour brings may make one for the first time (the small layer, where a
+        // run of sprites first pays), and the count never falls back.
         Assert.True(checkpoints.Skip(1).Zip(checkpoints.Skip(2)).All(p => p.Second.Gpu.RenderTargets >= p.First.Gpu.RenderTargets), all);
         Assert.True(last.Managed - first.Managed <= ManagedBound, $"managed memory grew by {last.Managed - first.Managed} bytes: {all}");
         Assert.True(last.Process - first.Process <= ProcessBound, $"the process grew by {last.Process - first.Process} bytes: {all}");
