@@ -15,11 +15,7 @@ namespace Tiltscape.Desktop.Host;
 /// </summary>
 internal sealed class BackgroundView : IDisposable
 {
-    private const int DefaultFrameRate = 60;
     private const double SettingsInterval = 0.5;
-
-    // A frame may come this much early and still count as due (the compositor's own rhythm).
-    private const double EarlySeconds = 0.002;
 
     private readonly WaylandGl gl;
     private readonly GlSurface target;
@@ -27,12 +23,8 @@ internal sealed class BackgroundView : IDisposable
     private readonly TiltAdjuster adjuster;
     private readonly PointerTilt? pointer;
     private readonly IAccelerometer before;
-    private readonly FramePacer pacer = new(static () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
+    private readonly BackgroundPacing pacing = new(static () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
     private readonly TextWriter error;
-    private readonly SceneRate sceneRate = new();
-    private int restRate = int.MaxValue;
-    private int cap = DefaultFrameRate;
-    private long lastDraw;
     private double nextSettings;
     private PowerSettings settings;
     private bool reportedUnseen;
@@ -62,6 +54,9 @@ internal sealed class BackgroundView : IDisposable
     public BackgroundSurface Surface { get; }
 
     public WallpaperSession Session { get; }
+
+    /// <summary>The world stops stepping after this many frames in all (--frames).</summary>
+    public int? FrameLimit { get; set; }
 
     /// <summary>Frames drawn onto the surface so far.</summary>
     public long Frames { get; private set; }
@@ -101,17 +96,11 @@ internal sealed class BackgroundView : IDisposable
         {
             return null;
         }
-        double since = Stopwatch.GetElapsedTime(lastDraw).TotalSeconds;
-        return lastDraw == 0 ? 0 : Math.Max(0, (1.0 / frameRate) - EarlySeconds - since);
+        return pacing.DueIn(frameRate);
     }
 
     /// <summary>The frame rate to draw at, from the wallpaper's target and the power settings, and what the scene needs now.</summary>
-    public int FrameRate(bool onBattery)
-    {
-        int target = Session.World.Application.TargetFrameRate;
-        cap = FrameCap.Decide(target > 0 ? target : DefaultFrameRate, settings, onBattery, hidden: false).FramesPerSecond;
-        return Math.Min(cap, restRate);
-    }
+    public int FrameRate(bool onBattery) => pacing.FrameRate(Session.World.Application.TargetFrameRate, settings, onBattery);
 
     /// <summary>Notes when the compositor stops asking for frames (covered, or the output is off) and when it asks again.</summary>
     public void WatchShown()
@@ -119,7 +108,7 @@ internal sealed class BackgroundView : IDisposable
         if (Surface.Unseen && !reportedUnseen)
         {
             reportedUnseen = true;
-            pacer.Pause();
+            pacing.Unseen();
             error.WriteLine($"tiltscape: {Surface.Output.Label}: the background is not shown (covered, or the output is off); drawing nothing until it is ({Frames} frames drawn)");
         }
         else if (!Surface.FramePending && reportedUnseen)
@@ -130,7 +119,7 @@ internal sealed class BackgroundView : IDisposable
     }
 
     /// <summary>Steps the world and draws one frame onto the surface.</summary>
-    public bool Draw(int frameRate)
+    public bool Draw()
     {
         World world = Session.World;
         Surface.FollowScale();
@@ -146,17 +135,17 @@ internal sealed class BackgroundView : IDisposable
             target.Resize(width, height);
             world.Screen.SetResolution(width, height, fullScreen: true);
         }
-        float dt = pacer.NextDelta(1f / frameRate);
+        (float dt, int steps) = pacing.BeginFrame();
+        steps = StepClock.Within(steps, world, FrameLimit);
         RefreshSettings(dt);
         pointer?.Update(Surface.PointerInside, Surface.PointerX, Surface.PointerY, Surface.Width, Surface.Height);
-        world.Update(dt);
+        StepClock.Run(world, steps);
         renderer.Render(width, height);
-        restRate = sceneRate.Decide(cap, renderer.ViewMoved, dt, renderer.PictureMotion.Pixels, renderer.PictureMotion.Levels);
+        pacing.Done(dt, renderer.ViewMoved, renderer.PictureMotion);
         if (!renderer.PictureChanged && !resized && Frames > 0 && !world.HasOverlay)
         {
             // The compositor keeps showing the last picture, which is this one.
-            world.EndFrame();
-            lastDraw = Stopwatch.GetTimestamp();
+            EndFrame(steps);
             return true;
         }
 
@@ -175,8 +164,7 @@ internal sealed class BackgroundView : IDisposable
 
         Surface.AskForFrame();
         bool swapped = gl.Swap(target);
-        world.EndFrame();
-        lastDraw = Stopwatch.GetTimestamp();
+        EndFrame(steps);
         Frames++;
         return swapped;
     }
@@ -189,6 +177,14 @@ internal sealed class BackgroundView : IDisposable
         gl.MakeCurrentWithout();
         target.Dispose();
         Session.Dispose();
+    }
+
+    private void EndFrame(int steps)
+    {
+        if (steps > 0)
+        {
+            Session.World.EndFrame();
+        }
     }
 
     private void RefreshSettings(float dt)

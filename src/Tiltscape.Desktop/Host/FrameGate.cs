@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Tiltscape.Desktop.Shell;
 
 namespace Tiltscape.Desktop.Host;
 
@@ -18,29 +19,63 @@ internal sealed class FrameGate
     /// <summary>While paused with nothing to draw, keys and events are read this often.</summary>
     private const int PausedPollRate = 20;
 
+    /// <summary>Frames put on screen after an overlay came or went: ImGui lays a new window out over two frames.</summary>
+    private const int OverlaySettleFrames = 3;
+
     private readonly SceneRate rate = new();
+    private readonly Action<double> sleep;
     private int stillFrames;
     private bool wasPaused;
-    private bool overlaidBefore;
+    private bool liveBefore;
+    private ShellOverlays overlaysBefore;
+    private int overlaySettle;
 
-    public FramePacer Pacer { get; } = new(static () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
+    public FrameGate()
+        : this(static () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency, static seconds => Thread.Sleep(TimeSpan.FromSeconds(seconds)))
+    {
+    }
+
+    /// <param name="clock">Seconds from any fixed origin.</param>
+    /// <param name="sleep">Waits this many seconds.</param>
+    internal FrameGate(Func<double> clock, Action<double> sleep)
+    {
+        Pacer = new FramePacer(clock);
+        this.sleep = sleep;
+    }
+
+    public FramePacer Pacer { get; }
+
+    /// <summary>The world's 60 Hz steps over the frames of this loop.</summary>
+    public StepClock Steps { get; } = new();
 
     /// <summary>Nobody sees the wallpaper: step nothing, draw nothing, hold its time, let the process sleep.</summary>
     public void Unseen()
     {
         Pacer.Pause();
+        Steps.Hold();
         Raylib.PollInputEvents();
-        Thread.Sleep(UnseenSleepMilliseconds);
+        sleep(UnseenSleepMilliseconds / 1000.0);
     }
+
+    /// <summary>The world steps for a frame of <paramref name="dt"/>: none while paused, and none owed afterwards.</summary>
+    public int StepsFor(float dt, bool paused) => paused ? Steps.Hold() : Steps.Advance(dt);
 
     /// <summary>
     /// Whether the picture on screen has to be put there again whatever the scene did: part of it
-    /// was exposed, or something is drawn over it now or was in the last frame (whose trace has to go).
+    /// was exposed; an overlay whose content changes by itself (<paramref name="live"/>) is on show
+    /// or was in the last frame (whose trace has to go); or an overlay came or went a moment ago,
+    /// so that it shows at once, even over a paused picture, and its going leaves nothing behind.
     /// </summary>
-    public bool MustShow(bool overlaid, bool exposed)
+    public bool MustShow(ShellOverlays overlays, bool live, bool exposed)
     {
-        bool must = exposed || overlaid || overlaidBefore;
-        overlaidBefore = overlaid;
+        if (!overlays.Equals(overlaysBefore))
+        {
+            overlaysBefore = overlays;
+            overlaySettle = OverlaySettleFrames;
+        }
+        bool must = exposed || live || liveBefore || overlaySettle > 0;
+        overlaySettle = Math.Max(0, overlaySettle - 1);
+        liveBefore = live;
         return must;
     }
 
@@ -63,7 +98,7 @@ internal sealed class FrameGate
         double wait = Pacer.UntilNextFrame(framesPerSecond);
         if (wait > 0.0005)
         {
-            Thread.Sleep(TimeSpan.FromSeconds(wait));
+            sleep(wait);
         }
     }
 }

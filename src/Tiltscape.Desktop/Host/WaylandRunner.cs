@@ -82,7 +82,7 @@ public static class WaylandRunner
                 error.WriteLine("tiltscape: the Wayland compositor closed the connection");
                 return 1;
             }
-            Follow(desktop, gl, views, newSession, error);
+            Follow(desktop, gl, views, newSession, options.Frames, error);
             if (clock.Elapsed.TotalSeconds - powerAge >= PowerInterval || powerAge == double.MaxValue)
             {
                 powerAge = clock.Elapsed.TotalSeconds;
@@ -99,7 +99,7 @@ public static class WaylandRunner
                 }
                 if (due <= 0)
                 {
-                    if (!view.Draw(rate))
+                    if (!view.Draw())
                     {
                         error.WriteLine($"tiltscape: {view.Surface.Output.Label}: the frame could not be shown (EGL error 0x{Egl.GetError():X})");
                     }
@@ -122,7 +122,7 @@ public static class WaylandRunner
     }
 
     /// <summary>A view for each surface that has its size; the views of surfaces that went are let go first.</summary>
-    private static void Follow(WaylandDesktop desktop, WaylandGl gl, List<BackgroundView> views, Func<int, int, WallpaperSession> newSession, TextWriter error)
+    private static void Follow(WaylandDesktop desktop, WaylandGl gl, List<BackgroundView> views, Func<int, int, WallpaperSession> newSession, int? frameLimit, TextWriter error)
     {
         IReadOnlyList<BackgroundSurface> surfaces = desktop.Surfaces;
         for (int i = surfaces.Count - 1; i >= 0; i--)
@@ -155,6 +155,7 @@ public static class WaylandRunner
                 surface.Failed = true;
                 continue;
             }
+            view.FrameLimit = frameLimit;
             views.Add(view);
             error.WriteLine($"tiltscape: {surface.Output.Label}: the background, {surface.PixelWidth}x{surface.PixelHeight} pixels (scale {surface.Scale})");
         }
@@ -190,7 +191,7 @@ public static class WaylandRunner
     {
         foreach (BackgroundView view in views)
         {
-            if ((options.Frames is int n && view.Frames >= n) || (options.Seconds is float s && view.Session.World.Time.Time >= s))
+            if ((options.Frames is int n && view.Session.World.Time.FrameCount >= n) || (options.Seconds is float s && view.Session.World.Time.Time >= s))
             {
                 return true;
             }
@@ -238,7 +239,7 @@ public sealed record WaylandOptions
     /// <summary>Only this output (in the order the compositor announced them); null covers every output.</summary>
     public int? Monitor { get; init; }
 
-    /// <summary>Stop once an output has drawn this many frames, or its wallpaper time reaches this many seconds.</summary>
+    /// <summary>Stop once an output's world has run this many frames, or its wallpaper time reaches this many seconds.</summary>
     public int? Frames { get; init; }
 
     public float? Seconds { get; init; }

@@ -8,7 +8,7 @@ public sealed record WindowOptions
 
     public int? Height { get; init; }
 
-    /// <summary>Stop after this many frames, or this many seconds of wallpaper time; null runs until closed.</summary>
+    /// <summary>Stop after this many frames of wallpaper time (1/60 s each, whatever is drawn), or this many seconds of it; null runs until closed.</summary>
     public int? Frames { get; init; }
 
     public float? Seconds { get; init; }

@@ -108,26 +108,24 @@ public static class WindowRunner
                 continue;
             }
             int target = shell.FrameRate(world.Application.TargetFrameRate > 0 ? world.Application.TargetFrameRate : DefaultFrameRate);
-            float dt = gate.Pacer.NextDelta(1f / target);
+            float dt = gate.Pacer.NextDelta(StepClock.StepSeconds);
             if (!shell.BeginFrame(dt))
             {
                 break;
             }
             tilt?.Poll();
             bool paused = shell.Paused;
+            int steps = StepClock.Within(gate.StepsFor(dt, paused), world, options.Frames);
             int width = Raylib.GetScreenWidth();
             int height = Raylib.GetScreenHeight();
             bool resized = width != lastWidth || height != lastHeight;
             lastWidth = width;
             lastHeight = height;
             shape.Follow(world, width, height, Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
-            if (!paused)
-            {
-                world.Update(dt);
-            }
+            StepClock.Run(world, steps);
             // Paused, the last picture stays on screen: draw only while something over it changes,
             // and a few frames after a change so that every overlay has settled in the shown picture.
-            bool exposed = gate.MustShow(shell.DrawsOverlay || world.HasOverlay, resized || visibility is { Damaged: true });
+            bool exposed = gate.MustShow(shell.Overlays, shell.LiveOverlay || world.HasOverlay, resized || visibility is { Damaged: true });
             bool draw = gate.Draws(paused, changed: exposed);
             if (draw)
             {
@@ -157,7 +155,7 @@ public static class WindowRunner
             {
                 Raylib.PollInputEvents();
             }
-            if (!paused)
+            if (steps > 0)
             {
                 world.EndFrame();
             }
@@ -169,7 +167,7 @@ public static class WindowRunner
                 Raylib.SetWindowTitle(title);
             }
             frames++;
-            if ((options.Frames is int n && frames >= n) || (options.Seconds is float s && world.Time.Time >= s))
+            if ((options.Frames is int n && world.Time.FrameCount >= n) || (options.Seconds is float s && world.Time.Time >= s))
             {
                 break;
             }

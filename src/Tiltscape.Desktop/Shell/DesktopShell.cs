@@ -72,8 +72,13 @@ public sealed class DesktopShell : IDisposable
     /// <summary>While paused the world is not stepped; the last picture stays and the panel still works.</summary>
     public bool Paused { get; private set; }
 
-    /// <summary>Whether something the shell draws over the scene is on show (the panel, an overlay, a note), so a paused window still draws.</summary>
-    public bool DrawsOverlay => PanelOpen || HelpShown || DiagnosticsShown || FrameTimeShown || (note is not null && clock < noteUntil);
+    /// <summary>What the shell draws over the scene now: the panel, the overlays, a note, the pause note.</summary>
+    public ShellOverlays Overlays => new(PanelOpen, HelpShown, DiagnosticsShown, FrameTimeShown, Paused, NoteShown ? note : null);
+
+    /// <summary>Whether an overlay on show changes by itself (the panel answers the pointer, diagnostics count), so that every frame puts it on screen.</summary>
+    public bool LiveOverlay => PanelOpen || DiagnosticsShown;
+
+    private bool NoteShown => note is not null && clock < noteUntil;
 
     public TiltAdjuster Tilt => tilt;
 
@@ -160,7 +165,7 @@ public sealed class DesktopShell : IDisposable
     /// <summary>After the scene and its overlay are drawn, inside the window's drawing: the panel and the overlays.</summary>
     public void DrawOverlay(float dt)
     {
-        bool noteShown = note is not null && clock < noteUntil;
+        bool noteShown = NoteShown;
         if (!PanelOpen && !HelpShown && !DiagnosticsShown && !noteShown && !Paused)
         {
             ImGuiRenderer.DiscardTyping();
@@ -217,6 +222,11 @@ public sealed class DesktopShell : IDisposable
             case WindowCommand.ToggleFrameTime:
                 FrameTimeShown = !FrameTimeShown;
                 ShowFrameTime(FrameTimeShown);
+                if (Paused)
+                {
+                    // No frame would start the line's component: it is there at once all the same.
+                    world.CommitPending();
+                }
                 break;
             case WindowCommand.Recentre:
                 tilt.Recentre();

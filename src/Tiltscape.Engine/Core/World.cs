@@ -152,6 +152,19 @@ public sealed class World
 
     public void RunOverlay(IOverlay overlay) => ActiveScene?.RunOverlay(overlay);
 
+    /// <summary>
+    /// The first steps of <see cref="Update"/> without a frame: adds and removes, and the start steps
+    /// of components not yet started. No time passes; a paused host calls it so that a component it
+    /// enables (an overlay) is there at once.
+    /// </summary>
+    public void CommitPending()
+    {
+        Scene? scene = ActiveScene;
+        scene?.CommitRemovals();
+        scene?.CommitAdds();
+        scene?.RunStarts();
+    }
+
     /// <summary>Whether the active scene has a component that draws over the picture.</summary>
     public bool HasOverlay => ActiveScene?.HasOverlay ?? false;
 

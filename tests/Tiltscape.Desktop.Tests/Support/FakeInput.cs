@@ -22,6 +22,16 @@ public sealed partial class FakeInput : IDisposable
         }
     }
 
+    /// <summary>On the X server of <paramref name="displayName"/> (":5") rather than $DISPLAY's.</summary>
+    public FakeInput(string displayName)
+    {
+        display = XOpenNamedDisplay(displayName);
+        if (display == 0)
+        {
+            throw new InvalidOperationException($"no X display {displayName}");
+        }
+    }
+
     public void MoveTo(int x, int y)
     {
         XTestFakeMotionEvent(display, -1, x, y, 0);
@@ -56,6 +66,9 @@ public sealed partial class FakeInput : IDisposable
 
     [LibraryImport(X11)]
     private static partial nint XOpenDisplay(nint name);
+
+    [LibraryImport(X11, EntryPoint = "XOpenDisplay", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint XOpenNamedDisplay(string name);
 
     [LibraryImport(X11)]
     private static partial int XCloseDisplay(nint display);

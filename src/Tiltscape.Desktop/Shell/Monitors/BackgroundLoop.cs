@@ -72,7 +72,6 @@ internal sealed class BackgroundLoop : IDisposable
         long nextLayout = Stopwatch.GetTimestamp() + (long)(LayoutInterval * Stopwatch.Frequency);
         // The gate's frame cap sleeps; raylib's own would spin the last part of every frame.
         Raylib.SetTargetFPS(0);
-        long frames = 0;
         bool wasUnseen = false;
         while (!Raylib.WindowShouldClose() && !stop.IsCancellationRequested)
         {
@@ -100,13 +99,14 @@ internal sealed class BackgroundLoop : IDisposable
                 continue;
             }
             int target = shell.FrameRate(world.Application.TargetFrameRate > 0 ? world.Application.TargetFrameRate : DefaultFrameRate);
-            float dt = gate.Pacer.NextDelta(1f / target);
+            float dt = gate.Pacer.NextDelta(StepClock.StepSeconds);
             if (!shell.BeginFrame(dt))
             {
                 break;
             }
             windowTilt?.Poll();
             bool paused = shell.Paused;
+            int steps = StepClock.Within(gate.StepsFor(dt, paused), world, options.Frames);
             bool pointer = background.Pointer(out int px, out int py);
             foreach (MonitorView view in views)
             {
@@ -115,17 +115,14 @@ internal sealed class BackgroundLoop : IDisposable
                     view.Pointer.Update(px, py);
                 }
                 view.FollowSettings(shell.Tilt);
-                if (!paused)
-                {
-                    view.World.Update(dt);
-                }
+                StepClock.Run(view.World, steps);
             }
-            bool overlaid = shell.DrawsOverlay;
+            bool live = shell.LiveOverlay;
             foreach (MonitorView view in views)
             {
-                overlaid |= view.World.HasOverlay;
+                live |= view.World.HasOverlay;
             }
-            bool exposed = gate.MustShow(overlaid, stale || background.Exposed || Drawn == 0);
+            bool exposed = gate.MustShow(shell.Overlays, live, stale || background.Exposed || Drawn == 0);
             bool draw = gate.Draws(paused, changed: exposed);
             stale = false;
             bool viewMoved = false;
@@ -163,15 +160,14 @@ internal sealed class BackgroundLoop : IDisposable
             {
                 Raylib.PollInputEvents();
             }
-            if (!paused)
+            if (steps > 0)
             {
                 foreach (MonitorView view in views)
                 {
                     view.World.EndFrame();
                 }
             }
-            frames++;
-            if ((options.Frames is int n && frames >= n) || (options.Seconds is float s && world.Time.Time >= s))
+            if ((options.Frames is int n && world.Time.FrameCount >= n) || (options.Seconds is float s && world.Time.Time >= s))
             {
                 break;
             }
