@@ -132,6 +132,11 @@ internal sealed class BackgroundView : IDisposable
         bool resized = width != target.Width || height != target.Height;
         if (resized)
         {
+            // The output turned or changed its mode: the scene starts again only where another of its presets applies.
+            if (ScreenShape.PresetChanges(world, (target.Width, target.Height), (width, height)))
+            {
+                world.LoadScene(world.ActiveSceneName);
+            }
             target.Resize(width, height);
             world.Screen.SetResolution(width, height, fullScreen: true);
         }

@@ -15,6 +15,23 @@ public sealed partial class SceneLoader
     /// </summary>
     internal void SetFieldOfView(string sceneName) => TrySetFieldOfView(sceneName);
 
+    /// <summary>
+    /// Which of a scene's camera presets the start-up picks on a screen of this size: the tall or
+    /// the shorter row of "Scene 3" and "Scene 8", "Scene 6" with or without its shorter-screen
+    /// adjustments, and the one preset of every other scene. A host that reshapes the screen loads
+    /// the scene again only where this changes.
+    /// </summary>
+    public static AspectPreset PresetFor(string sceneName, int screenWidth, int screenHeight)
+    {
+        float ratio = (screenHeight + 0.5f) / (screenWidth + 0.5f);
+        return sceneName switch
+        {
+            "Scene 3" or "Scene 8" => ratio > AspectThreshold ? AspectPreset.Tall : AspectPreset.Short,
+            "Scene 6" => ratio < AspectThreshold ? AspectPreset.Short : AspectPreset.Tall,
+            _ => AspectPreset.Only,
+        };
+    }
+
     /// <summary><see cref="SetFieldOfView"/>; false when no scene of that name has a preset.</summary>
     private bool TrySetFieldOfView(string sceneName)
     {

@@ -58,16 +58,20 @@ internal sealed class MonitorView : IDisposable
         }
     }
 
-    /// <summary>The monitor moved or changed its size; a new shape starts the scene again in that shape.</summary>
+    /// <summary>
+    /// The monitor moved or changed its size. The scene takes the new shape; it starts again only
+    /// where another of its camera presets applies (the screen at its start was the monitor's).
+    /// </summary>
     public void MoveTo(MonitorArea area)
     {
         bool reshaped = area.Width != Area.Width || area.Height != Area.Height;
+        bool presetChanges = ScreenShape.PresetChanges(World, (Area.Width, Area.Height), (area.Width, area.Height));
         Area = area;
         Pointer.Area = area;
         if (reshaped)
         {
             World.Screen.SetResolution(area.Width, area.Height, fullScreen: true);
-            if (World.ActiveSceneName.Length > 0)
+            if (presetChanges)
             {
                 World.LoadScene(World.ActiveSceneName);
             }
