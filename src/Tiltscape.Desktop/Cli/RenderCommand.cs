@@ -75,7 +75,7 @@ public sealed class RenderCommand
             WatchPreferences = false,
         };
         int? frameCount = parse.GetValue(frames);
-        // A single frame from the start would show the lens and field of view still easing in.
+        // A single frame from the start would show the field of view and the fades still easing in (the lens starts settled).
         int settle = frameCount is null ? SettledFrame - 1 : 0;
         using WallpaperSession session = SessionFactory.Create(options);
         return FrameRenderer.Render(session, new RenderOptions

@@ -59,7 +59,7 @@ public sealed class HostTests
         string folder = cli.File("shots");
         (int code, _, string error) = gl.RunWithoutWindow(() => cli.Run("render", "--scene", "Scene 7", "--size", "54x96", "--out", folder, "--log", cli.File("log.txt")));
         Assert.True(code == 0, error);
-        // Past the easing of the lens, the field of view and the fades.
+        // Past the easing of the field of view and the fades.
         Assert.Equal(["scene7-00360.png"], Directory.GetFiles(folder).Select(Path.GetFileName));
     }
 
