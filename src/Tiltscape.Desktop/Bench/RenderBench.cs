@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Raylib_cs;
+using Tiltscape.Desktop.Host;
 using Tiltscape.Desktop.Rendering;
 using Tiltscape.Engine;
 using Color = Raylib_cs.Color;
@@ -19,7 +20,7 @@ public static class RenderBench
     /// <summary>The wallpaper time stepped (not drawn) before the rest figures, for the camera's start-up ease to come to rest.</summary>
     public const float SettleSeconds = 12f;
 
-    /// <summary>A frame at rest steps the world by a thirtieth of a second, the rate of a resting view.</summary>
+    /// <summary>A frame at rest is drawn a thirtieth of a second after the last, the rate of a resting view.</summary>
     public const float RestDt = 1f / 30f;
 
     /// <summary>The fewest frames at rest measured.</summary>
@@ -135,7 +136,8 @@ public static class RenderBench
 
     private static void RestFrame(World world, SceneRenderer renderer, TextOverlay overlay)
     {
-        world.Update(RestDt);
+        // The world steps at 60 Hz whatever the drawing rate, as in the window.
+        StepClock.Run(world, (int)MathF.Round(RestDt * StepClock.StepsPerSecond));
         var area = new PixelRect(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         renderer.Render(area.Width, area.Height);
         if (renderer.PictureChanged)
