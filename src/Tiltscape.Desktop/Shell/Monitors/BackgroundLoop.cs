@@ -115,7 +115,7 @@ internal sealed class BackgroundLoop : IDisposable
                     view.Pointer.Update(px, py);
                 }
                 view.FollowSettings(shell.Tilt);
-                if (!paused)
+                if (!paused && !Rests(view))
                 {
                     view.World.Update(dt);
                 }
@@ -135,6 +135,10 @@ internal sealed class BackgroundLoop : IDisposable
             {
                 foreach (MonitorView view in views)
                 {
+                    if (Rests(view))
+                    {
+                        continue;
+                    }
                     view.Render();
                     viewMoved |= view.Renderer.ViewMoved;
                     changed |= view.Renderer.PictureChanged;
@@ -167,7 +171,10 @@ internal sealed class BackgroundLoop : IDisposable
             {
                 foreach (MonitorView view in views)
                 {
-                    view.World.EndFrame();
+                    if (!Rests(view))
+                    {
+                        view.World.EndFrame();
+                    }
                 }
             }
             frames++;
@@ -189,6 +196,9 @@ internal sealed class BackgroundLoop : IDisposable
         }
         views.RemoveRange(1, views.Count - 1);
     }
+
+    /// <summary>A monitor covered by other windows is neither stepped nor drawn; its last picture stays below them.</summary>
+    private bool Rests(MonitorView view) => shell.Rest?.Rests(views.IndexOf(view)) == true;
 
     /// <summary>A new monitor layout: the window spans it, each monitor keeps or gains a view, views without a monitor go.</summary>
     private void Apply(IReadOnlyList<MonitorArea> now)
