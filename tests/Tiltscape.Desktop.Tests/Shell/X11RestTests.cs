@@ -9,8 +9,9 @@ namespace Tiltscape.Desktop.Tests.Shell;
 
 /// <summary>
 /// The X11 background rests while the windows above it leave nothing of the monitor to be seen,
-/// under a real window manager (openbox) on an X server of the test's own: nothing is drawn, and
-/// wallpaper time holds, until it is seen again. Another program's desktop window that appears
+/// under a real window manager (openbox) on an X server of the test's own, with and without a
+/// compositor (xcompmgr; under one the server never calls the window obscured, so the stacking
+/// order decides): nothing is drawn, and wallpaper time holds, until it is seen again. Another program's desktop window that appears
 /// over it is named once, with how to free the desktop.
 /// </summary>
 public sealed partial class X11RestTests : IDisposable
@@ -29,15 +30,23 @@ public sealed partial class X11RestTests : IDisposable
         this.log = log;
     }
 
-    public static TheoryData<string> Covers => new() { "maximised", "tiled", "several overlapping" };
+    public static TheoryData<string, bool> Covers => new()
+    {
+        { "maximised", false },
+        { "tiled", false },
+        { "several overlapping", false },
+        { "maximised", true },
+        { "tiled", true },
+        { "several overlapping", true },
+    };
 
     [SkippableTheory]
     [MemberData(nameof(Covers))]
-    public void A_monitor_covered_by_other_windows_rests_until_they_go(string how)
+    public void A_monitor_covered_by_other_windows_rests_until_they_go(string how, bool compositor)
     {
-        OwnXServer server = ServerWithWindowManager();
+        OwnXServer server = ServerWithWindowManager(compositor);
         Program wallpaper = Start();
-        Assert.True(Eventually.Holds(() => server.Screenshot().FilledEdges(0, 0, W, H) > 0.9, timeoutSeconds: 40), "the background is not shown: " + wallpaper.Errors);
+        Assert.True(Eventually.Holds(() => Moving(server), timeoutSeconds: 40), "the background is not drawing: " + wallpaper.Errors);
 
         List<OtherClientWindow> windows = how switch
         {
@@ -47,23 +56,25 @@ public sealed partial class X11RestTests : IDisposable
         };
         long covered = FramesAt(wallpaper, @"the background is not shown \(covered\); drawing nothing until it is \((\d+) frames drawn\)");
         double cores = Cores(wallpaper, seconds: 3);
-        log.WriteLine($"{how}: {cores:F3} cores while covered");
+        log.WriteLine($"{how}{(compositor ? ", composited" : string.Empty)}: {cores:F3} cores while covered");
         foreach (OtherClientWindow w in windows)
         {
             w.Dispose();
         }
         long shown = FramesAt(wallpaper, @"the background is shown again \((\d+) frames drawn\)");
         Assert.True(covered > 0 && shown == covered, $"frames were drawn while covered: {covered} then {shown}");
-        Assert.True(Eventually.Holds(() => server.Screenshot().FilledEdges(0, 0, W, H) > 0.9, timeoutSeconds: 10), "the background did not come back: " + wallpaper.Errors);
+        Assert.True(Eventually.Holds(() => Moving(server), timeoutSeconds: 10), "the background did not come back: " + wallpaper.Errors);
         Assert.False(wallpaper.HasExited, wallpaper.Errors);
     }
 
-    [SkippableFact]
-    public void A_window_over_half_the_monitor_leaves_it_drawing()
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_window_over_half_the_monitor_leaves_it_drawing(bool compositor)
     {
-        OwnXServer server = ServerWithWindowManager();
+        OwnXServer server = ServerWithWindowManager(compositor);
         Program wallpaper = Start("--seconds", "4");
-        Assert.True(Eventually.Holds(() => server.Screenshot().FilledEdges(0, 0, W, H) > 0.9, timeoutSeconds: 40), "the background is not shown: " + wallpaper.Errors);
+        Assert.True(Eventually.Holds(() => Moving(server), timeoutSeconds: 40), "the background is not drawing: " + wallpaper.Errors);
         using OtherClientWindow half = Window(0, 0, W / 2, H);
         Assert.True(wallpaper.Process.WaitForExit(TimeSpan.FromSeconds(30)), "wallpaper time stood still under a window over half of the monitor: " + wallpaper.Errors);
         wallpaper.Process.WaitForExit();
@@ -74,9 +85,9 @@ public sealed partial class X11RestTests : IDisposable
     [SkippableFact]
     public void A_desktop_window_of_another_program_that_appears_over_it_is_named_once_and_rests_it()
     {
-        OwnXServer server = ServerWithWindowManager();
+        OwnXServer server = ServerWithWindowManager(compositor: true);
         Program wallpaper = Start();
-        Assert.True(Eventually.Holds(() => server.Screenshot().FilledEdges(0, 0, W, H) > 0.9, timeoutSeconds: 40), "the background is not shown: " + wallpaper.Errors);
+        Assert.True(Eventually.Holds(() => Moving(server), timeoutSeconds: 40), "the background is not drawing: " + wallpaper.Errors);
 
         long covered;
         using (new OtherClientWindow(server.Display, "xfdesktop", "Xfdesktop", W, H))
@@ -102,9 +113,9 @@ public sealed partial class X11RestTests : IDisposable
     [SkippableFact]
     public void Pause_when_never_keeps_a_covered_background_drawing()
     {
-        OwnXServer server = ServerWithWindowManager();
+        OwnXServer server = ServerWithWindowManager(compositor: false);
         Program wallpaper = Start("--pref", "desktop.pause_when=never", "--seconds", "4");
-        Assert.True(Eventually.Holds(() => server.Screenshot().FilledEdges(0, 0, W, H) > 0.9, timeoutSeconds: 40), "the background is not shown: " + wallpaper.Errors);
+        Assert.True(Eventually.Holds(() => Moving(server), timeoutSeconds: 40), "the background is not drawing: " + wallpaper.Errors);
         using OtherClientWindow cover = Window(0, 0, W, H);
         Assert.True(wallpaper.Process.WaitForExit(TimeSpan.FromSeconds(30)), "the covered background rested: " + wallpaper.Errors);
         wallpaper.Process.WaitForExit();
@@ -130,6 +141,29 @@ public sealed partial class X11RestTests : IDisposable
         folder.Dispose();
     }
 
+    /// <summary>Whether the picture is there and changing: two grabs a moment apart differ (the cube wall slides).</summary>
+    private static bool Moving(OwnXServer server)
+    {
+        RootPicture first = server.Screenshot();
+        if (first.FilledEdges(0, 0, W, H) < 0.9)
+        {
+            return false;
+        }
+        Thread.Sleep(250);
+        RootPicture second = server.Screenshot();
+        long difference = 0;
+        for (int y = 4; y < H; y += 16)
+        {
+            for (int x = 4; x < W; x += 16)
+            {
+                (int r1, int g1, int b1) = first[x, y];
+                (int r2, int g2, int b2) = second[x, y];
+                difference += Math.Abs(r1 - r2) + Math.Abs(g1 - g2) + Math.Abs(b1 - b2);
+            }
+        }
+        return difference > 0;
+    }
+
     private static int Count(string text, string part) => Regex.Matches(text, Regex.Escape(part)).Count;
 
     private OtherClientWindow Window(int left, int top, int width, int height, bool maximised = false) =>
@@ -146,26 +180,40 @@ public sealed partial class X11RestTests : IDisposable
         return (program.Process.TotalProcessorTime - before).TotalSeconds / clock.Elapsed.TotalSeconds;
     }
 
-    private OwnXServer ServerWithWindowManager()
+    private OwnXServer ServerWithWindowManager(bool compositor)
     {
         x = OwnXServer.Start(W, H, out string? missing);
         Skip.If(x is null, missing);
-        string? openbox = Find("openbox");
-        Skip.If(openbox is null, "openbox is not installed (.ci/run installs it)");
-        var start = new ProcessStartInfo(openbox!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add("--sm-disable");
+        Begin("openbox", "--sm-disable");
+        Assert.True(Eventually.Holds(() => x.Tool("xprop", "-root", "_NET_SUPPORTING_WM_CHECK") is { } p && p.Contains("window id", StringComparison.Ordinal), timeoutSeconds: 20), "openbox did not start");
+        if (compositor)
+        {
+            Begin("xcompmgr");
+            // It redirects the windows once it runs; nothing on the display says when.
+            Thread.Sleep(500);
+        }
+        return x;
+    }
+
+    private void Begin(string tool, params string[] args)
+    {
+        string? path = Find(tool);
+        Skip.If(path is null, $"{tool} is not installed (.ci/run installs it)");
+        var start = new ProcessStartInfo(path!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
         start.Environment["DISPLAY"] = x!.Display;
         start.Environment["HOME"] = folder.Path;
         start.Environment["XDG_CONFIG_HOME"] = folder.File("config");
         start.Environment["XDG_CACHE_HOME"] = folder.File("cache");
-        Process wm = Process.Start(start)!;
-        wm.OutputDataReceived += (_, _) => { };
-        wm.ErrorDataReceived += (_, _) => { };
-        wm.BeginOutputReadLine();
-        wm.BeginErrorReadLine();
-        started.Add(wm);
-        Assert.True(Eventually.Holds(() => x.Tool("xprop", "-root", "_NET_SUPPORTING_WM_CHECK") is { } p && p.Contains("window id", StringComparison.Ordinal), timeoutSeconds: 20), "openbox did not start");
-        return x;
+        Process process = Process.Start(start)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        started.Add(process);
     }
 
     private static string? Find(string tool) =>
