@@ -44,6 +44,7 @@ public sealed class DesktopShell : IDisposable
     private bool unseen;
     private string unseenReason = "covered";
     private BackgroundRest? rest;
+    private readonly SceneRotation? rotation;
     private FrameCap cap = new(60, "the wallpaper's target");
     private string? note;
     private double noteUntil;
@@ -56,6 +57,7 @@ public sealed class DesktopShell : IDisposable
         this.readPower = readPower ?? (() => PowerSupply.Read());
         tilt = new TiltAdjuster(world.Accelerometer, RestingPose.For(world.Preferences));
         settings = PowerSettings.Read(world.Preferences);
+        rotation = SceneRotation.ForFile(session.PreferencesPath, world.Catalogue.Names, Console.Error);
         world.SceneChanged += OnSceneChanged;
     }
 
@@ -143,6 +145,10 @@ public sealed class DesktopShell : IDisposable
             }
         }
         RefreshPowerAndSettings();
+        if (!Paused)
+        {
+            rotation?.Update(world.Time.TimeAsDouble, world.Preferences, world.ActiveSceneName);
+        }
         tilt.Hold = PanelOpen && imgui is { WantsMouse: true };
         if (diagnostics.Frame(dt) && DiagnosticsShown)
         {
