@@ -89,6 +89,10 @@ public static class WaylandRunner
                 // The first output's wallpaper time paces the turns; every output follows the file.
                 rotation ??= SceneRotation.ForFile(lead.Session.PreferencesPath, lead.Session.World.Catalogue.Names, error);
                 rotation?.Update(lead.Session.World.Time.TimeAsDouble, lead.Session.World.Preferences, lead.Session.World.ActiveSceneName);
+                if (clock.Elapsed.TotalSeconds - powerAge >= PowerInterval || powerAge == double.MaxValue)
+                {
+                    desktop.RestWhenCovered = RestSettings.RestsWhenCovered(lead.Session.World.Preferences);
+                }
             }
             if (clock.Elapsed.TotalSeconds - powerAge >= PowerInterval || powerAge == double.MaxValue)
             {
@@ -99,6 +103,10 @@ public static class WaylandRunner
             foreach (BackgroundView view in views)
             {
                 view.WatchShown();
+                if (view.Surface.Rests)
+                {
+                    continue;
+                }
                 int rate = view.FrameRate(power.OnBattery);
                 if (view.DueIn(rate) is not double due)
                 {
