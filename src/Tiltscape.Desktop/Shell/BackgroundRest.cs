@@ -22,6 +22,7 @@ internal sealed class BackgroundRest
     private readonly List<bool> rests = [];
     private double lastRead = double.NegativeInfinity;
     private bool restsWhenCovered = true;
+    private (int Covered, int Of, string? By, bool Obscured, bool Rests) described = (-1, -1, null, false, false);
 
     public BackgroundRest(DesktopBackground background, TextWriter say)
     {
@@ -66,14 +67,21 @@ internal sealed class BackgroundRest
 
     private string Describe(IReadOnlyList<bool> covered, OtherDesktop? desktop)
     {
-        if (!restsWhenCovered)
-        {
-            return string.Empty;
-        }
         int count = 0;
         foreach (bool c in covered)
         {
             count += c ? 1 : 0;
+        }
+        // The text is made again only when what it says changes.
+        var now = (count, covered.Count, desktop?.Program, background.FullyObscured, restsWhenCovered);
+        if (now == described)
+        {
+            return Reason;
+        }
+        described = now;
+        if (!restsWhenCovered)
+        {
+            return string.Empty;
         }
         if (count == 0)
         {
