@@ -48,6 +48,7 @@ internal sealed class BackgroundRest
             lastRead = now;
             restsWhenCovered = RestSettings.RestsWhenCovered(preferences);
             IReadOnlyList<bool> covered = background.ReadCover();
+            SayEachMonitor(covered);
             rests.Clear();
             rests.AddRange(covered);
             if (background.DesktopAbove is { } desktop && named.Add(desktop.Program))
@@ -63,6 +64,25 @@ internal sealed class BackgroundRest
         }
         Unseen = restsWhenCovered && (background.FullyObscured || all);
         return Unseen;
+    }
+
+    /// <summary>With several monitors, each one that starts or stops resting is named (all of them resting is said by the loop).</summary>
+    private void SayEachMonitor(IReadOnlyList<bool> covered)
+    {
+        IReadOnlyList<Monitors.MonitorArea> monitors = background.ShownMonitors;
+        if (covered.Count < 2 || (rests.Count != 0 && covered.Count != rests.Count) || monitors.Count != covered.Count || !restsWhenCovered)
+        {
+            return;
+        }
+        for (int i = 0; i < covered.Count; i++)
+        {
+            if (covered[i] != (i < rests.Count && rests[i]))
+            {
+                say.WriteLine(covered[i]
+                    ? $"tiltscape: monitor {monitors[i].Name} is covered; it rests until it is shown"
+                    : $"tiltscape: monitor {monitors[i].Name} is shown again");
+            }
+        }
     }
 
     private string Describe(IReadOnlyList<bool> covered, OtherDesktop? desktop)

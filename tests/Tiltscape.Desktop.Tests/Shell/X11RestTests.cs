@@ -111,6 +111,24 @@ public sealed partial class X11RestTests : IDisposable
     }
 
     [SkippableFact]
+    public void Of_two_monitors_the_covered_one_rests_and_the_other_draws_on()
+    {
+        OwnXServer server = ServerWithWindowManager(compositor: true);
+        Assert.NotNull(server.Tool("xrandr", "--setmonitor", "L", $"{W / 2}/100x{H}/100+0+0", "screen"));
+        Assert.NotNull(server.Tool("xrandr", "--setmonitor", "R", $"{W / 2}/100x{H}/100+{W / 2}+0", "none"));
+        // Wallpaper time is the first monitor's: it ends the run only while L draws on.
+        Program wallpaper = Start("--seconds", "8");
+        Assert.True(Eventually.Holds(() => Moving(server), timeoutSeconds: 40), "the background is not drawing: " + wallpaper.Errors);
+
+        using OtherClientWindow right = Window(W / 2, 0, W / 2, H);
+        Assert.True(Eventually.Holds(() => wallpaper.Errors.Contains("tiltscape: monitor R is covered; it rests until it is shown", StringComparison.Ordinal), timeoutSeconds: 15), wallpaper.Errors);
+        Assert.True(wallpaper.Process.WaitForExit(TimeSpan.FromSeconds(30)), "the uncovered monitor stopped: " + wallpaper.Errors);
+        wallpaper.Process.WaitForExit();
+        Assert.DoesNotContain("monitor L", wallpaper.Errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("the background is not shown", wallpaper.Errors, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
     public void Pause_when_never_keeps_a_covered_background_drawing()
     {
         OwnXServer server = ServerWithWindowManager(compositor: false);

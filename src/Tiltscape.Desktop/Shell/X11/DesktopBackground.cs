@@ -48,6 +48,9 @@ public sealed unsafe class DesktopBackground : IDesktopBackground
     /// <summary>Another program's opaque desktop window above the background, as the stacking order was last read.</summary>
     internal OtherDesktop? DesktopAbove => above.DesktopAbove;
 
+    /// <summary>The monitors the window covers now, in the order of <see cref="ReadCover"/>.</summary>
+    public IReadOnlyList<MonitorArea> ShownMonitors => shown;
+
     /// <summary>Every monitor of the X screen as last read, primary first.</summary>
     public IReadOnlyList<MonitorArea> Monitors => monitors.Current;
 
