@@ -1,3 +1,4 @@
+using Tiltscape.Desktop.Shell.Monitors;
 using Tiltscape.Desktop.Shell.X11;
 using Tiltscape.Engine;
 
@@ -69,7 +70,7 @@ internal sealed class BackgroundRest
     /// <summary>With several monitors, each one that starts or stops resting is named (all of them resting is said by the loop).</summary>
     private void SayEachMonitor(IReadOnlyList<bool> covered)
     {
-        IReadOnlyList<Monitors.MonitorArea> monitors = background.ShownMonitors;
+        IReadOnlyList<MonitorArea> monitors = background.ShownMonitors;
         if (covered.Count < 2 || (rests.Count != 0 && covered.Count != rests.Count) || monitors.Count != covered.Count || !restsWhenCovered)
         {
             return;
