@@ -111,7 +111,7 @@ internal sealed class BackgroundView : IDisposable
             pacing.Unseen();
             error.WriteLine($"tiltscape: {Surface.Output.Label}: the background is not shown (covered, or the output is off); drawing nothing until it is ({Frames} frames drawn)");
         }
-        else if (!Surface.FramePending && reportedUnseen)
+        else if (!Surface.FramePending && !Surface.Rests && reportedUnseen)
         {
             reportedUnseen = false;
             error.WriteLine($"tiltscape: {Surface.Output.Label}: the background is shown again ({Frames} frames drawn)");

@@ -70,6 +70,7 @@ public static class WaylandRunner
         var clock = System.Diagnostics.Stopwatch.StartNew();
         bool firstShown = false;
         int wait = 0;
+        SceneRotation? rotation = null;
         if (options.Monitor is int m && desktop.OutputCount <= m)
         {
             string known = desktop.OutputCount == 0 ? "no output is known yet" : $"outputs 0..{desktop.OutputCount - 1}";
@@ -83,6 +84,16 @@ public static class WaylandRunner
                 return 1;
             }
             Follow(desktop, gl, views, newSession, options.Frames, error);
+            if (First(views) is { } lead)
+            {
+                // The first output's wallpaper time paces the turns; every output follows the file.
+                rotation ??= SceneRotation.ForFile(lead.Session.PreferencesPath, lead.Session.World.Catalogue.Names, error);
+                rotation?.Update(lead.Session.World.Time.TimeAsDouble, lead.Session.World.Preferences, lead.Session.World.ActiveSceneName);
+                if (clock.Elapsed.TotalSeconds - powerAge >= PowerInterval || powerAge == double.MaxValue)
+                {
+                    desktop.RestWhenCovered = RestSettings.RestsWhenCovered(lead.Session.World.Preferences);
+                }
+            }
             if (clock.Elapsed.TotalSeconds - powerAge >= PowerInterval || powerAge == double.MaxValue)
             {
                 powerAge = clock.Elapsed.TotalSeconds;
@@ -92,6 +103,10 @@ public static class WaylandRunner
             foreach (BackgroundView view in views)
             {
                 view.WatchShown();
+                if (view.Surface.Rests)
+                {
+                    continue;
+                }
                 int rate = view.FrameRate(power.OnBattery);
                 if (view.DueIn(rate) is not double due)
                 {

@@ -45,6 +45,16 @@ public static class PanelSettings
                 Help = "The scene on show (keys 1..0 pick it too).",
             },
         };
+        list.Add(new PanelSetting
+        {
+            Key = SceneRotation.MinutesKey,
+            Label = "Change scene every",
+            Kind = SettingKind.Whole,
+            Section = SceneSection,
+            DefaultValue = 0,
+            Unit = "min",
+            Help = "0 keeps the scene; else the next scene of desktop.playlist (all ten unless set) comes after this many minutes.",
+        });
         for (int n = 1; n <= 10; n++)
         {
             list.Add(new PanelSetting

@@ -75,6 +75,10 @@ public sealed class SettingsCatalogue
             Whole(PowerSettings.BatteryFrameRateKey, 0, 120, "frames per second; 0 never lowers it"),
             Boolean(PowerSettings.SlowWhenCoveredKey),
             Boolean(PowerSettings.ReduceMotionKey),
+            new() { Key = RestSettings.PauseWhenKey, Type = SettingType.Text, Texts = RestSettings.Choices, OutOfRange = "a covered background rests", WrongKind = "a covered background rests" },
+            Whole(SceneRotation.MinutesKey, 0, SceneRotation.MostMinutes, "minutes between scenes; 0 never changes it"),
+            new() { Key = SceneRotation.PlaylistKey, Type = SettingType.Text, Hint = "scene names, separated by commas", WrongKind = "every scene takes its turn" },
+            new() { Key = SceneRotation.OrderKey, Type = SettingType.Text, Texts = SceneRotation.Orders, OutOfRange = "the scenes come in order", WrongKind = "the scenes come in order" },
         ]);
         return new SettingsCatalogue(list);
     }
@@ -117,7 +121,8 @@ public sealed class SettingsCatalogue
                 break;
             case SettingType.Text:
                 rightKind = PreferenceValues.TryGetString(value, out string text);
-                inRange = rightKind && e.Texts.Contains(text, StringComparer.Ordinal);
+                // A text key without a list of texts takes any text (a list of scene names).
+                inRange = rightKind && (e.Texts.Count == 0 || e.Texts.Contains(text, StringComparer.Ordinal));
                 break;
             default:
                 return null;
@@ -153,7 +158,7 @@ public sealed class SettingsCatalogue
             case SettingType.Text:
                 return e.Texts.Count switch
                 {
-                    0 => "a text",
+                    0 => e.Hint.Length > 0 ? $"a text ({e.Hint})" : "a text",
                     <= 4 => "one of " + string.Join(", ", e.Texts.Select(t => $"\"{t}\"")),
                     _ => $"one of \"{e.Texts[0]}\" .. \"{e.Texts[^1]}\"",
                 };

@@ -22,7 +22,6 @@ public sealed class DesktopShell : IDisposable
 {
     private const double PowerInterval = 2.0;
     private const double SettingsInterval = 0.5;
-    private const double CoverInterval = 0.5;
     private const double NoteSeconds = 2.5;
 
     private readonly WallpaperSession session;
@@ -40,12 +39,12 @@ public sealed class DesktopShell : IDisposable
     private double clock;
     private double nextPower;
     private double nextSettings;
-    private double nextCover;
     private PowerState power;
     private PowerSettings settings;
     private bool unseen;
     private string unseenReason = "covered";
-    private bool activeCovers;
+    private BackgroundRest? rest;
+    private readonly SceneRotation? rotation;
     private FrameCap cap = new(60, "the wallpaper's target");
     private string? note;
     private double noteUntil;
@@ -58,6 +57,7 @@ public sealed class DesktopShell : IDisposable
         this.readPower = readPower ?? (() => PowerSupply.Read());
         tilt = new TiltAdjuster(world.Accelerometer, RestingPose.For(world.Preferences));
         settings = PowerSettings.Read(world.Preferences);
+        rotation = SceneRotation.ForFile(session.PreferencesPath, world.Catalogue.Names, Console.Error);
         world.SceneChanged += OnSceneChanged;
     }
 
@@ -84,6 +84,9 @@ public sealed class DesktopShell : IDisposable
 
     /// <summary>The desktop background once placed; null for a normal window.</summary>
     internal DesktopBackground? Background => background;
+
+    /// <summary>Which monitors of the desktop background rest, and why; null for a normal window.</summary>
+    internal BackgroundRest? Rest => rest;
 
     /// <summary>The monitors the background covers at start.</summary>
     internal IReadOnlyList<MonitorArea> ShownMonitors { get; private set; } = [];
@@ -147,6 +150,10 @@ public sealed class DesktopShell : IDisposable
             }
         }
         RefreshPowerAndSettings();
+        if (!Paused)
+        {
+            rotation?.Update(world.Time.TimeAsDouble, world.Preferences, world.ActiveSceneName);
+        }
         tilt.Hold = PanelOpen && imgui is { WantsMouse: true };
         if (diagnostics.Frame(dt) && DiagnosticsShown)
         {
@@ -384,25 +391,17 @@ public sealed class DesktopShell : IDisposable
     }
 
     /// <summary>
-    /// Whether nobody sees the desktop background now: its window fully covered, or a full-screen
-    /// window over every monitor. Asked by the loop before each frame, drawn or not, so it keeps
-    /// its own clock.
+    /// Whether nobody sees the desktop background now (<see cref="BackgroundRest"/>). Asked by the
+    /// loop before each frame, drawn or not, so it keeps its own clock.
     /// </summary>
     internal bool BackgroundUnseen()
     {
-        if (background is null)
+        if (rest is null)
         {
             return false;
         }
-        background.Poll();
-        double now = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
-        if (now >= nextCover)
-        {
-            nextCover = now + CoverInterval;
-            activeCovers = background.ActiveWindowCovers();
-        }
-        unseen = background.FullyObscured || activeCovers;
-        unseenReason = "covered";
+        unseen = rest.Update(Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency, world.Preferences);
+        unseenReason = rest.Reason.Length > 0 ? rest.Reason : "covered";
         return unseen;
     }
 
@@ -427,7 +426,9 @@ public sealed class DesktopShell : IDisposable
         Raylib.SetWindowSize(span.Width, span.Height);
         Raylib.SetWindowPosition(span.X, span.Y);
         background.Place(span, chosen);
-        if (background.Other is { } other)
+        rest = new BackgroundRest(background, Console.Error);
+        // An opaque one covers the wallpaper: the rest names it once it is seen above the background.
+        if (background.Other is { Transparent: true } other)
         {
             Console.Error.WriteLine($"tiltscape: {other.Message()}");
         }
@@ -445,7 +446,7 @@ public sealed class DesktopShell : IDisposable
         return new DiagnosticsState(
             world.Screen.Width, world.Screen.Height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
             tilt.Acceleration, tiltNote, power, cap, settings.ReduceMotion, settings.SlowWhenCovered, unseen, unseenReason, Paused,
-            session.Settings?.Problems ?? []);
+            session.Settings?.Problems ?? [], rest?.Reason ?? string.Empty);
     }
 
     private void Note(string text)

@@ -54,6 +54,10 @@ public sealed class DiagnosticsReadout : IDisposable
         {
             lines.Add("Paused");
         }
+        if (s.Resting.Length > 0)
+        {
+            lines.Add("Resting: " + s.Resting);
+        }
         foreach (string problem in s.SettingProblems)
         {
             lines.Add("Setting " + problem);
@@ -97,4 +101,5 @@ public readonly record struct DiagnosticsState(
     bool Unseen,
     string UnseenReason,
     bool Paused,
-    IReadOnlyList<string> SettingProblems);
+    IReadOnlyList<string> SettingProblems,
+    string Resting = "");

@@ -39,6 +39,7 @@ public class SettingsModelTests
         { "desktop.battery_fps", 20, "20", null },
         { "desktop.slow_when_covered", 1, "true", null },
         { "desktop.reduce_motion", 1, "true", null },
+        { "desktop.rotate_minutes", 15, "15", null },
     };
 
     [Theory]

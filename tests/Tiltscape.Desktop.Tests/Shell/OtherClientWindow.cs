@@ -3,12 +3,16 @@ using Tiltscape.Desktop.Shell.X11;
 
 namespace Tiltscape.Desktop.Tests.Shell;
 
-/// <summary>A window of another client on a display of the test's own: a desktop-type one, as a file manager's desktop makes, or a plain one.</summary>
+/// <summary>
+/// A window of another client on a display of the test's own: a desktop-type one, as a file
+/// manager's desktop makes, or a plain one at a place of its own (without a frame, so that a
+/// window manager keeps it exactly there), or one that asks to be maximised.
+/// </summary>
 internal sealed unsafe partial class OtherClientWindow : IDisposable
 {
     private readonly nint display;
 
-    public OtherClientWindow(string displayName, string instance, string windowClass, int width, int height, bool transparent = false, bool desktop = true)
+    public OtherClientWindow(string displayName, string instance, string windowClass, int width, int height, bool transparent = false, bool desktop = true, int x = 0, int y = 0, bool maximised = false)
     {
         nint name = Marshal.StringToHGlobalAnsi(displayName);
         try
@@ -21,7 +25,7 @@ internal sealed unsafe partial class OtherClientWindow : IDisposable
         }
         Assert.True(display != 0, "the test's X server cannot be opened");
         nuint root = Xlib.XDefaultRootWindow(display);
-        Window = transparent ? CreateWithAlpha(root, width, height) : XCreateSimpleWindow(display, root, 0, 0, (uint)width, (uint)height, 0, 0, 0x336699);
+        Window = transparent ? CreateWithAlpha(root, width, height) : XCreateSimpleWindow(display, root, x, y, (uint)width, (uint)height, 0, 0, 0x336699);
         nint res = Marshal.StringToHGlobalAnsi(instance);
         nint cls = Marshal.StringToHGlobalAnsi(windowClass);
         try
@@ -39,6 +43,10 @@ internal sealed unsafe partial class OtherClientWindow : IDisposable
             nint type = (nint)Xlib.XInternAtom(display, "_NET_WM_WINDOW_TYPE_DESKTOP", false);
             Xlib.XChangeProperty(display, Window, Xlib.XInternAtom(display, "_NET_WM_WINDOW_TYPE", false), Xlib.XA_ATOM, 32, Xlib.PropModeReplace, &type, 1);
         }
+        else
+        {
+            Place(x, y, width, height, maximised);
+        }
         Xlib.XMapWindow(display, Window);
         Xlib.XSync(display, false);
     }
@@ -53,6 +61,19 @@ internal sealed unsafe partial class OtherClientWindow : IDisposable
         var attributes = new XSetWindowAttributes { Colormap = XCreateColormap(display, root, info.Visual, 0) };
         const nuint backPixel = 1 << 1, borderPixel = 1 << 3, colormap = 1 << 13;
         return XCreateWindow(display, root, 0, 0, (uint)width, (uint)height, 0, 32, 1, info.Visual, backPixel | borderPixel | colormap, &attributes);
+    }
+
+    /// <summary>Takes the window off the screen (<see cref="Map"/> brings it back).</summary>
+    public void Unmap()
+    {
+        Xlib.XUnmapWindow(display, Window);
+        Xlib.XSync(display, false);
+    }
+
+    public void Map()
+    {
+        Xlib.XMapWindow(display, Window);
+        Xlib.XSync(display, false);
     }
 
     /// <summary>Puts the pointer at (x, y) on the root window.</summary>
@@ -87,6 +108,30 @@ internal sealed unsafe partial class OtherClientWindow : IDisposable
     {
         XDestroyWindow(display, Window);
         Xlib.XCloseDisplay(display);
+    }
+
+    /// <summary>No frame, the place and size given by the user (a window manager keeps them), and maximised when asked.</summary>
+    private void Place(int x, int y, int width, int height, bool maximised)
+    {
+        nint* motif = stackalloc nint[5] { 2, 0, 0, 0, 0 };
+        nuint motifAtom = Xlib.XInternAtom(display, "_MOTIF_WM_HINTS", false);
+        Xlib.XChangeProperty(display, Window, motifAtom, motifAtom, 32, Xlib.PropModeReplace, motif, 5);
+        const nuint normalHints = 40, sizeHints = 41;
+        const nint userPosition = 1, userSize = 2;
+        nint* hints = stackalloc nint[18];
+        hints[0] = userPosition | userSize;
+        hints[1] = x;
+        hints[2] = y;
+        hints[3] = width;
+        hints[4] = height;
+        Xlib.XChangeProperty(display, Window, normalHints, sizeHints, 32, Xlib.PropModeReplace, hints, 18);
+        if (maximised)
+        {
+            nint* states = stackalloc nint[2];
+            states[0] = (nint)Xlib.XInternAtom(display, "_NET_WM_STATE_MAXIMIZED_VERT", false);
+            states[1] = (nint)Xlib.XInternAtom(display, "_NET_WM_STATE_MAXIMIZED_HORZ", false);
+            Xlib.XChangeProperty(display, Window, Xlib.XInternAtom(display, "_NET_WM_STATE", false), Xlib.XA_ATOM, 32, Xlib.PropModeReplace, states, 2);
+        }
     }
 
     [LibraryImport("libX11.so.6")]

@@ -97,21 +97,21 @@ public sealed partial class X11BackgroundTests : IDisposable
     }
 
     [SkippableFact]
-    public void Another_programs_desktop_is_named_at_start_and_the_background_goes_over_its_opaque_window()
+    public void Another_programs_opaque_desktop_there_at_start_is_named_and_the_background_rests_below_it()
     {
         OwnXServer server = Server();
         using var xfdesktop = new OtherClientWindow(server.Display, "xfdesktop", "Xfdesktop", ScreenWidth, ScreenHeight);
 
         Program wallpaper = Start("--wallpaper");
-        Assert.True(Eventually.Holds(() => wallpaper.Errors.Contains("xfdesktop", StringComparison.Ordinal) && Geometry(wallpaper).W == ScreenWidth, timeoutSeconds: 40), "nothing was said of xfdesktop: " + wallpaper.Errors);
+        Assert.True(Eventually.Holds(() => wallpaper.Errors.Contains("xfdesktop draws", StringComparison.Ordinal) && Geometry(wallpaper).W == ScreenWidth, timeoutSeconds: 40), "nothing was said of xfdesktop: " + wallpaper.Errors);
 
-        string line = wallpaper.Errors.Split('\n').Single(l => l.Contains("xfdesktop", StringComparison.Ordinal));
-        Assert.StartsWith("tiltscape: xfdesktop draws the desktop and its icons here, and the wallpaper covers them", line);
+        string line = wallpaper.Errors.Split('\n').Single(l => l.Contains("xfdesktop draws", StringComparison.Ordinal));
+        Assert.StartsWith("tiltscape: xfdesktop draws the desktop and its icons over the wallpaper", line);
         Assert.Contains("xfdesktop --quit", line);
         nuint own = Convert.ToUInt32(WindowOf(wallpaper)!, 16);
         nuint[] order = xfdesktop.Stacking();
-        Assert.True(Array.IndexOf(order, own) > Array.IndexOf(order, xfdesktop.Window), "the background is below the other desktop, which hides it");
-        Assert.True(Eventually.Holds(() => Filled(server.Screenshot(), (0, 0, ScreenWidth, ScreenHeight)), timeoutSeconds: 40));
+        Assert.True(Array.IndexOf(order, own) < Array.IndexOf(order, xfdesktop.Window), "the background went over the other desktop and its icons");
+        Assert.Equal(0, FramesAt(wallpaper, @"the background is not shown \(covered\); drawing nothing until it is \((\d+) frames drawn\)"));
     }
 
     [SkippableFact]

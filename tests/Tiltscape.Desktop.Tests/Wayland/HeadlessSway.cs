@@ -105,12 +105,13 @@ internal sealed partial class HeadlessSway : IDisposable
         return sway;
     }
 
-    /// <summary>The environment of a client of this compositor: its socket, and no X display to fall back on.</summary>
+    /// <summary>The environment of a client of this compositor: its sockets (Wayland, and sway's IPC as a sway session gives), and no X display to fall back on.</summary>
     public void ClientEnvironment(ProcessStartInfo start)
     {
         start.Environment.Remove("DISPLAY");
         start.Environment["XDG_RUNTIME_DIR"] = RuntimeFolder;
         start.Environment["WAYLAND_DISPLAY"] = "wayland-1";
+        start.Environment["SWAYSOCK"] = IpcSocket;
     }
 
     /// <summary>Runs a sway command; its JSON answer.</summary>

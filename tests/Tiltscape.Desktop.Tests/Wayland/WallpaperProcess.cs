@@ -55,6 +55,16 @@ internal sealed class WallpaperProcess : IDisposable
 
     public bool HasExited => process.HasExited;
 
+    /// <summary>The processor time it has used so far.</summary>
+    public TimeSpan ProcessorTime
+    {
+        get
+        {
+            process.Refresh();
+            return process.TotalProcessorTime;
+        }
+    }
+
     /// <summary>Waits for a line of standard error matching the pattern (after <paramref name="from"/> characters); its match.</summary>
     public Match WaitFor(string pattern, double seconds = 30, int from = 0)
     {

@@ -115,7 +115,10 @@ internal sealed class BackgroundLoop : IDisposable
                     view.Pointer.Update(px, py);
                 }
                 view.FollowSettings(shell.Tilt);
-                StepClock.Run(view.World, steps);
+                if (!Rests(view))
+                {
+                    StepClock.Run(view.World, steps);
+                }
             }
             bool live = shell.LiveOverlay;
             foreach (MonitorView view in views)
@@ -132,6 +135,10 @@ internal sealed class BackgroundLoop : IDisposable
             {
                 foreach (MonitorView view in views)
                 {
+                    if (Rests(view))
+                    {
+                        continue;
+                    }
                     view.Render();
                     viewMoved |= view.Renderer.ViewMoved;
                     changed |= view.Renderer.PictureChanged;
@@ -164,7 +171,10 @@ internal sealed class BackgroundLoop : IDisposable
             {
                 foreach (MonitorView view in views)
                 {
-                    view.World.EndFrame();
+                    if (!Rests(view))
+                    {
+                        view.World.EndFrame();
+                    }
                 }
             }
             if ((options.Frames is int n && world.Time.FrameCount >= n) || (options.Seconds is float s && world.Time.Time >= s))
@@ -185,6 +195,9 @@ internal sealed class BackgroundLoop : IDisposable
         }
         views.RemoveRange(1, views.Count - 1);
     }
+
+    /// <summary>A monitor covered by other windows is neither stepped nor drawn; its last picture stays below them.</summary>
+    private bool Rests(MonitorView view) => shell.Rest?.Rests(views.IndexOf(view)) == true;
 
     /// <summary>A new monitor layout: the window spans it, each monitor keeps or gains a view, views without a monitor go.</summary>
     private void Apply(IReadOnlyList<MonitorArea> now)

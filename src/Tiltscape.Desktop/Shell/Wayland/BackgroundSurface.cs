@@ -102,8 +102,14 @@ internal sealed unsafe class BackgroundSurface : IWaylandEvents, IDisposable
 
     public double PointerY { get; internal set; }
 
-    /// <summary>Whether a frame has waited long for its callback: the compositor shows none of it (covered, or the output is off).</summary>
-    public bool Unseen => callback != 0 && Stopwatch.GetElapsedTime(frameAskedAt).TotalSeconds >= UnseenAfterSeconds;
+    /// <summary>Whether the other programs' windows cover the output (maximised or full screen, where the compositor lists them): nothing is drawn.</summary>
+    public bool Rests { get; set; }
+
+    /// <summary>
+    /// Whether nothing of it is seen: the windows cover it, or a frame has waited long for its
+    /// callback (the compositor shows none of it: covered, or the output is off).
+    /// </summary>
+    public bool Unseen => Rests || (callback != 0 && Stopwatch.GetElapsedTime(frameAskedAt).TotalSeconds >= UnseenAfterSeconds);
 
     /// <summary>Takes the output's present scale; true when it changed (the pixel size changes with it).</summary>
     public bool FollowScale()

@@ -29,6 +29,12 @@ internal sealed unsafe class WaylandDesktop : IWaylandEvents, IDesktopBackground
     private nint seat;
     private nint pointer;
     private BackgroundSurface? pointerOver;
+    private const double TreeInterval = 0.5;
+
+    private readonly ForeignToplevels windows;
+    private SwayTree? sway;
+    private long nextTree;
+    private bool restWhenCovered = true;
 
     private WaylandDesktop(WaylandConnection connection)
     {
@@ -40,6 +46,7 @@ internal sealed unsafe class WaylandDesktop : IWaylandEvents, IDesktopBackground
         SurfaceInterface = WaylandClient.CoreInterface("wl_surface");
         CallbackInterface = WaylandClient.CoreInterface("wl_callback");
         Layers = new LayerShellInterfaces(SurfaceInterface, outputInterface);
+        windows = new ForeignToplevels(connection, outputInterface, seatInterface, SurfaceInterface);
         connection.Listen(connection.Registry, this);
     }
 
@@ -54,6 +61,20 @@ internal sealed unsafe class WaylandDesktop : IWaylandEvents, IDesktopBackground
     public nint SurfaceInterface { get; }
 
     public nint CallbackInterface { get; }
+
+    /// <summary>Whether the compositor lists the other programs' windows, so that an output under a maximised or full-screen one rests.</summary>
+    public bool ListsWindows => windows.Listening;
+
+    /// <summary>"desktop.pause_when": false keeps drawing under windows (the compositor may still stop asking for frames).</summary>
+    public bool RestWhenCovered
+    {
+        get => restWhenCovered;
+        set
+        {
+            windows.Changed |= value != restWhenCovered;
+            restWhenCovered = value;
+        }
+    }
 
     /// <summary>The background of each output that has one now.</summary>
     public IReadOnlyList<BackgroundSurface> Surfaces => surfaces;
@@ -85,7 +106,7 @@ internal sealed unsafe class WaylandDesktop : IWaylandEvents, IDesktopBackground
         {
             return null;
         }
-        var desktop = new WaylandDesktop(connection);
+        var desktop = new WaylandDesktop(connection) { sway = SwayTree.Connect(Environment.GetEnvironmentVariable) };
         // The globals, then the outputs' descriptions they were bound for.
         if (!connection.Roundtrip() || !connection.Roundtrip() || desktop.Compositor == 0)
         {
@@ -110,6 +131,20 @@ internal sealed unsafe class WaylandDesktop : IWaylandEvents, IDesktopBackground
         if (LayerShell != 0)
         {
             Reconcile();
+        }
+        if (sway is { Alive: true } && System.Diagnostics.Stopwatch.GetTimestamp() >= nextTree)
+        {
+            nextTree = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(TreeInterval * System.Diagnostics.Stopwatch.Frequency);
+            sway.Refresh();
+            windows.Changed = true;
+        }
+        if (windows.Changed)
+        {
+            windows.Changed = false;
+            foreach (BackgroundSurface s in surfaces)
+            {
+                s.Rests = restWhenCovered && (windows.Covers(s.Output.Proxy) || sway?.Covers(s.Output.Label) == true);
+            }
         }
         return alive;
     }
@@ -143,6 +178,8 @@ internal sealed unsafe class WaylandDesktop : IWaylandEvents, IDesktopBackground
         }
         outputs.Clear();
         ReleasePointer();
+        windows.Dispose();
+        sway?.Dispose();
         if (seat != 0)
         {
             if (WaylandClient.ProxyGetVersion(seat) >= 5)
@@ -172,6 +209,7 @@ internal sealed unsafe class WaylandDesktop : IWaylandEvents, IDesktopBackground
                         s.Closed = true;
                     }
                 }
+                windows.Forget(gone.Proxy);
                 gone.Release();
             }
             return;
@@ -194,6 +232,9 @@ internal sealed unsafe class WaylandDesktop : IWaylandEvents, IDesktopBackground
             case "wl_output":
                 nint output = connection.Bind(name, outputInterface, Math.Min(version, 4u));
                 outputs[name] = new WaylandOutput(connection, name, output);
+                break;
+            case ForeignToplevels.GlobalInterface:
+                windows.Bind(name, version);
                 break;
             case "wl_seat" when seat == 0:
                 seat = connection.Bind(name, seatInterface, Math.Min(version, 5u));
@@ -228,6 +269,7 @@ internal sealed unsafe class WaylandDesktop : IWaylandEvents, IDesktopBackground
             if (output.Described && output.ClosedAt != output.Generation && Covers(output) && !HasSurface(output))
             {
                 surfaces.Add(new BackgroundSurface(connection, this, output));
+                windows.Changed = true;
             }
         }
     }

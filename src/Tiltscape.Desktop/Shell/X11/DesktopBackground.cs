@@ -15,6 +15,9 @@ public sealed unsafe class DesktopBackground : IDesktopBackground
     private readonly nuint root;
     private readonly Atoms atoms;
     private readonly MonitorReader monitors;
+    private readonly WindowsAbove above;
+    private readonly CoverGeometry geometry = new();
+    private readonly List<bool> covered = [];
     private IReadOnlyList<MonitorArea> shown = [];
     private bool fullyObscured;
 
@@ -25,6 +28,7 @@ public sealed unsafe class DesktopBackground : IDesktopBackground
         root = Xlib.XDefaultRootWindow(display);
         atoms = new Atoms(display);
         monitors = new MonitorReader(display, root);
+        above = new WindowsAbove(display, root, Environment.ProcessId);
     }
 
     /// <summary>The X11 window id.</summary>
@@ -37,6 +41,15 @@ public sealed unsafe class DesktopBackground : IDesktopBackground
     public bool Exposed { get; set; }
 
     public bool Unseen => fullyObscured;
+
+    /// <summary>A window above the background was mapped, unmapped, moved, restacked or resized since the stacking order was last read.</summary>
+    public bool StackingChanged { get; private set; } = true;
+
+    /// <summary>Another program's opaque desktop window above the background, as the stacking order was last read.</summary>
+    internal OtherDesktop? DesktopAbove => above.DesktopAbove;
+
+    /// <summary>The monitors the window covers now, in the order of <see cref="ReadCover"/>.</summary>
+    public IReadOnlyList<MonitorArea> ShownMonitors => shown;
 
     /// <summary>Every monitor of the X screen as last read, primary first.</summary>
     public IReadOnlyList<MonitorArea> Monitors => monitors.Current;
@@ -86,6 +99,7 @@ public sealed unsafe class DesktopBackground : IDesktopBackground
         try
         {
             shown = monitorsShown;
+            StackingChanged = true;
             Describe(span);
             StackWithOtherDesktop();
         }
@@ -100,6 +114,7 @@ public sealed unsafe class DesktopBackground : IDesktopBackground
     public void Move(MonitorArea span, IReadOnlyList<MonitorArea> monitorsShown)
     {
         shown = monitorsShown;
+        StackingChanged = true;
         Xlib.XMoveResizeWindow(display, Window, span.X, span.Y, (uint)Math.Max(1, span.Width), (uint)Math.Max(1, span.Height));
         Xlib.XFlush(display);
     }
@@ -134,55 +149,40 @@ public sealed unsafe class DesktopBackground : IDesktopBackground
             {
                 Exposed = true;
             }
+            else if (e.window == root && e.type is Xlib.MapNotify or Xlib.UnmapNotify or Xlib.ConfigureNotify or Xlib.CirculateNotify or Xlib.DestroyNotify or Xlib.ReparentNotify)
+            {
+                StackingChanged = true;
+                if (e.type is Xlib.MapNotify or Xlib.ReparentNotify or Xlib.DestroyNotify)
+                {
+                    above.Forget(e.subject);
+                }
+            }
         }
     }
 
     /// <summary>
-    /// Whether the active window is full screen or maximised over the wallpaper's monitor (a
-    /// compositing window manager never reports the wallpaper as obscured, so this is asked too).
+    /// Reads the stacking order and tells, for each monitor shown (in their order), whether the
+    /// windows above the background leave nothing of it to be seen.
     /// </summary>
-    public bool ActiveWindowCovers()
+    public IReadOnlyList<bool> ReadCover()
     {
+        StackingChanged = false;
+        covered.Clear();
         nint previous = Xlib.XSetErrorHandler(&IgnoreError);
         try
         {
-            nuint active = ReadCardinals(root, atoms.ActiveWindow, Xlib.XA_WINDOW, out bool found);
-            if (!found || active == 0 || active == Window)
-            {
-                return false;
-            }
-            bool fullScreen = false, maxHorizontal = false, maxVertical = false;
-            ForEachAtom(active, atoms.State, state =>
-            {
-                fullScreen |= state == atoms.StateFullscreen;
-                maxHorizontal |= state == atoms.StateMaximizedHorizontal;
-                maxVertical |= state == atoms.StateMaximizedVertical;
-            });
-            if (!fullScreen && !(maxHorizontal && maxVertical))
-            {
-                return false;
-            }
-            if (Xlib.XGetGeometry(display, active, out _, out _, out _, out uint w, out uint h, out _, out _) == 0
-                || !Xlib.XTranslateCoordinates(display, active, root, 0, 0, out int x, out int y, out _))
-            {
-                return false;
-            }
-            // The active window lies over the middle of every monitor shown.
+            bool stacked = above.Read(TopLevelOf(Window));
             foreach (MonitorArea m in shown)
             {
-                int cx = m.X + (m.Width / 2), cy = m.Y + (m.Height / 2);
-                if (!(cx >= x && cx < x + w && cy >= y && cy < y + h))
-                {
-                    return false;
-                }
+                covered.Add(stacked && geometry.Covers(m, above.Covering));
             }
-            return shown.Count > 0;
         }
         finally
         {
             Xlib.XSync(display, false);
             Xlib.XSetErrorHandler((delegate* unmanaged<nint, nint, int>)previous);
         }
+        return covered;
     }
 
     public void Dispose() => Xlib.XCloseDisplay(display);
@@ -205,14 +205,17 @@ public sealed unsafe class DesktopBackground : IDesktopBackground
 
         Xlib.XMoveResizeWindow(display, Window, area.X, area.Y, (uint)Math.Max(1, area.Width), (uint)Math.Max(1, area.Height));
         Xlib.XSelectInput(display, Window, (nint)(Xlib.VisibilityChangeMask | Xlib.ExposureMask));
+        // Windows mapped, moved or restacked anywhere: the background may be covered or shown again.
+        Xlib.XSelectInput(display, root, (nint)Xlib.SubstructureNotifyMask);
         Xlib.XMapWindow(display, Window);
         Xlib.XLowerWindow(display, Window);
         Xlib.XSync(display, false);
     }
 
     /// <summary>
-    /// Below a transparent desktop of another program, so that its icons stay on top; above an
-    /// opaque one, which would hide the picture entirely.
+    /// Below another program's desktop window: a transparent one keeps its icons on top of the
+    /// picture; an opaque one keeps the desktop it draws, and the background rests below it
+    /// (whichever of the two started first), until that program lets the desktop go.
     /// </summary>
     private void StackWithOtherDesktop()
     {
@@ -221,10 +224,9 @@ public sealed unsafe class DesktopBackground : IDesktopBackground
         {
             return;
         }
-        nuint own = TopLevelOf(Window);
         nuint* order = stackalloc nuint[2];
-        order[0] = Other.Transparent ? Other.TopLevel : own;
-        order[1] = Other.Transparent ? own : Other.TopLevel;
+        order[0] = Other.TopLevel;
+        order[1] = TopLevelOf(Window);
         Xlib.XRestackWindows(display, order, 2);
     }
 
@@ -271,31 +273,6 @@ public sealed unsafe class DesktopBackground : IDesktopBackground
         Xlib.XChangeProperty(display, Window, property, Xlib.XA_ATOM, 32, Xlib.PropModeReplace, data, values.Length);
     }
 
-    private nuint ReadCardinals(nuint window, nuint property, nuint type, out bool found) => WindowProperties.ReadFirst(display, window, property, type, out found);
-
-    private void ForEachAtom(nuint window, nuint property, Action<nuint> each)
-    {
-        if (Xlib.XGetWindowProperty(display, window, property, 0, 64, false, Xlib.XA_ATOM, out _, out int format, out nuint count, out _, out nint data) != 0 || data == 0)
-        {
-            return;
-        }
-        try
-        {
-            if (format == 32)
-            {
-                var values = (nint*)data;
-                for (nuint i = 0; i < count; i++)
-                {
-                    each((nuint)values[i]);
-                }
-            }
-        }
-        finally
-        {
-            Xlib.XFree(data);
-        }
-    }
-
     // A window that goes away while it is looked at is no reason to end the program.
     [UnmanagedCallersOnly]
     private static int IgnoreError(nint display, nint error) => 0;
@@ -313,11 +290,7 @@ public sealed unsafe class DesktopBackground : IDesktopBackground
             StateSticky = Intern("_NET_WM_STATE_STICKY");
             StateSkipTaskbar = Intern("_NET_WM_STATE_SKIP_TASKBAR");
             StateSkipPager = Intern("_NET_WM_STATE_SKIP_PAGER");
-            StateFullscreen = Intern("_NET_WM_STATE_FULLSCREEN");
-            StateMaximizedHorizontal = Intern("_NET_WM_STATE_MAXIMIZED_HORZ");
-            StateMaximizedVertical = Intern("_NET_WM_STATE_MAXIMIZED_VERT");
             Desktop = Intern("_NET_WM_DESKTOP");
-            ActiveWindow = Intern("_NET_ACTIVE_WINDOW");
             MotifHints = Intern("_MOTIF_WM_HINTS");
         }
 
@@ -337,15 +310,7 @@ public sealed unsafe class DesktopBackground : IDesktopBackground
 
         public nuint StateSkipPager { get; }
 
-        public nuint StateFullscreen { get; }
-
-        public nuint StateMaximizedHorizontal { get; }
-
-        public nuint StateMaximizedVertical { get; }
-
         public nuint Desktop { get; }
-
-        public nuint ActiveWindow { get; }
 
         public nuint MotifHints { get; }
     }

@@ -9,27 +9,24 @@ namespace Tiltscape.Desktop.Shell.X11;
 /// </summary>
 internal sealed record OtherDesktop(nuint TopLevel, string Program, bool Transparent)
 {
-    /// <summary>What to tell the user at start, in one line.</summary>
+    /// <summary>What to tell the user, once, in one line: the icons stay above the picture, or the program's window hides it.</summary>
     public string Message() => Transparent
         ? $"{Program} draws the desktop icons here; the wallpaper goes below them, so the icons stay"
-        : $"{Program} draws the desktop and its icons here, and the wallpaper covers them ({Program} draws an opaque background); {Remedy(Program)}";
+        : $"{Program} draws the desktop and its icons over the wallpaper (an opaque background of its own), so the wallpaper rests while it is there; {Remedy(Program)}";
 
-    /// <summary>How the user can keep the icons or free the desktop, per program.</summary>
+    /// <summary>How the user frees the desktop for the wallpaper, now and at login, per program.</summary>
     internal static string Remedy(string program) => program switch
     {
-        "xfdesktop" => "to give the desktop to the wallpaper, end xfdesktop (xfdesktop --quit); its icons are then gone until it runs again",
-        "pcmanfm-qt" => "to give the desktop to the wallpaper, turn pcmanfm-qt's desktop off (pcmanfm-qt --desktop-off)",
-        "caja" => "to give the desktop to the wallpaper, turn caja's desktop off (gsettings set org.mate.background show-desktop-icons false)",
-        "nemo-desktop" => "to give the desktop to the wallpaper, turn nemo's desktop off (gsettings set org.nemo.desktop show-desktop-icons false)",
-        _ => $"to see the icons again, stop the wallpaper or turn {program}'s desktop off",
+        "xfdesktop" => "to give the desktop to the wallpaper, end it with `xfdesktop --quit` (its icons go with it), and to keep it off at login set xfdesktop's restart style to Never in Session and Startup (Current Session) and save the session",
+        "pcmanfm-qt" => "to give the desktop to the wallpaper, turn it off with `pcmanfm-qt --desktop-off`, and to keep it off at login untick Desktop in LXQt's Session Settings (Basic Settings)",
+        "caja" => "to give the desktop to the wallpaper, turn caja's desktop off with `gsettings set org.mate.background show-desktop-icons false` (it stays off at login)",
+        "nemo-desktop" => "to give the desktop to the wallpaper, turn nemo's desktop off with `gsettings set org.nemo.desktop show-desktop-icons false` (it stays off at login)",
+        _ => $"to give the desktop to the wallpaper, end {program} or turn its desktop off, and keep it from starting at login",
     };
 
     /// <summary>The first viewable desktop-type window not of this process, searched top-down to window managers' frames.</summary>
     public static unsafe OtherDesktop? Find(nint display, nuint root, int ownPid)
     {
-        nuint pidAtom = Xlib.XInternAtom(display, "_NET_WM_PID", false);
-        nuint typeAtom = Xlib.XInternAtom(display, "_NET_WM_WINDOW_TYPE", false);
-        nuint desktopAtom = Xlib.XInternAtom(display, "_NET_WM_WINDOW_TYPE_DESKTOP", false);
         if (Xlib.XQueryTree(display, root, out _, out _, out nint children, out uint count) == 0 || children == 0)
         {
             return null;
@@ -40,11 +37,9 @@ internal sealed record OtherDesktop(nuint TopLevel, string Program, bool Transpa
             // Top-most first: of several, the one on top is the one seen.
             for (int i = (int)count - 1; i >= 0; i--)
             {
-                nuint found = FindIn(display, tops[i], pidAtom, typeAtom, desktopAtom, ownPid, depth: 0);
-                if (found != 0 && Viewable(display, tops[i], out int depth))
+                if (Viewable(display, tops[i], out int depth) && Of(display, tops[i], ownPid, depth) is { } found)
                 {
-                    bool transparent = depth == 32 || (Viewable(display, found, out int innerDepth) && innerDepth == 32);
-                    return new OtherDesktop(tops[i], ProgramOf(display, found, pidAtom), transparent);
+                    return found;
                 }
             }
             return null;
@@ -53,6 +48,21 @@ internal sealed record OtherDesktop(nuint TopLevel, string Program, bool Transpa
         {
             Xlib.XFree(children);
         }
+    }
+
+    /// <summary>The desktop window of another program that the top-level window <paramref name="top"/> is, or holds; null when it is none.</summary>
+    public static unsafe OtherDesktop? Of(nint display, nuint top, int ownPid, int depth)
+    {
+        nuint pidAtom = Xlib.XInternAtom(display, "_NET_WM_PID", false);
+        nuint typeAtom = Xlib.XInternAtom(display, "_NET_WM_WINDOW_TYPE", false);
+        nuint desktopAtom = Xlib.XInternAtom(display, "_NET_WM_WINDOW_TYPE_DESKTOP", false);
+        nuint found = FindIn(display, top, pidAtom, typeAtom, desktopAtom, ownPid, depth: 0);
+        if (found == 0)
+        {
+            return null;
+        }
+        bool transparent = depth == 32 || (Viewable(display, found, out int innerDepth) && innerDepth == 32);
+        return new OtherDesktop(top, ProgramOf(display, found, pidAtom), transparent);
     }
 
     private static unsafe nuint FindIn(nint display, nuint window, nuint pidAtom, nuint typeAtom, nuint desktopAtom, int ownPid, int depth)

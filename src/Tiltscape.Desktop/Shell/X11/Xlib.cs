@@ -14,6 +14,14 @@ internal static unsafe partial class Xlib
     public const int VisibilityNotify = 15;
     public const int Expose = 12;
     public const int VisibilityFullyObscured = 2;
+    public const long SubstructureNotifyMask = 1L << 19;
+    public const int DestroyNotify = 17;
+    public const int UnmapNotify = 18;
+    public const int MapNotify = 19;
+    public const int ReparentNotify = 21;
+    public const int ConfigureNotify = 22;
+    public const int CirculateNotify = 26;
+    public const int InputOnly = 2;
     public const nuint AnyPropertyType = 0;
 
     /// <summary>The predefined atoms ATOM, CARDINAL and WINDOW.</summary>
@@ -124,12 +132,30 @@ internal static unsafe partial class Xlib
         public nint res_class;
     }
 
-    /// <summary>XWindowAttributes; only the depth and the map state are read.</summary>
+    /// <summary>XWindowAttributes; only the geometry, depth, class and map state are read.</summary>
     [StructLayout(LayoutKind.Explicit, Size = 136)]
     public struct XWindowAttributes
     {
+        [FieldOffset(0)]
+        public int x;
+
+        [FieldOffset(4)]
+        public int y;
+
+        [FieldOffset(8)]
+        public int width;
+
+        [FieldOffset(12)]
+        public int height;
+
+        [FieldOffset(16)]
+        public int border_width;
+
         [FieldOffset(20)]
         public int depth;
+
+        [FieldOffset(40)]
+        public int @class;
 
         [FieldOffset(92)]
         public int map_state;
@@ -149,7 +175,7 @@ internal static unsafe partial class Xlib
         public nuint window_group;
     }
 
-    /// <summary>An XEvent: a union of 24 longs. Only the fields of a VisibilityNotify are read.</summary>
+    /// <summary>An XEvent: a union of 24 longs. Only the fields of a VisibilityNotify and the window a structure event names are read.</summary>
     [StructLayout(LayoutKind.Explicit, Size = 24 * 8)]
     public struct XEvent
     {
@@ -161,5 +187,9 @@ internal static unsafe partial class Xlib
 
         [FieldOffset(40)]
         public int visibilityState;
+
+        /// <summary>The window a structure event on its parent is about (map, unmap, configure, ...).</summary>
+        [FieldOffset(40)]
+        public nuint subject;
     }
 }
