@@ -192,7 +192,7 @@ public sealed class SettingsPanel
 
     private static string WholeFormat(PanelSetting s, int value)
     {
-        if (string.Equals(s.Key, "color_filter_strength", StringComparison.Ordinal))
+        if (string.Equals(s.Key, WallpaperSettings.TintStrength.Key, StringComparison.Ordinal))
         {
             return (value * 5).ToString(CultureInfo.InvariantCulture) + " %%";
         }
