@@ -53,6 +53,19 @@ public sealed class SettingsModel
 
     public string PreferencesPath => store.Path;
 
+    /// <summary>The path as the panel shows it: the home folder as "~", as a shell would.</summary>
+    public string ShownPath => ShortPath(store.Path, Environment.GetEnvironmentVariable("HOME"));
+
+    public static string ShortPath(string path, string? home)
+    {
+        if (string.IsNullOrEmpty(home) || home == "/")
+        {
+            return path;
+        }
+        string prefix = home.TrimEnd('/') + "/";
+        return path.StartsWith(prefix, StringComparison.Ordinal) ? "~/" + path[prefix.Length..] : path;
+    }
+
     /// <summary>The last problem with the file, one line (it does not parse, it cannot be written); null when all is well.</summary>
     public string? Error { get; private set; }
 

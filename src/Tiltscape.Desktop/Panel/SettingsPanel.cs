@@ -96,7 +96,7 @@ public sealed class SettingsPanel
     private void DrawBody()
     {
         ImGui.PushTextWrapPos(0f);
-        ImGui.TextColored(Muted, model.PreferencesPath);
+        ImGui.TextColored(Muted, model.ShownPath);
         ImGui.PopTextWrapPos();
         if (model.Error is { } error)
         {
