@@ -21,6 +21,7 @@ public sealed class ExitCodeTests : IDisposable
         { ["--headless", "--size", "-5x5"], "--size \"-5x5\"" },
         { ["--headless", "--size", "540x960x2"], "--size \"540x960x2\"" },
         { ["--headless", "--scene", "Scene 11"], "--scene \"Scene 11\": no such scene" },
+        { ["--headless", "--scene", "11"], "--scene \"11\": no such scene" },
         { ["--headless", "--frames", "-1"], "--frames \"-1\": expected a whole number of at least 0" },
         { ["--headless", "--frames", "many"], "--frames \"many\"" },
         { ["--headless", "--dt", "0"], "--dt \"0\": expected a step of at least 0.0001 seconds" },

@@ -52,6 +52,16 @@ public sealed class PrefsCommandTests : IDisposable
     }
 
     [Fact]
+    public void Touch_help_names_only_the_keys_touch_takes()
+    {
+        string help = Normalise(cli.Run("prefs", "touch", "--help")).Output;
+        Assert.Contains("theme_switcher", help, StringComparison.Ordinal);
+        Assert.Contains("quality_settings", help, StringComparison.Ordinal);
+        Assert.DoesNotContain("colorKey", help, StringComparison.Ordinal);
+        Assert.DoesNotContain("scenes_selection", help, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void List_of_an_empty_store_says_so_on_standard_error()
     {
         var (code, output, error) = cli.Run("prefs", "list");
