@@ -84,9 +84,11 @@ public sealed class SettingsWatchTests
 
         // F3 lists them while they last.
         using var readout = new DiagnosticsReadout();
-        readout.Describe(new DiagnosticsState(540, 960, 540, 960, 540, 960, Vector3.Zero, string.Empty, default, new FrameCap(60, "the wallpaper's target"),
+        readout.Describe(new DiagnosticsState(1080, 1920, 540, 960, 540, 960, Vector3.Zero, string.Empty, default, new FrameCap(60, "the wallpaper's target"),
             false, false, false, string.Empty, false, session.Settings.Problems));
         Assert.Contains(readout.Lines, l => l.StartsWith("Setting colorFilter: 0 is not one of 1..5", StringComparison.Ordinal));
+        // The resolution the wallpaper logged beside the pixels a window of its own size draws.
+        Assert.Contains("Render 1080 x 1920 (logged), drawn at 540 x 960 pixels; window 540 x 960", readout.Lines);
         Assert.Contains(readout.Lines, l => l.StartsWith("Setting correctionValue: -1", StringComparison.Ordinal));
     }
 }
