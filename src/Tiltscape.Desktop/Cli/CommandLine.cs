@@ -45,12 +45,27 @@ public static class CommandLine
         return path;
     }
 
+    /// <summary>"VALUE is missing": the arguments the command needs and was not given, by name.</summary>
+    private static string? MissingArguments(System.CommandLine.Parsing.CommandResult result)
+    {
+        var missing = result.Command.Arguments
+            .Where(a => a.Arity.MinimumNumberOfValues > 0 && result.GetResult(a) is not { Tokens.Count: > 0 })
+            .Select(a => a.Name)
+            .ToList();
+        return missing.Count switch
+        {
+            0 => null,
+            1 => $"{missing[0]} is missing",
+            _ => string.Join(" and ", missing) + " are missing",
+        };
+    }
+
     public static int Run(string[] args, CliContext context)
     {
         ParseResult parse = Build(context).Parse(args);
         if (parse.Errors.Count > 0 && parse.Action is not HelpAction)
         {
-            string message = UnknownWords.Describe(parse) ?? parse.Errors[0].Message;
+            string message = UnknownWords.Describe(parse) ?? MissingArguments(parse.CommandResult) ?? parse.Errors[0].Message;
             context.Error.WriteLine($"tiltscape: {message} (see {CommandPath(parse.CommandResult)} --help)");
             return UsageError;
         }

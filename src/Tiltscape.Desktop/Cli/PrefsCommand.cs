@@ -3,6 +3,7 @@ using System.Text.Json;
 using Tiltscape.Desktop.Preferences;
 using Tiltscape.Desktop.Settings;
 using Tiltscape.Engine;
+using Tiltscape.Wallpaper.Settings;
 
 namespace Tiltscape.Desktop.Cli;
 
@@ -20,7 +21,7 @@ public sealed class PrefsCommand
 
     public Command Create()
     {
-        var command = new Command("prefs", "Read and change the preference file (a running wallpaper follows every change)");
+        var command = new Command("prefs", "Read and change the preference file (a running wallpaper follows every change: keys it reads only at a scene load touch their trigger)");
         command.Subcommands.Add(List());
         command.Subcommands.Add(Get());
         command.Subcommands.Add(Set());
@@ -40,12 +41,14 @@ public sealed class PrefsCommand
 
     private Command List()
     {
-        var command = new Command("list", "Show every stored key with its value as JSON, in file order; colours also as #AARRGGBB, keys the wallpaper does not read marked unknown");
+        var all = new Option<bool>("--all") { Description = "Also show every key the wallpaper reads that is not set, with the value it uses then (marked default)" };
+        var command = new Command("list", "Show every stored key with its value as JSON, in file order, and what the wallpaper makes of it; colours also as #AARRGGBB, keys the wallpaper does not read marked unknown") { all };
         command.SetAction(parse =>
         {
             string path = PathOf(parse);
             IReadOnlyDictionary<string, JsonElement> values = ReadOrFail(path);
-            if (values.Count == 0)
+            bool everyKey = parse.GetValue(all);
+            if (values.Count == 0 && !everyKey)
             {
                 context.Error.WriteLine($"tiltscape: no preferences are set in {path}");
             }
@@ -53,6 +56,13 @@ public sealed class PrefsCommand
             foreach (KeyValuePair<string, JsonElement> pair in values)
             {
                 context.Output.WriteLine(Line(catalogue, pair.Key, pair.Value, markProblems: true));
+            }
+            if (everyKey)
+            {
+                foreach (SettingRow row in catalogue.Entries.Where(r => !values.ContainsKey(r.Key)))
+                {
+                    context.Output.WriteLine(DefaultLine(catalogue, row));
+                }
             }
             return 0;
         });
@@ -86,19 +96,33 @@ public sealed class PrefsCommand
             Description = "Integers and other numbers are stored as numbers, true/false as booleans, #RRGGBB or #AARRGGBB as the colour integer, anything else as text",
         };
         var asText = new Option<bool>("--text") { Description = "Store VALUE as text whatever it looks like" };
-        var force = new Option<bool>("--force") { Description = "Store VALUE even where the key does not take it (out of range, the wrong kind)" };
-        var command = new Command("set", "Store a value; a value the key does not take is refused (exit status 2) unless --force is given. Keys the wallpaper does not read are stored as they are") { key, value, asText, force };
+        var force = new Option<bool>("--force") { Description = "Store VALUE even where it cannot work or leaves no usable picture" };
+        Option<bool> noReload = NoReload();
+        var command = new Command("set", "Store a value and say what the wallpaper makes of it; a value that cannot work or leaves no usable picture is refused (exit status 2) unless --force is given. A key the wallpaper reads only when a scene loads also touches its trigger key, so a running wallpaper takes it at once. Keys the wallpaper does not read are stored as they are") { key, value, asText, force, noReload };
         command.SetAction(parse =>
         {
             string k = RequireKey(parse.GetValue(key));
-            JsonElement typed = PreferenceValueText.Parse(parse.GetValue(value)!, parse.GetValue(asText));
             SettingsCatalogue catalogue = Catalogue();
+            string given = parse.GetValue(value)!;
+            if (k == SettingsCatalogue.SceneKey && !parse.GetValue(asText) && SceneNames.Resolve(catalogue.Scenes, given) is { } scene)
+            {
+                given = scene;
+            }
+            JsonElement typed = PreferenceValueText.Parse(given, parse.GetValue(asText));
             if (catalogue.Check(k, typed) is { } problem && !parse.GetValue(force))
             {
-                throw new UsageException($"{problem.Message}; nothing was written (--force stores it anyway)");
+                throw new UsageException($"{problem.WouldMessage}; nothing was written (--force stores it anyway)");
             }
-            Writer(parse).Set(k, typed);
+            string? trigger = ReloadOf(catalogue, k, parse.GetValue(noReload));
+            int? counter = null;
+            Writer(parse).Update(values =>
+            {
+                values[k] = typed;
+                counter = trigger is null ? null : TriggerCounter.Bump(values, trigger);
+                return true;
+            });
             context.Output.WriteLine(Line(catalogue, k, typed, markProblems: true));
+            ReportReload(catalogue, trigger, counter);
             return 0;
         });
         return command;
@@ -107,10 +131,24 @@ public sealed class PrefsCommand
     private Command Unset()
     {
         Argument<string> key = Key();
-        var command = new Command("unset", "Remove a key, so that readers get their defaults (nothing happens when it is not set)") { key };
+        Option<bool> noReload = NoReload();
+        var command = new Command("unset", "Remove a key, so that readers get their defaults (nothing happens when it is not set); a key the wallpaper reads only when a scene loads also touches its trigger key") { key, noReload };
         command.SetAction(parse =>
         {
-            Writer(parse).Unset(RequireKey(parse.GetValue(key)));
+            string k = RequireKey(parse.GetValue(key));
+            SettingsCatalogue catalogue = Catalogue();
+            string? trigger = ReloadOf(catalogue, k, parse.GetValue(noReload));
+            int? counter = null;
+            Writer(parse).Update(values =>
+            {
+                if (!values.Remove(k))
+                {
+                    return false;
+                }
+                counter = trigger is null ? null : TriggerCounter.Bump(values, trigger);
+                return true;
+            });
+            ReportReload(catalogue, trigger, counter);
             return 0;
         });
         return command;
@@ -118,8 +156,8 @@ public sealed class PrefsCommand
 
     private Command Touch()
     {
-        Argument<string> key = Key();
-        var command = new Command("touch", "Write a new counter value under a trigger key (theme_switcher reloads the scene, quality_settings also applies resolution and quality)") { key };
+        var key = new Argument<string>("KEY") { Description = "theme_switcher (reloads the scene) or quality_settings (also applies resolution and quality)" };
+        var command = new Command("touch", "Write a new counter value under a trigger key, theme_switcher or quality_settings, so that a running wallpaper reloads its scene") { key };
         command.SetAction(parse =>
         {
             string k = RequireKey(parse.GetValue(key));
@@ -133,6 +171,23 @@ public sealed class PrefsCommand
             return 0;
         });
         return command;
+    }
+
+    private static Option<bool> NoReload() => new("--no-reload")
+    {
+        Description = "Do not touch the trigger key: a running wallpaper takes the change at its next scene load",
+    };
+
+    /// <summary>The trigger a write of the key touches, by the settings table's rule, or null.</summary>
+    private static string? ReloadOf(SettingsCatalogue catalogue, string key, bool noReload) =>
+        noReload ? null : catalogue.Find(key)?.Reload;
+
+    private void ReportReload(SettingsCatalogue catalogue, string? trigger, int? counter)
+    {
+        if (trigger is not null && counter is int c)
+        {
+            context.Output.WriteLine(Line(catalogue, trigger, JsonSerializer.SerializeToElement(c)) + "  (a running wallpaper reloads to take it)");
+        }
     }
 
     private Command PathCommand()
@@ -153,19 +208,36 @@ public sealed class PrefsCommand
     public static string Line(SettingsCatalogue catalogue, string key, JsonElement value, bool markProblems = false)
     {
         string line = $"{key} = {PreferenceFile.ToJson(value)}";
-        if (catalogue.Find(key) is null)
+        if (catalogue.Judge(key, value) is not { } verdict)
         {
-            return markProblems ? line + "  (unknown key)" : line;
+            return markProblems && catalogue.Find(key) is null ? line + "  (unknown key)" : line;
         }
-        if (markProblems && catalogue.Check(key, value) is { } problem)
+        if (verdict.Refused)
         {
-            return line + $"  (not {problem.Accepts})";
+            return markProblems ? line + $"  (not {verdict.Accepts}; {verdict.Note})" : line;
         }
-        if (catalogue.IsColour(key) && value.ValueKind == JsonValueKind.Number && PreferenceValues.TryGetInt(value, out int argb))
+        // A colour is shown in its text form only beside a number; text is already that form.
+        if (verdict.Entry.Type == SettingType.Colour && value.ValueKind != JsonValueKind.Number)
         {
-            line += $"  ({PreferenceValues.FormatColor(argb)})";
+            return line;
         }
-        return line;
+        return verdict.Note.Length > 0 && verdict.Entry.Type != SettingType.Trigger ? line + $"  ({verdict.Note})" : line;
+    }
+
+    /// <summary>"colorFilter = 1  (default: 1 none)": the value the wallpaper uses for a key that is not set.</summary>
+    public static string DefaultLine(SettingsCatalogue catalogue, SettingRow row)
+    {
+        string shown = SettingsCatalogue.DefaultShown(row);
+        string note = row.DefaultNote.Length > 0 ? row.DefaultNote : "default";
+        if (row.Type == SettingType.Colour)
+        {
+            note = PreferenceValues.FormatColor(row.Default) + "; " + note;
+        }
+        else if (row.Type == SettingType.Integer && row.DefaultNote.Length == 0)
+        {
+            note = "default: " + catalogue.Judge(row.Key, JsonSerializer.SerializeToElement(row.Default))?.Note;
+        }
+        return shown.Length == 0 ? $"{row.Key} is not set  ({(row.DefaultNote.Length > 0 ? row.DefaultNote : row.Otherwise)})" : $"{row.Key} = {shown}  ({note})";
     }
 
     private SettingsCatalogue Catalogue() => SettingsCatalogue.Create(SceneCatalogue.FromDirectory(context.ScenesDirectory).Names);

@@ -1,7 +1,7 @@
 using System.CommandLine;
-using System.Text.Json;
 using Tiltscape.Desktop.Host;
 using Tiltscape.Desktop.Preferences;
+using Tiltscape.Desktop.Settings;
 using Tiltscape.Engine;
 
 namespace Tiltscape.Desktop.Cli;
@@ -39,7 +39,7 @@ public sealed class ScenesCommand
             foreach (string name in catalogue.Names)
             {
                 string mark = name == selected ? "*" : " ";
-                context.Output.WriteLine($"{mark} {name,-9} {Describe(catalogue, name)}".TrimEnd());
+                context.Output.WriteLine($"{mark} {name,-9} {SceneTitles.Description(catalogue, name)}".TrimEnd());
             }
             if (selected is null)
             {
@@ -50,27 +50,5 @@ public sealed class ScenesCommand
             return CommandLine.Success;
         });
         return command;
-    }
-
-    private static string Describe(SceneCatalogue catalogue, string name)
-    {
-        byte[]? text = catalogue.ReadScene(name);
-        if (text is null)
-        {
-            return $"({catalogue.FileOf(name)} is missing)";
-        }
-        try
-        {
-            using JsonDocument doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-            return doc.RootElement.ValueKind == JsonValueKind.Object
-                && doc.RootElement.TryGetProperty("description", out JsonElement d)
-                && d.ValueKind == JsonValueKind.String
-                ? d.GetString()!.ReplaceLineEndings(" ")
-                : string.Empty;
-        }
-        catch (JsonException)
-        {
-            return $"({catalogue.FileOf(name)} is not valid JSON)";
-        }
     }
 }

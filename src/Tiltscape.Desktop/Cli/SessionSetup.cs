@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Text.Json;
 using Tiltscape.Desktop.Host;
 using Tiltscape.Desktop.Preferences;
+using Tiltscape.Desktop.Settings;
 using Tiltscape.Engine;
 
 namespace Tiltscape.Desktop.Cli;
@@ -17,11 +18,9 @@ internal static class SessionSetup
         if (parse.GetValue(shared.Scene) is string scene)
         {
             SceneCatalogue catalogue = SceneCatalogue.FromDirectory(context.ScenesDirectory);
-            if (!catalogue.Contains(scene))
-            {
-                throw new UsageException($"--scene \"{scene}\": no such scene; 'tiltscape scenes' lists them (\"{catalogue.Names[0]}\" .. \"{catalogue.Names[^1]}\")");
-            }
-            overrides.Add(new KeyValuePair<string, JsonElement>(SessionOptions.SelectedSceneKey, JsonSerializer.SerializeToElement(scene)));
+            string name = SceneNames.Resolve(catalogue.Names, scene)
+                ?? throw new UsageException($"--scene \"{scene}\": no such scene; 'tiltscape scenes' lists them (\"{catalogue.Names[0]}\" .. \"{catalogue.Names[^1]}\", or their numbers)");
+            overrides.Add(new KeyValuePair<string, JsonElement>(SessionOptions.SelectedSceneKey, JsonSerializer.SerializeToElement(name)));
         }
         string? logGiven = parse.GetValue(log);
         return new SessionOptions

@@ -21,7 +21,7 @@ public sealed class SharedOptions
 
     public Option<string?> Scene { get; } = new("--scene")
     {
-        Description = "The scene to show, such as \"Scene 3\" (shorthand for --pref scenes_selection=NAME; 'tiltscape scenes' lists them)",
+        Description = "The scene to show, such as \"Scene 3\" or 3 (shorthand for --pref scenes_selection=NAME; 'tiltscape scenes' lists them)",
         HelpName = "NAME",
     };
 

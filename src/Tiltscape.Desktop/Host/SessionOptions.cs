@@ -5,8 +5,8 @@ namespace Tiltscape.Desktop.Host;
 /// <summary>What a session is built from, as the command line gave it.</summary>
 public sealed record SessionOptions
 {
-    public const string SelectedSceneKey = "scenes_selection";
-    public const string DefaultScene = "Scene 3";
+    public const string SelectedSceneKey = Tiltscape.Wallpaper.Settings.WallpaperSettings.SceneKey;
+    public const string DefaultScene = Tiltscape.Wallpaper.Settings.WallpaperSettings.DefaultScene;
 
     /// <summary>The preference file.</summary>
     public required string PreferencesPath { get; init; }

@@ -22,8 +22,8 @@ public enum SettingKind
     Tenths,
 }
 
-/// <summary>One named value of a <see cref="SettingKind.Choice"/> setting.</summary>
-public readonly record struct SettingChoice(int Value, string Label);
+/// <summary>One named value of a choice; a scene's choice stores <see cref="Text"/> and shows <see cref="Label"/>.</summary>
+public readonly record struct SettingChoice(int Value, string Label, string Text = "");
 
 /// <summary>
 /// One control of the settings panel: the key it writes, how the value is stored, the range the

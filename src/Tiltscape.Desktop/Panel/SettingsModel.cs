@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Tiltscape.Desktop.Preferences;
+using Tiltscape.Desktop.Settings;
 using Tiltscape.Engine;
 
 namespace Tiltscape.Desktop.Panel;
@@ -51,6 +52,19 @@ public sealed class SettingsModel
     public IReadOnlyList<PanelSetting> Settings { get; }
 
     public string PreferencesPath => store.Path;
+
+    /// <summary>The path as the panel shows it: the home folder as "~", as a shell would.</summary>
+    public string ShownPath => ShortPath(store.Path, Environment.GetEnvironmentVariable("HOME"));
+
+    public static string ShortPath(string path, string? home)
+    {
+        if (string.IsNullOrEmpty(home) || home == "/")
+        {
+            return path;
+        }
+        string prefix = home.TrimEnd('/') + "/";
+        return path.StartsWith(prefix, StringComparison.Ordinal) ? "~/" + path[prefix.Length..] : path;
+    }
 
     /// <summary>The last problem with the file, one line (it does not parse, it cannot be written); null when all is well.</summary>
     public string? Error { get; private set; }
@@ -152,7 +166,7 @@ public sealed class SettingsModel
         PanelSetting s = byKey[PanelSettings.SceneKey];
         foreach (SettingChoice c in s.Choices)
         {
-            if (string.Equals(c.Label, name, StringComparison.Ordinal))
+            if (string.Equals(c.Text, name, StringComparison.Ordinal))
             {
                 Edit(s, JsonSerializer.SerializeToElement(name), holding: false);
                 return true;
@@ -212,8 +226,8 @@ public sealed class SettingsModel
                     values.Remove(s.Key);
                 }
             }
-            Bump(values, PanelSettings.ThemeSwitcher);
-            Bump(values, PanelSettings.QualitySettings);
+            TriggerCounter.Bump(values, PanelSettings.ThemeSwitcher);
+            TriggerCounter.Bump(values, PanelSettings.QualitySettings);
             return true;
         });
     }
@@ -262,7 +276,7 @@ public sealed class SettingsModel
             values[s.Key] = value;
             if (s.Trigger is not null)
             {
-                Bump(values, s.Trigger);
+                TriggerCounter.Bump(values, s.Trigger);
             }
             return true;
         });
@@ -298,17 +312,6 @@ public sealed class SettingsModel
             return store.Live.TryGetRaw(s.Key, out raw);
         }
         return values.TryGetValue(s.Key, out raw) && raw.ValueKind is not (JsonValueKind.Null or JsonValueKind.Undefined);
-    }
-
-    /// <summary>Writes the next counter value under a trigger key, as <c>prefs touch</c> does.</summary>
-    private static void Bump(OrderedDictionary<string, JsonElement> values, string key)
-    {
-        int next = 1;
-        if (values.TryGetValue(key, out JsonElement old) && old.ValueKind == JsonValueKind.Number && old.TryGetInt32(out int counter) && counter < int.MaxValue)
-        {
-            next = counter + 1;
-        }
-        values[key] = JsonSerializer.SerializeToElement(next);
     }
 
     private readonly record struct Held(PanelSetting Setting, JsonElement Value, double LastWrite, bool Pending);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using ImGuiNET;
+using Tiltscape.Wallpaper.Settings;
 
 namespace Tiltscape.Desktop.Panel;
 
@@ -20,6 +21,8 @@ public sealed class SettingsPanel
     private Refusal? refused;
     private FieldOf? refocus;
     private bool popupOpen;
+    private (int, int, int, int) renderSize;
+    private string renderNote = string.Empty;
 
     /// <summary>The name under which <see cref="TryGetPlace"/> knows the footnote and the panel's window.</summary>
     internal const string Footnote = "footnote";
@@ -30,6 +33,18 @@ public sealed class SettingsPanel
     }
 
     public SettingsModel Model => model;
+
+    /// <summary>The resolution the wallpaper logged and the pixels drawn, shown under the quality settings.</summary>
+    public void SetRenderSize(int renderWidth, int renderHeight, int drawnWidth, int drawnHeight)
+    {
+        var size = (renderWidth, renderHeight, drawnWidth, drawnHeight);
+        if (size != renderSize)
+        {
+            // Made again only when a size changes, not every frame.
+            renderSize = size;
+            renderNote = Shell.DiagnosticsReadout.RenderLine(renderWidth, renderHeight, drawnWidth, drawnHeight);
+        }
+    }
 
     /// <summary>Whether the wallpaper is paused (shown, since changes then wait for the next frame).</summary>
     public bool Paused { get; set; }
@@ -81,7 +96,7 @@ public sealed class SettingsPanel
     private void DrawBody()
     {
         ImGui.PushTextWrapPos(0f);
-        ImGui.TextColored(Muted, model.PreferencesPath);
+        ImGui.TextColored(Muted, model.ShownPath);
         ImGui.PopTextWrapPos();
         if (model.Error is { } error)
         {
@@ -108,6 +123,10 @@ public sealed class SettingsPanel
                 ImGui.PushID(s.Key);
                 DrawControl(s);
                 ImGui.PopID();
+                if (renderNote.Length > 0 && string.Equals(s.Key, WallpaperSettings.AntiAliasing.Key, StringComparison.Ordinal))
+                {
+                    ImGui.TextColored(Muted, renderNote);
+                }
             }
         }
         ImGui.PopItemWidth();
@@ -173,11 +192,11 @@ public sealed class SettingsPanel
 
     private static string WholeFormat(PanelSetting s, int value)
     {
-        if (string.Equals(s.Key, "color_filter_strength", StringComparison.Ordinal))
+        if (string.Equals(s.Key, WallpaperSettings.TintStrength.Key, StringComparison.Ordinal))
         {
             return (value * 5).ToString(CultureInfo.InvariantCulture) + " %%";
         }
-        if (string.Equals(s.Key, "blurPower", StringComparison.Ordinal) && value == 0)
+        if (string.Equals(s.Key, WallpaperSettings.BlurPower.Key, StringComparison.Ordinal) && value == 0)
         {
             return "off";
         }
@@ -187,14 +206,22 @@ public sealed class SettingsPanel
     private void DrawScene(PanelSetting s)
     {
         string current = model.GetText(s);
-        if (ImGui.BeginCombo(s.Label, current))
+        string preview = current;
+        foreach (SettingChoice c in s.Choices)
+        {
+            if (string.Equals(c.Text, current, StringComparison.Ordinal))
+            {
+                preview = c.Label;
+            }
+        }
+        if (ImGui.BeginCombo(s.Label, preview))
         {
             foreach (SettingChoice c in s.Choices)
             {
-                bool selected = string.Equals(c.Label, current, StringComparison.Ordinal);
+                bool selected = string.Equals(c.Text, current, StringComparison.Ordinal);
                 if (ImGui.Selectable(c.Label, selected))
                 {
-                    model.SetScene(c.Label);
+                    model.SetScene(c.Text);
                 }
                 if (selected)
                 {
@@ -234,18 +261,20 @@ public sealed class SettingsPanel
     private void DrawColour(PanelSetting s)
     {
         int argb = model.GetInt(s);
-        ImGuiColorEditFlags swatch = ImGuiColorEditFlags.AlphaPreviewHalf | (s.WithAlpha ? 0 : ImGuiColorEditFlags.NoAlpha);
+        // ImGui's own tooltips say #RRGGBBAA; ours use the field's one form, #AARRGGBB.
+        ImGuiColorEditFlags swatch = ImGuiColorEditFlags.AlphaPreviewHalf | ImGuiColorEditFlags.NoTooltip | (s.WithAlpha ? 0 : ImGuiColorEditFlags.NoAlpha);
         // The picker is ours, not the colour edit's own, so that it shows the one colour form
         // the field takes and Esc closes it.
         if (ImGui.ColorButton("##swatch", ToVector(argb), swatch))
         {
             ImGui.OpenPopup("picker");
         }
+        ColourTooltip(argb);
         Place(s, ControlPart.Swatch);
         if (ImGui.BeginPopup("picker"))
         {
             Vector4 colour = ToVector(model.GetInt(s));
-            ImGuiColorEditFlags flags = ImGuiColorEditFlags.NoInputs | ImGuiColorEditFlags.NoLabel | ImGuiColorEditFlags.NoSidePreview
+            ImGuiColorEditFlags flags = ImGuiColorEditFlags.NoInputs | ImGuiColorEditFlags.NoLabel | ImGuiColorEditFlags.NoSidePreview | ImGuiColorEditFlags.NoTooltip
                 | (s.WithAlpha ? ImGuiColorEditFlags.AlphaBar | ImGuiColorEditFlags.AlphaPreviewHalf : ImGuiColorEditFlags.NoAlpha);
             ImGui.SetNextItemWidth(200f * ImGui.GetFontSize() / 15f);
             if (ImGui.ColorPicker4("##picker", ref colour, flags))
@@ -271,13 +300,21 @@ public sealed class SettingsPanel
         if (!model.IsStored(s) && !model.IsOverridden(s))
         {
             ImGui.SameLine();
-            ImGui.TextColored(Muted, s.Key.StartsWith("colorKey", StringComparison.Ordinal) ? "(scene's own)" : "(default)");
+            ImGui.TextColored(Muted, s.Key.StartsWith(WallpaperSettings.ColourKeyPrefix, StringComparison.Ordinal) ? "(scene's own)" : "(default)");
         }
         if (refused is { } r && ReferenceEquals(r.Setting, s))
         {
             ImGui.PushTextWrapPos(0f);
             ImGui.TextColored(Refused, "\"" + r.Text + "\" is not a colour: type #AARRGGBB or #RRGGBB");
             ImGui.PopTextWrapPos();
+        }
+    }
+
+    private static void ColourTooltip(int argb)
+    {
+        if (ImGui.IsItemHovered())
+        {
+            ImGui.SetTooltip(ColourText.Format(argb, withAlpha: true));
         }
     }
 

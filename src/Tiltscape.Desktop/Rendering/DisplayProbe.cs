@@ -38,8 +38,8 @@ internal static class DisplayProbe
         if (string.IsNullOrWhiteSpace(display))
         {
             return string.IsNullOrWhiteSpace(environment("WAYLAND_DISPLAY"))
-                ? "no display (DISPLAY and WAYLAND_DISPLAY are unset); the window cannot open"
-                : "no X display (DISPLAY is unset); on Wayland, run with XWayland";
+                ? "no display (DISPLAY and WAYLAND_DISPLAY are unset); the window cannot open (without a screen, run it under xvfb-run)"
+                : "no X display (DISPLAY is unset); on Wayland, run with XWayland (without a screen, run it under xvfb-run)";
         }
         return reachX11() ? null : $"the X display \"{OneLine(display)}\" does not answer; the window cannot open";
     }

@@ -1,170 +1,185 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Tiltscape.Desktop.Preferences;
-using Tiltscape.Desktop.Shell;
 using Tiltscape.Engine;
+using Tiltscape.Wallpaper.Settings;
 
 namespace Tiltscape.Desktop.Settings;
 
 /// <summary>
-/// Every preference key the wallpaper and the program read, with its type and the values it takes:
-/// <c>prefs set</c> refuses what falls outside, <c>prefs list</c> marks keys it does not know, the
-/// panel's controls keep to the same ranges, and a running wallpaper reports what it finds outside.
+/// The settings table seen against this program's scenes and quality levels: what a value under a
+/// key does, whether it is refused (it cannot work or leaves no usable picture), and in words what
+/// a key takes. <c>prefs set</c>, <c>prefs list</c>, the panel and a running wallpaper all judge values here.
 /// </summary>
 public sealed class SettingsCatalogue
 {
-    public const string ThemeSwitcher = "theme_switcher";
-    public const string QualitySettings = "quality_settings";
-    public const string SceneKey = "scenes_selection";
+    public const string ThemeSwitcher = WallpaperSettings.ThemeSwitcher;
+    public const string QualitySettings = WallpaperSettings.QualitySettings;
+    public const string SceneKey = WallpaperSettings.SceneKey;
 
     private const string ColourAccepts = "a colour (#RRGGBB, #AARRGGBB or the colour integer)";
     private const int LongestShownValue = 40;
 
-    private static readonly string[] DefaultQualityNames = ["Fast", "Good", "Beautiful", "Fantastic"];
+    private readonly Dictionary<string, SettingRow> rows = new(StringComparer.Ordinal);
 
-    private readonly Dictionary<string, SettingEntry> entries = new(StringComparer.Ordinal);
-
-    private SettingsCatalogue(IEnumerable<SettingEntry> all)
+    private SettingsCatalogue(IReadOnlyList<string> scenes, IReadOnlyList<string> qualityNames)
     {
-        foreach (SettingEntry e in all)
+        Scenes = scenes;
+        QualityNames = qualityNames;
+        foreach (SettingRow row in WallpaperSettings.All)
         {
-            entries.Add(e.Key, e);
+            rows.Add(row.Key, row.Key == WallpaperSettings.AntiAliasing.Key ? Renamed(row, qualityNames) : row);
         }
     }
 
-    public IEnumerable<SettingEntry> Entries => entries.Values;
+    public IEnumerable<SettingRow> Entries => rows.Values;
+
+    public IReadOnlyList<string> Scenes { get; }
+
+    public IReadOnlyList<string> QualityNames { get; }
 
     /// <summary>The catalogue for these scenes and quality levels (the engine's four when not given).</summary>
-    public static SettingsCatalogue Create(IReadOnlyList<string> scenes, IReadOnlyList<string>? qualityNames = null)
-    {
-        qualityNames ??= DefaultQualityNames;
-        var list = new List<SettingEntry>
-        {
-            new()
-            {
-                Key = SceneKey, Type = SettingType.Text, Texts = scenes,
-                OutOfRange = "the scene on show stays (\"Scene 3\" at start)", WrongKind = "\"Scene 3\" is shown",
-            },
-        };
-        for (int n = 1; n <= 10; n++)
-        {
-            list.Add(Colour(ColourKey(n), "the scene's own colour shows"));
-        }
-        list.Add(Colour("colorCorrection", "opaque black is used"));
-        list.Add(Colour("color_filter", "opaque black is used"));
-        list.AddRange(
-        [
-            Choice("colorFilter", 1, ["none", "greys by hue", "soft greys", "opposite hue", "opposite hue with swapped tones"],
-                "the palette passes no filter, so most of the scene shows black"),
-            Choice("cameraMode", 0, ["free 3D", "parallax zones", "still"], "the camera does not follow the tilt"),
-            Choice("resolution", 1, ["1080 wide", "720 wide", "540 wide"], "the render resolution is left as it is"),
-            Choice("anti_aliasing", 0, qualityNames, "the nearest quality level is used"),
-            Boolean("2D"),
-            Whole("xmin", -10, 10, "tenths of g"),
-            Whole("xmax", -10, 10, "tenths of g"),
-            Whole("ymin", -10, 10, "tenths of g"),
-            Whole("ymax", -10, 10, "tenths of g"),
-            Whole("camera_delay", 0, 100, "tenths of a second"),
-            Whole("free3DAngle", -10, 10, "tenths of g"),
-            Whole("blurPower", 0, 10, "0 off; more passes blur more"),
-            Whole("downRes", 0, 4, "how often the image is halved for the blur"),
-            Whole("color_filter_strength", 0, 20, "steps of 5 %"),
-            new() { Key = "correctionValue", Type = SettingType.PositiveNumber, Max = 10, Hint = "render height over width" },
-            new() { Key = ThemeSwitcher, Type = SettingType.Trigger },
-            new() { Key = QualitySettings, Type = SettingType.Trigger },
-            Whole(PowerSettings.BatteryFrameRateKey, 0, 120, "frames per second; 0 never lowers it"),
-            Boolean(PowerSettings.SlowWhenCoveredKey),
-            Boolean(PowerSettings.ReduceMotionKey),
-            new() { Key = RestSettings.PauseWhenKey, Type = SettingType.Text, Texts = RestSettings.Choices, OutOfRange = "a covered background rests", WrongKind = "a covered background rests" },
-            Whole(SceneRotation.MinutesKey, 0, SceneRotation.MostMinutes, "minutes between scenes; 0 never changes it"),
-            new() { Key = SceneRotation.PlaylistKey, Type = SettingType.Text, Hint = "scene names, separated by commas", WrongKind = "every scene takes its turn" },
-            new() { Key = SceneRotation.OrderKey, Type = SettingType.Text, Texts = SceneRotation.Orders, OutOfRange = "the scenes come in order", WrongKind = "the scenes come in order" },
-        ]);
-        return new SettingsCatalogue(list);
-    }
+    public static SettingsCatalogue Create(IReadOnlyList<string> scenes, IReadOnlyList<string>? qualityNames = null) =>
+        new(scenes, qualityNames ?? WallpaperSettings.QualityNames);
 
-    public static string ColourKey(int number) => "colorKey" + number.ToString(CultureInfo.InvariantCulture);
+    public static string ColourKey(int number) => WallpaperSettings.ColourKey(number);
 
-    public SettingEntry? Find(string key) => entries.GetValueOrDefault(key);
+    public SettingRow? Find(string key) => rows.GetValueOrDefault(key);
 
     public bool IsColour(string key) => Find(key) is { Type: SettingType.Colour };
 
     public bool IsTrigger(string key) => Find(key) is { Type: SettingType.Trigger };
 
     /// <summary>The trigger keys, for messages.</summary>
-    public IEnumerable<string> Triggers => entries.Values.Where(e => e.Type == SettingType.Trigger).Select(e => e.Key);
+    public IEnumerable<string> Triggers => rows.Values.Where(e => e.Type == SettingType.Trigger).Select(e => e.Key);
 
-    /// <summary>What is wrong with a value under a key, or null when the key takes it (or is not in the catalogue).</summary>
-    public SettingProblem? Check(string key, JsonElement value)
+    /// <summary>What the wallpaper makes of a value under a known key; null for keys it does not read and for null values.</summary>
+    public SettingVerdict? Judge(string key, JsonElement value)
     {
-        if (Find(key) is not { } e || value.ValueKind is JsonValueKind.Null or JsonValueKind.Undefined)
+        if (Find(key) is not { } row || value.ValueKind is JsonValueKind.Null or JsonValueKind.Undefined)
         {
             return null;
         }
-        bool rightKind;
-        bool inRange;
-        switch (e.Type)
+        string shown = Shown(value);
+        switch (row.Type)
         {
-            case SettingType.Whole:
-                rightKind = PreferenceValues.TryGetInt(value, out int whole);
-                inRange = rightKind && whole >= e.Min && whole <= e.Max;
-                break;
+            case SettingType.Integer:
+                if (!PreferenceValues.TryGetInt(value, out int whole))
+                {
+                    return SettingVerdict.WrongKind(row, shown, Accepts(row));
+                }
+                ValueRange? range = row.RangeOf(whole);
+                bool broken = range?.Broken ?? row.OtherwiseBroken;
+                string meaning = Described(row, whole, range);
+                return broken ? SettingVerdict.Refuse(row, shown, Accepts(row), meaning) : SettingVerdict.Accept(row, shown, meaning);
             case SettingType.Colour:
-                rightKind = inRange = PreferenceValues.TryGetInt(value, out _);
-                break;
+                return PreferenceValues.TryGetInt(value, out int argb)
+                    ? SettingVerdict.Accept(row, shown, PreferenceValues.FormatColor(argb))
+                    : SettingVerdict.WrongKind(row, shown, Accepts(row));
             case SettingType.Boolean:
-                rightKind = inRange = PreferenceValues.TryGetBool(value, out _);
-                break;
-            case SettingType.PositiveNumber:
-                rightKind = PreferenceValues.TryGetFloat(value, out float number);
-                inRange = rightKind && number > 0f && number <= e.Max;
-                break;
+                return PreferenceValues.TryGetBool(value, out _) ? SettingVerdict.Accept(row, shown, string.Empty) : SettingVerdict.WrongKind(row, shown, Accepts(row));
+            case SettingType.Number:
+                if (!PreferenceValues.TryGetFloat(value, out float number))
+                {
+                    return SettingVerdict.WrongKind(row, shown, Accepts(row));
+                }
+                if (!float.IsFinite(number) || number <= 0f)
+                {
+                    return SettingVerdict.Refuse(row, shown, Accepts(row), "a picture 1 pixel high");
+                }
+                return SettingVerdict.Accept(row, shown, string.Format(CultureInfo.InvariantCulture, "a render height of {0:0.###} x the render width", number));
             case SettingType.Text:
-                rightKind = PreferenceValues.TryGetString(value, out string text);
-                // A text key without a list of texts takes any text (a list of scene names).
-                inRange = rightKind && (e.Texts.Count == 0 || e.Texts.Contains(text, StringComparer.Ordinal));
-                break;
+                if (!PreferenceValues.TryGetString(value, out string text))
+                {
+                    return SettingVerdict.WrongKind(row, shown, Accepts(row));
+                }
+                bool unknown = row.Key == SceneKey
+                    ? !Scenes.Contains(text, StringComparer.Ordinal)
+                    : row.Texts.Count > 0 && !row.Texts.Contains(text.Trim(), StringComparer.OrdinalIgnoreCase);
+                return unknown
+                    ? SettingVerdict.Refuse(row, shown, Accepts(row), row.Otherwise)
+                    : SettingVerdict.Accept(row, shown, string.Empty);
             default:
-                return null;
+                return SettingVerdict.Accept(row, shown, row.Otherwise);
         }
-        if (inRange)
-        {
-            return null;
-        }
-        return new SettingProblem(e, Shown(value), Accepts(e), rightKind);
     }
 
+    /// <summary>What is wrong with a value under a key, or null when the key takes it (or is not in the catalogue).</summary>
+    public SettingVerdict? Check(string key, JsonElement value) => Judge(key, value) is { Refused: true } v ? v : null;
+
     /// <summary>What a key takes, in words: "one of 1..5 (1 none, 2 greys by hue, ...)".</summary>
-    public static string Accepts(SettingEntry e)
+    public string Accepts(SettingRow e)
     {
         CultureInfo c = CultureInfo.InvariantCulture;
         switch (e.Type)
         {
-            case SettingType.Whole when e.Names.Count > 0:
-                var named = new List<string>();
-                for (int i = 0; i < e.Names.Count; i++)
-                {
-                    named.Add((e.Min + i).ToString(c) + " " + e.Names[i]);
-                }
-                return string.Format(c, "one of {0}..{1} ({2})", e.Min, e.Max, string.Join(", ", named));
-            case SettingType.Whole:
-                return string.Format(c, "a whole number in {0}..{1}", e.Min, e.Max) + (e.Hint.Length > 0 ? $" ({e.Hint})" : string.Empty);
+            case SettingType.Integer when e.OtherwiseBroken:
+                var choices = e.Choices.ToList();
+                return string.Format(c, "one of {0}..{1} ({2})", choices[0].Min, choices[^1].Min, string.Join(", ", choices.Select(r => r.Min.ToString(c) + " " + r.Meaning)));
+            case SettingType.Integer:
+                return "a whole number" + (e.Unit.Length > 0 ? $" ({e.Unit})" : string.Empty);
             case SettingType.Colour:
                 return ColourAccepts;
             case SettingType.Boolean:
                 return "true or false";
-            case SettingType.PositiveNumber:
-                return string.Format(c, "a number above 0 and at most {0}", e.Max) + (e.Hint.Length > 0 ? $" ({e.Hint})" : string.Empty);
-            case SettingType.Text:
-                return e.Texts.Count switch
+            case SettingType.Number:
+                return "a number above 0";
+            case SettingType.Text when e.Key == SceneKey:
+                return Scenes.Count switch
                 {
-                    0 => e.Hint.Length > 0 ? $"a text ({e.Hint})" : "a text",
-                    <= 4 => "one of " + string.Join(", ", e.Texts.Select(t => $"\"{t}\"")),
-                    _ => $"one of \"{e.Texts[0]}\" .. \"{e.Texts[^1]}\"",
+                    0 => "a scene name",
+                    <= 4 => "one of " + string.Join(", ", Scenes.Select(t => $"\"{t}\"")),
+                    _ => $"one of \"{Scenes[0]}\" .. \"{Scenes[^1]}\"",
                 };
+            case SettingType.Text when e.Texts.Count > 0:
+                return "one of " + string.Join(", ", e.Texts.Select(t => $"\"{t}\""));
+            case SettingType.Text:
+                return e.TextHint.Length > 0 ? $"a text ({e.TextHint})" : "a text";
             default:
                 return "any value";
         }
+    }
+
+    /// <summary>The value the wallpaper uses while the key is absent, as <c>prefs list</c> shows it.</summary>
+    public static string DefaultShown(SettingRow row) => row.Type switch
+    {
+        SettingType.Text => JsonSerializer.Serialize(row.DefaultText),
+        SettingType.Boolean => row.DefaultBool ? "true" : "false",
+        SettingType.Integer or SettingType.Colour => row.Default.ToString(CultureInfo.InvariantCulture),
+        _ => string.Empty,
+    };
+
+    private static string Described(SettingRow row, int value, ValueRange? range)
+    {
+        string meaning = WithValue(range?.Meaning ?? row.Otherwise, value);
+        // A named choice reads "2: greys by hue"; a run of values keeps its own words.
+        return range is { IsSingle: true } ? value.ToString(CultureInfo.InvariantCulture) + " " + meaning : meaning;
+    }
+
+    /// <summary>The table's words with the value worked in: "v blur passes" for 11 reads "11 blur passes".</summary>
+    private static string WithValue(string meaning, int value)
+    {
+        CultureInfo c = CultureInfo.InvariantCulture;
+        return Regex.Replace(
+            meaning
+                .Replace("(v + 0.01) / 10", ((value + 0.01d) / 10d).ToString("0.###", c), StringComparison.Ordinal)
+                .Replace("v / 10", (value / 10d).ToString("0.#", c), StringComparison.Ordinal)
+                .Replace("v x 5 %", (value * 5L).ToString(c) + " %", StringComparison.Ordinal),
+            @"\bv\b",
+            value.ToString(c));
+    }
+
+    private static SettingRow Renamed(SettingRow row, IReadOnlyList<string> names)
+    {
+        if (ReferenceEquals(names, WallpaperSettings.QualityNames) || names.Count == 0)
+        {
+            return row;
+        }
+        var ranges = new List<ValueRange> { new(int.MinValue, -1, "the lowest quality level, " + names[0]) };
+        ranges.AddRange(names.Select((n, i) => new ValueRange(i, i, n)));
+        ranges.Add(new ValueRange(names.Count, int.MaxValue, "the highest quality level, " + names[^1]));
+        return row with { Ranges = ranges, ControlMax = names.Count - 1 };
     }
 
     // The value as the file holds it, kept to one short line (it may come from any program).
@@ -173,42 +188,23 @@ public sealed class SettingsCatalogue
         string json = PreferenceFile.ToJson(value);
         return json.Length > LongestShownValue ? json[..LongestShownValue] + "..." : json;
     }
-
-    private static SettingEntry Colour(string key, string wrongKind) => new()
-    {
-        Key = key,
-        Type = SettingType.Colour,
-        WrongKind = wrongKind,
-    };
-
-    private static SettingEntry Choice(string key, int first, IReadOnlyList<string> names, string outOfRange) => new()
-    {
-        Key = key,
-        Type = SettingType.Whole,
-        Min = first,
-        Max = first + names.Count - 1,
-        Names = names,
-        OutOfRange = outOfRange,
-    };
-
-    private static SettingEntry Whole(string key, int min, int max, string hint) => new()
-    {
-        Key = key,
-        Type = SettingType.Whole,
-        Min = min,
-        Max = max,
-        Hint = hint,
-    };
-
-    private static SettingEntry Boolean(string key) => new() { Key = key, Type = SettingType.Boolean };
 }
 
-/// <summary>A value a key does not take: of the wrong kind, or outside its range.</summary>
-public sealed record SettingProblem(SettingEntry Entry, string Value, string Accepts, bool RightKind)
+/// <summary>What the wallpaper makes of one value: taken (with a note of what it does) or refused, and why.</summary>
+public sealed record SettingVerdict(SettingRow Entry, string Value, bool Refused, bool RightKind, string Accepts, string Note)
 {
+    public static SettingVerdict Accept(SettingRow row, string value, string note) => new(row, value, false, true, string.Empty, note);
+
+    public static SettingVerdict Refuse(SettingRow row, string value, string accepts, string does) => new(row, value, true, true, accepts, does);
+
+    public static SettingVerdict WrongKind(SettingRow row, string value, string accepts) => new(row, value, true, false, accepts, row.WrongKind);
+
     /// <summary>"colorFilter: 0 is not one of 1..5 (1 none, ...)".</summary>
     public string Message => $"{Entry.Key}: {Value} is not {Accepts}";
 
     /// <summary>The message with what the running wallpaper does with the value.</summary>
-    public string RunningMessage => $"{Message}; {(RightKind ? Entry.OutOfRange : Entry.WrongKind)}";
+    public string RunningMessage => $"{Message}; {Note}";
+
+    /// <summary>The message with what the wallpaper would do with the value, for a refused write.</summary>
+    public string WouldMessage => $"{Message}; with it, {Note}";
 }

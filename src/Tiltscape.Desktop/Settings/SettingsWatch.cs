@@ -40,7 +40,7 @@ public sealed class SettingsWatch : IDisposable
 
     private void Check(string key)
     {
-        SettingProblem? problem = store.TryGetRaw(key, out JsonElement value) ? catalogue.Check(key, value) : null;
+        SettingVerdict? problem = store.TryGetRaw(key, out JsonElement value) ? catalogue.Check(key, value) : null;
         if (problem is null)
         {
             if (problems.Remove(key))

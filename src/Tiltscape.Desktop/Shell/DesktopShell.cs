@@ -186,6 +186,8 @@ public sealed class DesktopShell : IDisposable
         if (PanelOpen && Panel() is { } p)
         {
             p.Paused = Paused;
+            (int drawnWidth, int drawnHeight) = DrawnSize();
+            p.SetRenderSize(world.Screen.Width, world.Screen.Height, drawnWidth, drawnHeight);
             p.Draw(gui.Scale);
         }
         if (HelpShown)
@@ -265,7 +267,7 @@ public sealed class DesktopShell : IDisposable
         {
             model = new SettingsModel(
                 new PanelStore(path, session.Preferences),
-                PanelSettings.Create(world.Catalogue.Names, world.Application.QualityNames),
+                PanelSettings.Create(world.Catalogue, world.Application.QualityNames),
                 SceneColours.Of(world));
         }
         return model;
@@ -443,11 +445,16 @@ public sealed class DesktopShell : IDisposable
         string tiltNote = tilt.ReduceMotion ? " (held at rest: reduce motion)"
             : tilt.Hold ? " (held while the pointer is on the panel)"
             : tilt.Recentred ? " (re-centred)" : string.Empty;
+        (int drawnWidth, int drawnHeight) = DrawnSize();
         return new DiagnosticsState(
-            world.Screen.Width, world.Screen.Height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
+            world.Screen.Width, world.Screen.Height, drawnWidth, drawnHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
             tilt.Acceleration, tiltNote, power, cap, settings.ReduceMotion, settings.SlowWhenCovered, unseen, unseenReason, Paused,
             session.Settings?.Problems ?? [], rest?.Reason ?? string.Empty);
     }
+
+    // What the renderer draws into this window, by its own rule, beside the resolution the wallpaper logged.
+    private (int Width, int Height) DrawnSize() =>
+        Rendering.RenderQuality.DrawnSize(world.Screen.Width, world.Screen.ResolutionRequests > 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), out _);
 
     private void Note(string text)
     {

@@ -44,7 +44,7 @@ public sealed class DiagnosticsReadout : IDisposable
         lines.Clear();
         lines.Add(string.Format(c, "{0:0} fps, {1:0.0} ms per frame", FramesPerSecond, MillisecondsPerFrame));
         lines.Add(string.Format(c, "CPU {0:0} % of one core", cpu.Percent));
-        lines.Add(string.Format(c, "Render {0} x {1}, window {2} x {3}", s.RenderWidth, s.RenderHeight, s.WindowWidth, s.WindowHeight));
+        lines.Add(RenderLine(s.RenderWidth, s.RenderHeight, s.DrawnWidth, s.DrawnHeight) + string.Format(c, "; window {0} x {1}", s.WindowWidth, s.WindowHeight));
         lines.Add(string.Format(c, "Tilt {0:0.00}, {1:0.00}, {2:0.00} g{3}", s.Tilt.X, s.Tilt.Y, s.Tilt.Z, s.TiltNote));
         lines.Add("Power: " + s.Power);
         lines.Add(string.Format(c, "Frame rate: {0} ({1})", s.Cap.FramesPerSecond, s.Cap.Reason));
@@ -63,6 +63,10 @@ public sealed class DiagnosticsReadout : IDisposable
             lines.Add("Setting " + problem);
         }
     }
+
+    /// <summary>"Render 1080 x 1920 (logged), drawn at 540 x 960 pixels": the resolution the wallpaper set beside the pixels drawn.</summary>
+    public static string RenderLine(int renderWidth, int renderHeight, int drawnWidth, int drawnHeight) =>
+        string.Format(CultureInfo.InvariantCulture, "Render {0} x {1} (logged), drawn at {2} x {3} pixels", renderWidth, renderHeight, drawnWidth, drawnHeight);
 
     public void Draw()
     {
@@ -90,6 +94,8 @@ public sealed class DiagnosticsReadout : IDisposable
 public readonly record struct DiagnosticsState(
     int RenderWidth,
     int RenderHeight,
+    int DrawnWidth,
+    int DrawnHeight,
     int WindowWidth,
     int WindowHeight,
     Vector3 Tilt,

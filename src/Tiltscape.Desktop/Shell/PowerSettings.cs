@@ -1,20 +1,19 @@
 using Tiltscape.Engine;
+using Tiltscape.Wallpaper.Settings;
 
 namespace Tiltscape.Desktop.Shell;
 
 /// <summary>The program's own settings for power and motion, under keys the wallpaper never reads.</summary>
 public readonly record struct PowerSettings(int BatteryFrameRate, bool SlowWhenCovered, bool ReduceMotion)
 {
-    public const string BatteryFrameRateKey = "desktop.battery_fps";
-    public const string SlowWhenCoveredKey = "desktop.slow_when_covered";
-    public const string ReduceMotionKey = "desktop.reduce_motion";
-
-    public const int DefaultBatteryFrameRate = 30;
+    public const string BatteryFrameRateKey = WallpaperSettings.BatteryFrameRateKey;
+    public const string SlowWhenCoveredKey = WallpaperSettings.SlowWhenCoveredKey;
+    public const string ReduceMotionKey = WallpaperSettings.ReduceMotionKey;
 
     public static PowerSettings Read(IPreferences preferences) => new(
-        preferences.GetInt(BatteryFrameRateKey, DefaultBatteryFrameRate),
-        preferences.GetBool(SlowWhenCoveredKey, false),
-        preferences.GetBool(ReduceMotionKey, false));
+        preferences.GetInt(WallpaperSettings.BatteryFrameRate.Key, WallpaperSettings.BatteryFrameRate.Default),
+        preferences.GetBool(WallpaperSettings.SlowWhenCovered.Key, WallpaperSettings.SlowWhenCovered.DefaultBool),
+        preferences.GetBool(WallpaperSettings.ReduceMotion.Key, WallpaperSettings.ReduceMotion.DefaultBool));
 }
 
 /// <summary>The frame rate in force and why.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tiltscape.Desktop.Tilt;
 using Tiltscape.Engine;
+using Tiltscape.Wallpaper.Settings;
 
 namespace Tiltscape.Desktop.Shell;
 
@@ -13,11 +14,12 @@ public static class RestingPose
     /// </summary>
     public static Vector3 For(IPreferences preferences)
     {
-        if (preferences.GetInt("cameraMode", 0) != 0 || preferences.GetInt("blurPower", 0) >= 1)
+        if (preferences.GetInt(WallpaperSettings.CameraMode.Key, WallpaperSettings.CameraMode.Default) != 0
+            || preferences.GetInt(WallpaperSettings.BlurPower.Key, WallpaperSettings.BlurPower.Default) >= 1)
         {
             return TiltPad.Rest;
         }
-        float y = Math.Clamp(-preferences.GetInt("free3DAngle", 4) / 10f, -1f, 1f);
+        float y = Math.Clamp(-preferences.GetInt(WallpaperSettings.Free3DAngle.Key, WallpaperSettings.Free3DAngle.Default) / 10f, -1f, 1f);
         return new Vector3(0f, y, -MathF.Sqrt(MathF.Max(0f, 1f - (y * y))));
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Tiltscape.Desktop.Preferences;
 using Tiltscape.Engine;
+using Tiltscape.Wallpaper.Settings;
 
 namespace Tiltscape.Desktop.Shell;
 
@@ -14,14 +15,12 @@ namespace Tiltscape.Desktop.Shell;
 /// </summary>
 public sealed class SceneRotation
 {
-    public const string MinutesKey = "desktop.rotate_minutes";
-    public const string PlaylistKey = "desktop.playlist";
-    public const string OrderKey = "desktop.playlist_order";
-    public const string InOrder = "in order";
-    public const string Shuffled = "shuffled";
-    public const int MostMinutes = 1440;
-
-    public static readonly IReadOnlyList<string> Orders = [InOrder, Shuffled];
+    public const string MinutesKey = WallpaperSettings.RotateMinutesKey;
+    public const string PlaylistKey = WallpaperSettings.PlaylistKey;
+    public const string OrderKey = WallpaperSettings.PlaylistOrderKey;
+    public const string InOrder = WallpaperSettings.PlaylistInOrder;
+    public const string Shuffled = WallpaperSettings.PlaylistShuffled;
+    public const int MostMinutes = WallpaperSettings.MostRotateMinutes;
 
     private readonly IReadOnlyList<string> scenes;
     private readonly Action<string> select;
@@ -59,7 +58,7 @@ public sealed class SceneRotation
         {
             try
             {
-                new PreferenceWriter(path).Set("scenes_selection", JsonSerializer.SerializeToElement(scene));
+                new PreferenceWriter(path).Set(WallpaperSettings.SceneKey, JsonSerializer.SerializeToElement(scene));
                 failed = false;
             }
             catch (PreferenceWriteException e)
@@ -80,7 +79,7 @@ public sealed class SceneRotation
     /// <summary>Called each frame with the wallpaper time in seconds and the scene on show.</summary>
     public void Update(double seconds, IPreferences preferences, string activeScene)
     {
-        int wanted = Math.Clamp(preferences.GetInt(MinutesKey, 0), 0, MostMinutes);
+        int wanted = Math.Clamp(preferences.GetInt(MinutesKey, WallpaperSettings.RotateMinutes.Default), 0, MostMinutes);
         if (string.Equals(activeScene, chosen, StringComparison.Ordinal))
         {
             // The scene this rotation chose has come: its turn started when it was chosen.
@@ -118,8 +117,8 @@ public sealed class SceneRotation
 
     private void Read(IPreferences preferences)
     {
-        bool nowShuffled = string.Equals(preferences.GetString(OrderKey, InOrder).Trim(), Shuffled, StringComparison.OrdinalIgnoreCase);
-        string text = preferences.GetString(PlaylistKey, string.Empty);
+        bool nowShuffled = string.Equals(preferences.GetString(OrderKey, WallpaperSettings.PlaylistOrder.DefaultText).Trim(), Shuffled, StringComparison.OrdinalIgnoreCase);
+        string text = preferences.GetString(PlaylistKey, WallpaperSettings.Playlist.DefaultText);
         if (nowShuffled == shuffled && string.Equals(text, playlistText, StringComparison.Ordinal) && playlistText is not null)
         {
             return;

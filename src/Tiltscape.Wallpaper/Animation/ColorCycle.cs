@@ -1,5 +1,6 @@
 using Tiltscape.Engine;
 using Tiltscape.Wallpaper.Colour;
+using Tiltscape.Wallpaper.Settings;
 
 namespace Tiltscape.Wallpaper.Animation;
 
@@ -21,7 +22,7 @@ public abstract class ColorCycle : Component
     internal readonly float lerpSpeedCorrection;
     internal float m_timer;
     internal int colorFilter;
-    internal readonly string Key8 = "colorFilter";
+    internal readonly string Key8 = WallpaperSettings.ColorFilter.Key;
 
     private readonly int slot1;
     private readonly int slot2;
@@ -55,7 +56,7 @@ public abstract class ColorCycle : Component
         if (filtersAgain)
         {
             // The slots have filtered already, so modes 2..5 filter these colours a second time.
-            colorFilter = World.Preferences.GetInt(Key8, 1);
+            colorFilter = World.Preferences.GetInt(Key8, WallpaperSettings.ColorFilter.Default);
             Refilter(slot1, ref color1);
             Refilter(slot2, ref color2);
             Refilter(slot3, ref color3);

@@ -1,4 +1,5 @@
 using Tiltscape.Engine;
+using Tiltscape.Wallpaper.Settings;
 
 namespace Tiltscape.Wallpaper.Camera;
 
@@ -10,7 +11,7 @@ public sealed partial class CameraScript
         IPreferences prefs = World.Preferences;
         blurLayout = World.Find("BlurLayout");
         blurRenderer = GetComponent<BlurEffect>();
-        if (prefs.GetInt(Key71, 0) < 1)
+        if (prefs.GetInt(Key71, WallpaperSettings.BlurPower.Default) < 1)
         {
             if (blurLayout is null)
             {
@@ -33,9 +34,9 @@ public sealed partial class CameraScript
 
         cameraMode = 2;
         World.FindWithTag("Light")?.SetActive(false);
-        int iterations = prefs.GetInt(Key71, 0);
+        int iterations = prefs.GetInt(Key71, WallpaperSettings.BlurPower.Default);
         World.Log.Line("Blur power: ", iterations);
-        int downsample = prefs.GetInt(Key72, 0);
+        int downsample = prefs.GetInt(Key72, WallpaperSettings.DownRes.Default);
         World.Log.Line("Blur area: ", downsample);
         if (blurRenderer is null)
         {

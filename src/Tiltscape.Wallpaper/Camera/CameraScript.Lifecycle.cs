@@ -25,19 +25,19 @@ public sealed partial class CameraScript
         fieldOfViewSpeed = 0.01f;
 
         IPreferences prefs = World.Preferences;
-        xmin = SettingConversions.Tenths(prefs.GetInt(Key51, -4));
-        xmax = SettingConversions.Tenths(prefs.GetInt(Key52, 4));
-        ymin = SettingConversions.Tenths(prefs.GetInt(Key53, -7));
-        ymax = SettingConversions.Tenths(prefs.GetInt(Key54, 2));
+        xmin = SettingConversions.Tenths(prefs.GetInt(Key51, WallpaperSettings.Xmin.Default));
+        xmax = SettingConversions.Tenths(prefs.GetInt(Key52, WallpaperSettings.Xmax.Default));
+        ymin = SettingConversions.Tenths(prefs.GetInt(Key53, WallpaperSettings.Ymin.Default));
+        ymax = SettingConversions.Tenths(prefs.GetInt(Key54, WallpaperSettings.Ymax.Default));
         World.Log.Line("X Min: ", xmin);
         World.Log.Line("X Max: ", xmax);
         World.Log.Line("Y Min: ", ymin);
         World.Log.Line("Y Max: ", ymax);
 
-        cameraMode = prefs.GetInt("cameraMode", 0);
+        cameraMode = prefs.GetInt(WallpaperSettings.CameraMode.Key, WallpaperSettings.CameraMode.Default);
         if (cameraMode == 0)
         {
-            angleCorrection = prefs.GetInt("free3DAngle", 4) / 10f;
+            angleCorrection = prefs.GetInt(WallpaperSettings.Free3DAngle.Key, WallpaperSettings.Free3DAngle.Default) / 10f;
         }
         blurMode();
     }

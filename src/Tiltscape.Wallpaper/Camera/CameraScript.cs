@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tiltscape.Engine;
 using Tiltscape.Wallpaper.Platform;
+using Tiltscape.Wallpaper.Settings;
 
 namespace Tiltscape.Wallpaper.Camera;
 
@@ -59,10 +60,10 @@ public sealed partial class CameraScript : Component
     internal float positionZ1;
     internal float positionZ2;
     internal readonly float zeroValue;
-    internal readonly string Key51 = "xmin";
-    internal readonly string Key52 = "xmax";
-    internal readonly string Key53 = "ymin";
-    internal readonly string Key54 = "ymax";
+    internal readonly string Key51 = WallpaperSettings.Xmin.Key;
+    internal readonly string Key52 = WallpaperSettings.Xmax.Key;
+    internal readonly string Key53 = WallpaperSettings.Ymin.Key;
+    internal readonly string Key54 = WallpaperSettings.Ymax.Key;
     internal readonly float AccelerometerUpdateInterval = 1f / 60f;
     internal readonly float LowPassKernelWidthInSeconds = 2.2f;
     internal float LowPassFilterFactor;
@@ -72,8 +73,8 @@ public sealed partial class CameraScript : Component
     internal GameObject? focusCube;
     internal float focusCorrection;
     internal float angleCorrection;
-    internal readonly string Key71 = "blurPower";
-    internal readonly string Key72 = "downRes";
+    internal readonly string Key71 = WallpaperSettings.BlurPower.Key;
+    internal readonly string Key72 = WallpaperSettings.DownRes.Key;
     internal GameObject? blurLayout;
     internal BlurEffect? blurRenderer;
 

@@ -1,4 +1,5 @@
 using Tiltscape.Engine;
+using Tiltscape.Wallpaper.Settings;
 
 namespace Tiltscape.Wallpaper.Colour;
 
@@ -8,7 +9,6 @@ namespace Tiltscape.Wallpaper.Colour;
 /// </summary>
 public sealed class Brightness : Component
 {
-    private const int OpaqueBlack = unchecked((int)0xFF000000);
 
     internal Renderer? m_Renderer;
     internal Color color;
@@ -33,8 +33,8 @@ public sealed class Brightness : Component
             return false;
         }
         IPreferences preferences = World.Preferences;
-        color = ColorUtils.Color32toColor(preferences.GetInt("color_filter", OpaqueBlack));
-        int strength = preferences.GetInt("color_filter_strength", 0);
+        color = ColorUtils.Color32toColor(preferences.GetInt(WallpaperSettings.TintColour.Key, WallpaperSettings.TintColour.Default));
+        int strength = preferences.GetInt(WallpaperSettings.TintStrength.Key, WallpaperSettings.TintStrength.Default);
         float steps = (float)Math.Round(strength + 0.001f, MidpointRounding.ToEven);
         color = color.WithAlpha(steps * 0.05f);
         m_Renderer.Material.Color = color;

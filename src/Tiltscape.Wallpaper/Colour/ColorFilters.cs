@@ -1,4 +1,5 @@
 using Tiltscape.Engine;
+using Tiltscape.Wallpaper.Settings;
 
 namespace Tiltscape.Wallpaper.Colour;
 
@@ -80,7 +81,7 @@ public static class ColorFilters
 
     /// <summary>Whether the blur value floor applies: "blurPower" at least 1, then "downRes" at least 3.</summary>
     public static bool BlurFloorApplies(IPreferences preferences) =>
-        preferences.GetInt("blurPower", 0) >= 1 && preferences.GetInt("downRes", 0) >= 3;
+        preferences.GetInt(WallpaperSettings.BlurPower.Key, WallpaperSettings.BlurPower.Default) >= 1 && preferences.GetInt(WallpaperSettings.DownRes.Key, WallpaperSettings.DownRes.Default) >= 3;
 
     /// <summary>Raises a value below 0.05 to 0.05; always passes through HSV, so alpha becomes 1.</summary>
     public static Color BlurFloor(Color color)

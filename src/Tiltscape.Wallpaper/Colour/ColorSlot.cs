@@ -1,4 +1,5 @@
 using Tiltscape.Engine;
+using Tiltscape.Wallpaper.Settings;
 
 namespace Tiltscape.Wallpaper.Colour;
 
@@ -18,7 +19,7 @@ public abstract class ColorSlot : Component
     private protected int androidIntColor;
     private protected Color m_color;
     private protected Color color1;
-    private protected readonly string Key8 = "colorFilter";
+    private protected readonly string Key8 = WallpaperSettings.ColorFilter.Key;
     private protected int colorFilter;
 
     protected ColorSlot(string key)
@@ -48,7 +49,7 @@ public abstract class ColorSlot : Component
         androidColor = ColorUtils.ConvertColorToAndroidColor(color32.a, color32.r, color32.g, color32.b);
         androidIntColor = World.Preferences.GetInt(Key, androidColor);
         color1 = ColorUtils.Color32toColor(androidIntColor);
-        colorFilter = World.Preferences.GetInt(Key8, 1);
+        colorFilter = World.Preferences.GetInt(Key8, WallpaperSettings.ColorFilter.Default);
         if (ColorFilters.TryApply(colorFilter, color1, out Color filtered))
         {
             m_color = filtered;
@@ -56,22 +57,22 @@ public abstract class ColorSlot : Component
     }
 }
 
-public sealed class Color1() : ColorSlot("colorKey1");
+public sealed class Color1() : ColorSlot(WallpaperSettings.Colour(1).Key);
 
-public sealed class Color2() : ColorSlot("colorKey2");
+public sealed class Color2() : ColorSlot(WallpaperSettings.Colour(2).Key);
 
-public sealed class Color3() : ColorSlot("colorKey3");
+public sealed class Color3() : ColorSlot(WallpaperSettings.Colour(3).Key);
 
-public sealed class Color4() : ColorSlot("colorKey4");
+public sealed class Color4() : ColorSlot(WallpaperSettings.Colour(4).Key);
 
-public sealed class Color5() : ColorSlot("colorKey5");
+public sealed class Color5() : ColorSlot(WallpaperSettings.Colour(5).Key);
 
-public sealed class Color6() : ColorSlot("colorKey6");
+public sealed class Color6() : ColorSlot(WallpaperSettings.Colour(6).Key);
 
-public sealed class Color7() : ColorSlot("colorKey7");
+public sealed class Color7() : ColorSlot(WallpaperSettings.Colour(7).Key);
 
-public sealed class Color8() : ColorSlot("colorKey8");
+public sealed class Color8() : ColorSlot(WallpaperSettings.Colour(8).Key);
 
-public sealed class Color9() : ColorSlot("colorKey9");
+public sealed class Color9() : ColorSlot(WallpaperSettings.Colour(9).Key);
 
-public sealed class Color10() : ColorSlot("colorKey10");
+public sealed class Color10() : ColorSlot(WallpaperSettings.Colour(10).Key);

@@ -1,4 +1,5 @@
 using Tiltscape.Engine;
+using Tiltscape.Wallpaper.Settings;
 
 namespace Tiltscape.Wallpaper.Colour;
 
@@ -32,22 +33,22 @@ public abstract class ObjectColor : ObjectColoring
     }
 }
 
-public sealed class ObjectColor1() : ObjectColor("colorKey1", 0xFF4053FF);
+public sealed class ObjectColor1() : ObjectColor(WallpaperSettings.Colour(1).Key, unchecked((uint)WallpaperSettings.Colour(1).Default));
 
-public sealed class ObjectColor2() : ObjectColor("colorKey2", 0xFF0F0F0F);
+public sealed class ObjectColor2() : ObjectColor(WallpaperSettings.Colour(2).Key, unchecked((uint)WallpaperSettings.Colour(2).Default));
 
-public sealed class ObjectColor3() : ObjectColor("colorKey3", 0xFF0F0F0F);
+public sealed class ObjectColor3() : ObjectColor(WallpaperSettings.Colour(3).Key, unchecked((uint)WallpaperSettings.Colour(3).Default));
 
-public sealed class ObjectColor4() : ObjectColor("colorKey4", 0xFF0F0F0F);
+public sealed class ObjectColor4() : ObjectColor(WallpaperSettings.Colour(4).Key, unchecked((uint)WallpaperSettings.Colour(4).Default));
 
-public sealed class ObjectColor5() : ObjectColor("colorKey5", 0xFF1C1D1C);
+public sealed class ObjectColor5() : ObjectColor(WallpaperSettings.Colour(5).Key, unchecked((uint)WallpaperSettings.Colour(5).Default));
 
-public sealed class ObjectColor6() : ObjectColor("colorKey6", 0xFF1C1D1C);
+public sealed class ObjectColor6() : ObjectColor(WallpaperSettings.Colour(6).Key, unchecked((uint)WallpaperSettings.Colour(6).Default));
 
-public sealed class ObjectColor7() : ObjectColor("colorKey7", 0xFFFF2D2D);
+public sealed class ObjectColor7() : ObjectColor(WallpaperSettings.Colour(7).Key, unchecked((uint)WallpaperSettings.Colour(7).Default));
 
-public sealed class ObjectColor8() : ObjectColor("colorKey8", 0xFFFFE100);
+public sealed class ObjectColor8() : ObjectColor(WallpaperSettings.Colour(8).Key, unchecked((uint)WallpaperSettings.Colour(8).Default));
 
-public sealed class ObjectColor9() : ObjectColor("colorKey9", 0xFF19C400);
+public sealed class ObjectColor9() : ObjectColor(WallpaperSettings.Colour(9).Key, unchecked((uint)WallpaperSettings.Colour(9).Default));
 
-public sealed class ObjectColor10() : ObjectColor("colorKey10", 0xFF19C400);
+public sealed class ObjectColor10() : ObjectColor(WallpaperSettings.Colour(10).Key, unchecked((uint)WallpaperSettings.Colour(10).Default));

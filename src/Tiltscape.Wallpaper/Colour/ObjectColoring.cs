@@ -1,4 +1,5 @@
 using Tiltscape.Engine;
+using Tiltscape.Wallpaper.Settings;
 
 namespace Tiltscape.Wallpaper.Colour;
 
@@ -11,7 +12,7 @@ public abstract class ObjectColoring : Component
 {
     internal Renderer? m_Renderer;
     internal readonly string Key;
-    internal readonly string Key8 = "colorFilter";
+    internal readonly string Key8 = WallpaperSettings.ColorFilter.Key;
 
     /// <summary>The colour as read, before the filter.</summary>
     internal Color m_color;
@@ -43,7 +44,7 @@ public abstract class ObjectColoring : Component
         {
             m_Renderer.Material.Color = m_color;
         }
-        colorFilter = preferences.GetInt(Key8, 1);
+        colorFilter = preferences.GetInt(Key8, WallpaperSettings.ColorFilter.Default);
         if (ColorFilters.TryApply(colorFilter, m_color, out Color filtered))
         {
             m_Renderer.Material.Color = filtered;
@@ -53,7 +54,7 @@ public abstract class ObjectColoring : Component
 
     private void ApplyBlurAdjustments(Renderer renderer, IPreferences preferences)
     {
-        if (preferences.GetInt("blurPower", 0) < 1)
+        if (preferences.GetInt(WallpaperSettings.BlurPower.Key, WallpaperSettings.BlurPower.Default) < 1)
         {
             return;
         }
@@ -67,7 +68,7 @@ public abstract class ObjectColoring : Component
         {
             material.Shader = unlit;
         }
-        if (preferences.GetInt("downRes", 0) < 3)
+        if (preferences.GetInt(WallpaperSettings.DownRes.Key, WallpaperSettings.DownRes.Default) < 3)
         {
             return;
         }

@@ -1,4 +1,5 @@
 using Tiltscape.Engine;
+using Tiltscape.Wallpaper.Settings;
 
 namespace Tiltscape.Wallpaper.Colour;
 
@@ -16,7 +17,7 @@ public abstract class Scene8Colors : Component
     internal float brightness;
 
     internal readonly string Key;
-    internal readonly string Key8 = "colorFilter";
+    internal readonly string Key8 = WallpaperSettings.ColorFilter.Key;
     internal int androidIntColor;
 
     /// <summary>The colour as read, before the filter.</summary>
@@ -47,7 +48,7 @@ public abstract class Scene8Colors : Component
         androidIntColor = preferences.GetInt(Key, color);
         m_color = ColorUtils.Color32toColor(androidIntColor);
         m_Renderer?.Material.Color = colorSetup(m_color);
-        colorFilter = preferences.GetInt(Key8, 1);
+        colorFilter = preferences.GetInt(Key8, WallpaperSettings.ColorFilter.Default);
         Rewrite();
     }
 
@@ -84,8 +85,8 @@ public abstract class Scene8Colors : Component
     }
 }
 
-public sealed class Scene8Colors1() : Scene8Colors("colorKey1");
+public sealed class Scene8Colors1() : Scene8Colors(WallpaperSettings.Colour(1).Key);
 
-public sealed class Scene8Colors2() : Scene8Colors("colorKey2");
+public sealed class Scene8Colors2() : Scene8Colors(WallpaperSettings.Colour(2).Key);
 
-public sealed class Scene8Colors3() : Scene8Colors("colorKey3");
+public sealed class Scene8Colors3() : Scene8Colors(WallpaperSettings.Colour(3).Key);

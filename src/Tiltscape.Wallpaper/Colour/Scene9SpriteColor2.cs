@@ -1,4 +1,5 @@
 using Tiltscape.Engine;
+using Tiltscape.Wallpaper.Settings;
 
 namespace Tiltscape.Wallpaper.Colour;
 
@@ -11,7 +12,7 @@ public sealed class Scene9SpriteColor2 : Component
     [SceneData]
     internal Color32 color32;
 
-    internal readonly string Key = "colorKey2";
+    internal readonly string Key = WallpaperSettings.Colour(2).Key;
     internal SpriteRenderer? m_SpriteRenderer;
     internal int androidIntColor;
 

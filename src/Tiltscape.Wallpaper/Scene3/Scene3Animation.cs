@@ -1,6 +1,7 @@
 using Tiltscape.Engine;
 using Tiltscape.Wallpaper.Animation;
 using Tiltscape.Wallpaper.Colour;
+using Tiltscape.Wallpaper.Settings;
 
 namespace Tiltscape.Wallpaper.Scene3;
 
@@ -78,7 +79,7 @@ public sealed class Scene3Animation : Component
         {
             Warn("has no renderer; the cube keeps its colour");
         }
-        else if (World.Preferences.GetInt("blurPower", 0) >= 1)
+        else if (World.Preferences.GetInt(WallpaperSettings.BlurPower.Key, WallpaperSettings.BlurPower.Default) >= 1)
         {
             Shader? unlit = World.Shaders.Find(ShaderLibrary.UnlitColor);
             if (unlit is not null)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tiltscape.Engine;
+using Tiltscape.Wallpaper.Settings;
 
 namespace Tiltscape.Wallpaper.Scene3;
 
@@ -68,7 +69,7 @@ public sealed class Scene3Controller : Component
 
     public override void OnStart()
     {
-        if (World.Preferences.GetInt("blurPower", 0) == 0)
+        if (World.Preferences.GetInt(WallpaperSettings.BlurPower.Key, WallpaperSettings.BlurPower.Default) == 0)
         {
             cubes = World.FindObjectsWithTag("Cubes");
             cubeSpeed1 = 0.0012f;
@@ -98,7 +99,7 @@ public sealed class Scene3Controller : Component
     public override void OnFrame()
     {
         // Groups exist only when the blur was off at start; a blur turned off later waits for the reload.
-        if (World.Preferences.GetInt("blurPower", 0) == 0 && activeCubes1 is not null)
+        if (World.Preferences.GetInt(WallpaperSettings.BlurPower.Key, WallpaperSettings.BlurPower.Default) == 0 && activeCubes1 is not null)
         {
             if (!cubeIsActive)
             {

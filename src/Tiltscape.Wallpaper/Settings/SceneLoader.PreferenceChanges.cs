@@ -35,7 +35,7 @@ public sealed partial class SceneLoader
         if (key == Key4)
         {
             // Rounded here, unlike at start-up: a change gives exactly v / 10.
-            float value = SettingConversions.RoundedTenths(prefs.GetInt(Key4, 9));
+            float value = SettingConversions.RoundedTenths(prefs.GetInt(Key4, WallpaperSettings.CameraDelay.DefaultOnChange ?? WallpaperSettings.CameraDelay.Default));
             CameraScript? camera = Camera();
             if (camera is not null)
             {
@@ -45,19 +45,19 @@ public sealed partial class SceneLoader
         }
         if (key == Key51)
         {
-            PushLimit(Key51, -4, "X Min: ", static (camera, value) => camera.Xmin = value);
+            PushLimit(Key51, WallpaperSettings.Xmin.Default, "X Min: ", static (camera, value) => camera.Xmin = value);
         }
         if (key == Key52)
         {
-            PushLimit(Key52, 4, "X Max: ", static (camera, value) => camera.Xmax = value);
+            PushLimit(Key52, WallpaperSettings.Xmax.Default, "X Max: ", static (camera, value) => camera.Xmax = value);
         }
         if (key == Key53)
         {
-            PushLimit(Key53, -7, "Y Min: ", static (camera, value) => camera.Ymin = value);
+            PushLimit(Key53, WallpaperSettings.Ymin.Default, "Y Min: ", static (camera, value) => camera.Ymin = value);
         }
         if (key == Key54)
         {
-            PushLimit(Key54, 2, "Y Max: ", static (camera, value) => camera.Ymax = value);
+            PushLimit(Key54, WallpaperSettings.Ymax.Default, "Y Max: ", static (camera, value) => camera.Ymax = value);
         }
         if (key == Key12)
         {
@@ -65,11 +65,11 @@ public sealed partial class SceneLoader
         }
         if (key == Key23)
         {
-            int r = prefs.GetInt(Key24, 1);
+            int r = prefs.GetInt(Key24, WallpaperSettings.Resolution.Default);
             ApplyRenderWidth(r);
             World.Log.Line("Resolution: ", r);
-            World.Application.SetQualityLevel(prefs.GetInt(Key25, 1), true);
-            World.Log.Line("Quality level: ", prefs.GetInt(Key25, 1));
+            World.Application.SetQualityLevel(prefs.GetInt(Key25, WallpaperSettings.AntiAliasing.Default), true);
+            World.Log.Line("Quality level: ", prefs.GetInt(Key25, WallpaperSettings.AntiAliasing.Default));
             World.LoadScene(prefs.GetString(Key, defaultScene));
         }
     }

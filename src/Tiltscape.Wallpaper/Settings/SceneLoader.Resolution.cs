@@ -10,7 +10,7 @@ public sealed partial class SceneLoader
         ScreenState screen = World.Screen;
         // Height over width of the screen as it is, so the picture keeps its proportions.
         float defaultCorrection = screen.Width > 0 ? screen.Height / (float)screen.Width : 0f;
-        float heightCorrection = World.Preferences.GetFloat("correctionValue", defaultCorrection);
+        float heightCorrection = World.Preferences.GetFloat(WallpaperSettings.CorrectionValue.Key, defaultCorrection);
         float product = heightCorrection * newWidht;
         int newHeight = (int)Math.Round((double)product);
         screen.SetResolution(newWidht, newHeight, true);

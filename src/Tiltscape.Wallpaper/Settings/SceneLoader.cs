@@ -9,24 +9,24 @@ namespace Tiltscape.Wallpaper.Settings;
 /// </summary>
 public sealed partial class SceneLoader : Component
 {
-    internal readonly string Key = "scenes_selection";
-    internal readonly string Key2 = "2D";
-    internal readonly string Key4 = "camera_delay";
-    internal readonly string Key51 = "xmin";
-    internal readonly string Key52 = "xmax";
-    internal readonly string Key53 = "ymin";
-    internal readonly string Key54 = "ymax";
+    internal readonly string Key = WallpaperSettings.SceneKey;
+    internal readonly string Key2 = WallpaperSettings.TwoD.Key;
+    internal readonly string Key4 = WallpaperSettings.CameraDelay.Key;
+    internal readonly string Key51 = WallpaperSettings.Xmin.Key;
+    internal readonly string Key52 = WallpaperSettings.Xmax.Key;
+    internal readonly string Key53 = WallpaperSettings.Ymin.Key;
+    internal readonly string Key54 = WallpaperSettings.Ymax.Key;
     internal readonly string Key6 = "experemental_settings";
     internal readonly string Key7 = "blur";
     internal readonly string Key11 = "console_enabled";
-    internal readonly string Key12 = "theme_switcher";
-    internal readonly string Key23 = "quality_settings";
-    internal readonly string Key24 = "resolution";
-    internal readonly string Key25 = "anti_aliasing";
+    internal readonly string Key12 = WallpaperSettings.ThemeSwitcher;
+    internal readonly string Key23 = WallpaperSettings.QualitySettings;
+    internal readonly string Key24 = WallpaperSettings.Resolution.Key;
+    internal readonly string Key25 = WallpaperSettings.AntiAliasing.Key;
     internal string sceneName = string.Empty;
     internal string activeSceneName = string.Empty;
-    internal readonly bool only2D = true;
-    internal readonly string defaultScene = "Scene 3";
+    internal readonly bool only2D = WallpaperSettings.TwoD.DefaultBool;
+    internal readonly string defaultScene = WallpaperSettings.DefaultScene;
     internal float rotationX1;
     internal float rotationX2;
     internal float rotationX3;
@@ -80,9 +80,9 @@ public sealed partial class SceneLoader : Component
         camera = Camera();
         if (camera is not null)
         {
-            camera.AccelerometerFilterValue = SettingConversions.Tenths(prefs.GetInt(Key4, 0));
+            camera.AccelerometerFilterValue = SettingConversions.Tenths(prefs.GetInt(Key4, WallpaperSettings.CameraDelay.Default));
         }
-        World.Log.Line("Accelerometer Filter Value: ", SettingConversions.Tenths(prefs.GetInt(Key4, 0)));
+        World.Log.Line("Accelerometer Filter Value: ", SettingConversions.Tenths(prefs.GetInt(Key4, WallpaperSettings.CameraDelay.Default)));
 
         camera = Camera();
         if (camera is not null)
@@ -102,9 +102,9 @@ public sealed partial class SceneLoader : Component
 
     private void ApplyResolutionAndQuality(IPreferences prefs)
     {
-        int r = prefs.GetInt(Key24, 1);
+        int r = prefs.GetInt(Key24, WallpaperSettings.Resolution.Default);
         int level;
-        if (prefs.GetInt("blurPower", 0) >= 1)
+        if (prefs.GetInt(WallpaperSettings.BlurPower.Key, WallpaperSettings.BlurPower.Default) >= 1)
         {
             // The blur hides detail anyway: render small and cheap.
             SetResolution(540);
@@ -113,11 +113,11 @@ public sealed partial class SceneLoader : Component
         else
         {
             ApplyRenderWidth(r);
-            level = prefs.GetInt(Key25, 1);
+            level = prefs.GetInt(Key25, WallpaperSettings.AntiAliasing.Default);
         }
         World.Application.SetQualityLevel(level, true);
         World.Log.Line("Resolution: ", r);
-        World.Log.Line("Quality level: ", prefs.GetInt(Key25, 1));
+        World.Log.Line("Quality level: ", prefs.GetInt(Key25, WallpaperSettings.AntiAliasing.Default));
     }
 
     /// <summary>The camera component beside the loader, looked up afresh on every use.</summary>

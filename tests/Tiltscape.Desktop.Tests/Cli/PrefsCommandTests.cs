@@ -9,16 +9,16 @@ public sealed class PrefsCommandTests : IDisposable
     [Fact]
     public void Set_get_list_unset_touch_and_path()
     {
-        Assert.Equal((0, "colorKey1 = -65536  (#FFFF0000)\n", string.Empty), Normalise(cli.Run("prefs", "set", "colorKey1", "#FF0000")));
+        Assert.Equal((0, "colorKey1 = -65536  (#FFFF0000)\ntheme_switcher = 1  (a running wallpaper reloads to take it)\n", string.Empty), Normalise(cli.Run("prefs", "set", "colorKey1", "#FF0000")));
         Assert.Equal(0, cli.Run("prefs", "set", "scenes_selection", "Scene 5").ExitCode);
         Assert.Equal(0, cli.Run("prefs", "set", "--text", "note", "42").ExitCode);
-        Assert.Equal((0, "theme_switcher = 1\n", string.Empty), Normalise(cli.Run("prefs", "touch", "theme_switcher")));
         Assert.Equal((0, "theme_switcher = 2\n", string.Empty), Normalise(cli.Run("prefs", "touch", "theme_switcher")));
+        Assert.Equal((0, "theme_switcher = 3\n", string.Empty), Normalise(cli.Run("prefs", "touch", "theme_switcher")));
 
         Assert.Equal((0, "Scene 5\n", string.Empty), Normalise(cli.Run("prefs", "get", "scenes_selection")));
         Assert.Equal((0, "-65536\n", string.Empty), Normalise(cli.Run("prefs", "get", "colorKey1")));
         Assert.Equal(
-            "colorKey1 = -65536  (#FFFF0000)\nscenes_selection = \"Scene 5\"\nnote = \"42\"  (unknown key)\ntheme_switcher = 2\n",
+            "colorKey1 = -65536  (#FFFF0000)\ntheme_switcher = 3\nscenes_selection = \"Scene 5\"\nnote = \"42\"  (unknown key)\n",
             Normalise(cli.Run("prefs", "list")).Output);
 
         Assert.Equal(0, cli.Run("prefs", "unset", "note").ExitCode);
@@ -42,13 +42,23 @@ public sealed class PrefsCommandTests : IDisposable
             [
                 "colorKey2 = -16777216  (#FF000000)",
                 "color_filter = \"#80FF0000\"",
-                "colorFilter = 99  (not one of 1..5 (1 none, 2 greys by hue, 3 soft greys, 4 opposite hue, 5 opposite hue with swapped tones))",
-                "color_filter_strength = 4",
-                "blurPower = 3",
+                "colorFilter = 99  (not one of 1..5 (1 none, 2 greys by hue, 3 soft greys, 4 opposite hue, 5 opposite hue with swapped tones); no filter, so the palette gives no colour and most of the scene draws black)",
+                "color_filter_strength = 4  (a tint of 20 %)",
+                "blurPower = 3  (3 blur passes; the camera rests at the centre, the cubes stand still, rendered 540 wide)",
                 "myColorNote = 12  (unknown key)",
-                "cameraMode = \"x\"  (not one of 0..2 (0 free 3D, 1 parallax zones, 2 still))",
+                "cameraMode = \"x\"  (not a whole number; the wallpaper uses its default)",
             ],
             Normalise(cli.Run("prefs", "list")).Output.TrimEnd('\n').Split('\n'));
+    }
+
+    [Fact]
+    public void Touch_help_names_only_the_keys_touch_takes()
+    {
+        string help = Normalise(cli.Run("prefs", "touch", "--help")).Output;
+        Assert.Contains("theme_switcher", help, StringComparison.Ordinal);
+        Assert.Contains("quality_settings", help, StringComparison.Ordinal);
+        Assert.DoesNotContain("colorKey", help, StringComparison.Ordinal);
+        Assert.DoesNotContain("scenes_selection", help, StringComparison.Ordinal);
     }
 
     [Fact]

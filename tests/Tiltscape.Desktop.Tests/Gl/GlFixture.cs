@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
 using Tiltscape.Desktop.Rendering;
+using Xunit.Abstractions;
 
 namespace Tiltscape.Desktop.Tests.Gl;
 
@@ -15,9 +16,14 @@ public sealed class GlFixture : IDisposable
     private readonly Thread thread;
     private GlWindow? window;
 
-    public GlFixture()
+    public GlFixture(IMessageSink messages)
     {
         Unavailable = DisplayProbe.Problem();
+        if (Unavailable is not null)
+        {
+            // The runner's default output lists skipped tests without their reason: say it once.
+            messages.OnMessage(new Xunit.Sdk.DiagnosticMessage("tests that need a display skip: " + Unavailable));
+        }
         thread = new Thread(Pump) { IsBackground = true, Name = "GL tests" };
         thread.Start();
     }

@@ -48,6 +48,7 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal("Scene 2", overridden.GetProperty("preferences").GetProperty("scenes_selection").GetString());
         Assert.Equal(-3, overridden.GetProperty("preferences").GetProperty("xmin").GetInt32());
         Assert.Equal("Scene 8", RunAndDump("--headless", "--frames", "1", "--pref", "scenes_selection=Scene 2", "--scene", "Scene 8").GetProperty("scene").GetString());
+        Assert.Equal("Scene 10", RunAndDump("--headless", "--frames", "1", "--scene", "10").GetProperty("scene").GetString());
         Assert.Equal(before, File.ReadAllText(cli.PrefsPath));
 
         // A selection outside the catalogue falls back to the default scene.

@@ -23,8 +23,8 @@ public sealed class WindowHostTests
     }
 
     [Theory]
-    [InlineData(null, null, true, "no display (DISPLAY and WAYLAND_DISPLAY are unset); the window cannot open")]
-    [InlineData("", "wayland-0", true, "no X display (DISPLAY is unset); on Wayland, run with XWayland")]
+    [InlineData(null, null, true, "no display (DISPLAY and WAYLAND_DISPLAY are unset); the window cannot open (without a screen, run it under xvfb-run)")]
+    [InlineData("", "wayland-0", true, "no X display (DISPLAY is unset); on Wayland, run with XWayland (without a screen, run it under xvfb-run)")]
     [InlineData(":7", null, false, "the X display \":7\" does not answer; the window cannot open")]
     [InlineData(":0", null, true, null)]
     public void Without_a_display_there_is_one_line_saying_so(string? display, string? wayland, bool answers, string? expected)

@@ -9,7 +9,7 @@ public sealed partial class DesktopBackgroundTests
     [SkippableFact]
     public void Wallpaper_mode_makes_the_window_the_desktop_background_of_the_monitor()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no X display (DISPLAY is unset)");
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no X display (DISPLAY is unset; run the tests under xvfb-run)");
         Skip.If(Tool("xprop", "-version") is null || Tool("xwininfo", "-version") is null, "xprop and xwininfo (x11-utils) are not installed");
         using var prefs = new PanelFixture();
         using var runtime = new Support.TempFolder();

@@ -169,7 +169,7 @@ public class SettingsModelTests
         switch (s.Kind)
         {
             case SettingKind.Scene:
-                Assert.True(model.SetScene(s.Choices[(int)shown].Label));
+                Assert.True(model.SetScene(s.Choices[(int)shown].Text));
                 break;
             case SettingKind.Toggle:
                 model.SetBool(s, shown != 0);

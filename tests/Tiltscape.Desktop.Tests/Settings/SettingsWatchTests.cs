@@ -19,7 +19,7 @@ public sealed class SettingsWatchTests
         var store = new MemoryPreferences().With("colorFilter", 0).With("blurPower", 2).With("note", "mine");
         using var watch = new SettingsWatch(Catalogue, store, warnings.Add);
 
-        string line = "colorFilter: 0 is not one of 1..5 (1 none, 2 greys by hue, 3 soft greys, 4 opposite hue, 5 opposite hue with swapped tones); the palette passes no filter, so most of the scene shows black";
+        string line = "colorFilter: 0 is not one of 1..5 (1 none, 2 greys by hue, 3 soft greys, 4 opposite hue, 5 opposite hue with swapped tones); no filter, so the palette gives no colour and most of the scene draws black";
         Assert.Equal([line], warnings);
         Assert.Equal([line], watch.Problems);
 
@@ -35,7 +35,7 @@ public sealed class SettingsWatchTests
         store.DispatchPendingChanges();
         Assert.Equal(3, warnings.Count);
         Assert.StartsWith("colorFilter: 7 is not one of 1..5", warnings[1], StringComparison.Ordinal);
-        Assert.Equal("scenes_selection: \"Scene 11\" is not one of \"Scene 1\" .. \"Scene 10\"; the scene on show stays (\"Scene 3\" at start)", warnings[2]);
+        Assert.Equal("scenes_selection: \"Scene 11\" is not one of \"Scene 1\" .. \"Scene 10\"; no such scene, so the scene on show stays", warnings[2]);
 
         store.Set("colorFilter", 2);
         store.Remove("scenes_selection");
@@ -58,7 +58,7 @@ public sealed class SettingsWatchTests
     public void A_session_reads_the_file_and_says_so_on_standard_error_once()
     {
         using var folder = new TempFolder();
-        string prefs = folder.Write("preferences.json", """{ "colorFilter": 0, "cameraMode": 9 }""");
+        string prefs = folder.Write("preferences.json", """{ "colorFilter": 0, "correctionValue": -1 }""");
         var error = new StringWriter();
         using WallpaperSession session = SessionFactory.Create(new SessionOptions
         {
@@ -75,8 +75,8 @@ public sealed class SettingsWatchTests
         string[] lines = error.ToString().ReplaceLineEndings("\n").TrimEnd('\n').Split('\n');
         Assert.Equal(
             [
-                "tiltscape: cameraMode: 9 is not one of 0..2 (0 free 3D, 1 parallax zones, 2 still); the camera does not follow the tilt",
-                "tiltscape: colorFilter: 0 is not one of 1..5 (1 none, 2 greys by hue, 3 soft greys, 4 opposite hue, 5 opposite hue with swapped tones); the palette passes no filter, so most of the scene shows black",
+                "tiltscape: colorFilter: 0 is not one of 1..5 (1 none, 2 greys by hue, 3 soft greys, 4 opposite hue, 5 opposite hue with swapped tones); no filter, so the palette gives no colour and most of the scene draws black",
+                "tiltscape: correctionValue: -1 is not a number above 0; a picture 1 pixel high",
             ],
             lines.Order(StringComparer.Ordinal));
         Assert.Equal(2, session.Settings!.Problems.Count);
@@ -84,9 +84,11 @@ public sealed class SettingsWatchTests
 
         // F3 lists them while they last.
         using var readout = new DiagnosticsReadout();
-        readout.Describe(new DiagnosticsState(540, 960, 540, 960, Vector3.Zero, string.Empty, default, new FrameCap(60, "the wallpaper's target"),
+        readout.Describe(new DiagnosticsState(1080, 1920, 540, 960, 540, 960, Vector3.Zero, string.Empty, default, new FrameCap(60, "the wallpaper's target"),
             false, false, false, string.Empty, false, session.Settings.Problems));
         Assert.Contains(readout.Lines, l => l.StartsWith("Setting colorFilter: 0 is not one of 1..5", StringComparison.Ordinal));
-        Assert.Contains(readout.Lines, l => l.StartsWith("Setting cameraMode: 9", StringComparison.Ordinal));
+        // The resolution the wallpaper logged beside the pixels a window of its own size draws.
+        Assert.Contains("Render 1080 x 1920 (logged), drawn at 540 x 960 pixels; window 540 x 960", readout.Lines);
+        Assert.Contains(readout.Lines, l => l.StartsWith("Setting correctionValue: -1", StringComparison.Ordinal));
     }
 }

@@ -179,7 +179,7 @@ public sealed class PublishTests : IClassFixture<PublishedProgram>
     public unsafe void The_installed_program_renders_the_same_picture_as_the_build()
     {
         Assert.True(published.Problem is null, published.Problem);
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no X display (DISPLAY is unset)");
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no X display (DISPLAY is unset; run the tests under xvfb-run)");
         string[] args = ["render", "--scene", "Scene 7", "--frames", "30", "--every", "30", "--size", "270x480", "--seed", "3"];
 
         string installedOut = Path.Combine(published.Folder, "installed-render");

@@ -21,7 +21,7 @@ public sealed class WaylandBackgroundTests
     {
         string? why = HeadlessSway.WhyNot();
         Skip.If(why is not null, why);
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "the pictures to compare with are rendered on an X display (DISPLAY is unset)");
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "the pictures to compare with are rendered on an X display (DISPLAY is unset; run the tests under xvfb-run)");
         using var folder = new TempFolder();
         // Half the render width and no anti-aliasing: the same picture for less drawing. A still
         // camera: a moving one settles by frames, which a loaded machine draws fewer of.
@@ -177,7 +177,7 @@ public sealed class WaylandBackgroundTests
     [InlineData(false)]
     public void Without_a_background_layer_the_wallpaper_says_so_once_and_opens_a_normal_window(bool compositor)
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "the normal window needs an X display (DISPLAY is unset)");
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "the normal window needs an X display (DISPLAY is unset; run the tests under xvfb-run)");
         string? why = compositor ? HeadlessWeston.WhyNot() : null;
         Skip.If(why is not null, why);
         using var folder = new TempFolder();
