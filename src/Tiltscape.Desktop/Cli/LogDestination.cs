@@ -50,6 +50,9 @@ internal static class LogDestination
         return file;
     }
 
+    /// <summary>The log file opened afresh, as the preference file is read: never a FIFO, folder or socket, never blocking.</summary>
+    public static StreamWriter Open(string file) => new(Preferences.GuardedFile.OpenForWriting(file, Preferences.GuardedFile.OwnerOnly));
+
     /// <summary>$XDG_STATE_HOME/tiltscape/tiltscape.log, else ~/.local/state/tiltscape/tiltscape.log.</summary>
     public static string DefaultFile(Func<string, string?> environment)
     {
@@ -62,8 +65,8 @@ internal static class LogDestination
             {
                 home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
             }
-            state = Path.Combine(home, ".local", "state");
+            state = Path.Combine(Preferences.PathText.Checked(home, "HOME"), ".local", "state");
         }
-        return Path.Combine(state, "tiltscape", "tiltscape.log");
+        return Path.Combine(Preferences.PathText.Checked(state, "XDG_STATE_HOME"), "tiltscape", "tiltscape.log");
     }
 }

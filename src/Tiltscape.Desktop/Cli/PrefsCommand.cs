@@ -168,7 +168,7 @@ public sealed class PrefsCommand
         return line;
     }
 
-    private SettingsCatalogue Catalogue() => SettingsCatalogue.Create(SceneCatalogue.FromDirectory(context.ScenesDirectory).Names);
+    private SettingsCatalogue Catalogue() => SettingsCatalogue.Create([.. SceneCatalogue.Standard.Select(scene => scene.Key)]);
 
     private string PathOf(ParseResult parse) => PreferenceLocation.Resolve(parse.GetValue(shared.Prefs), context.Environment);
 

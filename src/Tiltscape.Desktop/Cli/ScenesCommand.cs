@@ -24,7 +24,7 @@ public sealed class ScenesCommand
         command.Options.Add(shared.Prefs);
         command.SetAction(parse =>
         {
-            SceneCatalogue catalogue = SceneCatalogue.FromDirectory(context.ScenesDirectory);
+            SceneCatalogue catalogue = Shell.Install.SceneFiles.Catalogue(context.ScenesDirectory);
             string path = PreferenceLocation.Resolve(parse.GetValue(shared.Prefs), context.Environment);
             PreferenceFileRead read = PreferenceFile.Read(path);
             string? selected = null;
@@ -54,7 +54,15 @@ public sealed class ScenesCommand
 
     private static string Describe(SceneCatalogue catalogue, string name)
     {
-        byte[]? text = catalogue.ReadScene(name);
+        byte[]? text;
+        try
+        {
+            text = catalogue.ReadScene(name);
+        }
+        catch (SceneDataException e)
+        {
+            return $"({e.Message})";
+        }
         if (text is null)
         {
             return $"({catalogue.FileOf(name)} is missing)";
