@@ -103,6 +103,15 @@ internal static partial class UnixFile
         return new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: fd >= 0);
     }
 
+    /// <summary>rename(2): moves whatever the name is (a link itself, not what it names); throws on failure.</summary>
+    public static void Rename(string from, string to)
+    {
+        if (rename(from, to) != 0)
+        {
+            throw Failure(from, Marshal.GetLastPInvokeError());
+        }
+    }
+
     /// <summary>The effective user of the process, whose files the program trusts.</summary>
     public static uint UserId => geteuid();
 
@@ -135,6 +144,9 @@ internal static partial class UnixFile
 
     [LibraryImport(Libc)]
     private static partial uint geteuid();
+
+    [LibraryImport(Libc, SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int rename(string from, string to);
 
     [LibraryImport(Libc, SetLastError = true)]
     private static partial int flock(int fd, int operation);

@@ -103,6 +103,7 @@ internal static class UnpackedCache
             FileKind.Folder when own.Owner != UnixFile.UserId => $"it belongs to another user (uid {own.Owner})",
             FileKind.Folder when (own.Mode & OthersWrite) != 0 => "other users can write to it",
             FileKind.Folder => null,
+            FileKind.Regular => "it is a file",
             _ => $"it is {FileFacts.Describe(own.Kind)}",
         };
         FileFacts above = UnixFile.Stat(parent);
@@ -186,13 +187,13 @@ internal static class UnpackedCache
             return;
         }
         string aside = Path.Combine(cache, $".stale.{Guid.NewGuid():N}");
-        if (there.Kind == FileKind.Folder)
+        if (UnixFile.Available)
         {
-            Directory.Move(target, aside);
+            UnixFile.Rename(target, aside);
         }
         else
         {
-            File.Move(target, aside);
+            Directory.Move(target, aside);
         }
         Remove(aside);
     }
