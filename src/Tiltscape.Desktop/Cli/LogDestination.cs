@@ -33,19 +33,12 @@ internal static class LogDestination
         {
             if (!Directory.Exists(folder))
             {
-                if (OperatingSystem.IsWindows())
-                {
-                    Directory.CreateDirectory(folder);
-                }
-                else
-                {
-                    Directory.CreateDirectory(folder, OwnerOnlyFolder);
-                }
+                Preferences.GuardedFile.MakeFolder(folder, OwnerOnlyFolder);
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (IOException e)
         {
-            throw new Host.SessionException($"the log folder {folder} cannot be made ({e.Message}); give --log FILE, or --log - for standard output");
+            throw new Host.SessionException($"the log folder: {e.Message}; give --log FILE, or --log - for standard output");
         }
         return file;
     }

@@ -79,6 +79,55 @@ public static class GuardedFile
         }
     }
 
+    /// <summary>
+    /// Makes a folder and those above it (the last with <paramref name="mode"/> where given); a file
+    /// on the way is named, where .NET would say "The file '...' already exists." or "Could not find a part of the path".
+    /// </summary>
+    public static void MakeFolder(string folder, UnixFileMode? mode)
+    {
+        for (string? above = folder; above is not null; above = Path.GetDirectoryName(above))
+        {
+            FileFacts facts = UnixFile.Available ? UnixFile.Stat(above) : Directory.Exists(above) ? FileFacts.Missing with { Kind = FileKind.Folder } : File.Exists(above) ? FileFacts.Missing with { Kind = FileKind.Regular } : FileFacts.Missing;
+            if (facts.Kind == FileKind.Folder)
+            {
+                break;
+            }
+            if (facts.Exists)
+            {
+                throw new IOException($"{above} is {(facts.Kind == FileKind.Regular ? "a file" : FileFacts.Describe(facts.Kind))} where a folder should be");
+            }
+        }
+        try
+        {
+            if (mode is UnixFileMode own && UnixFile.Available)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
+                Directory.CreateDirectory(folder, own);
+            }
+            else
+            {
+                Directory.CreateDirectory(folder);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"{folder} cannot be made: {Reason(e)}");
+        }
+    }
+
+    /// <summary>A failure of .NET's file calls as a short reason of ours (its own texts quote whole paths in sentences).</summary>
+    public static string Reason(Exception e) => e switch
+    {
+        UnauthorizedAccessException => "permission denied",
+        DirectoryNotFoundException => "a folder on its way is missing",
+        FileNotFoundException => "there is no such file",
+        IOException { HResult: 28 } => "the disk is full",
+        IOException { HResult: 30 } => "the file system is read-only",
+        IOException { HResult: 20 } => "a file is where a folder should be",
+        IOException when e.Message.StartsWith("The file '", StringComparison.Ordinal) && e.Message.EndsWith("already exists.", StringComparison.Ordinal) => "a file is where a folder should be",
+        _ => e.Message,
+    };
+
     /// <summary>Why a file of this kind is not opened, or null when it may be.</summary>
     public static string? Refusal(FileKind kind, bool forWriting) => kind switch
     {

@@ -84,7 +84,7 @@ public static class OwnedEntry
     public static void WriteWhole(string target, string text)
     {
         string folder = System.IO.Path.GetDirectoryName(target)!;
-        MakeFolder(folder);
+        GuardedFile.MakeFolder(folder, mode: null);
         FileFacts existing = Facts(target);
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
         if (UnixFile.Available)
@@ -101,13 +101,9 @@ public static class OwnedEntry
             }
             File.Move(temporary, target, overwrite: true);
         }
-        catch (UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new IOException($"{folder}: permission denied");
-        }
-        catch (IOException e) when (e.HResult == 28)
-        {
-            throw new IOException($"{folder}: the disk is full");
+            throw new IOException(GuardedFile.Reason(e));
         }
         finally
         {
@@ -122,9 +118,9 @@ public static class OwnedEntry
         {
             File.Delete(look.Path);
         }
-        catch (UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new IOException($"{look.Path} cannot be removed: permission denied");
+            throw new IOException($"{look.Path} cannot be removed: {GuardedFile.Reason(e)}");
         }
     }
 
@@ -164,28 +160,4 @@ public static class OwnedEntry
         return File.Exists(path) ? FileFacts.Missing with { Kind = FileKind.Regular } : Directory.Exists(path) ? FileFacts.Missing with { Kind = FileKind.Folder } : FileFacts.Missing;
     }
 
-    // .NET says "The file '.../autostart' already exists." of a file where a folder should be.
-    private static void MakeFolder(string folder)
-    {
-        for (string? above = folder; above is not null; above = System.IO.Path.GetDirectoryName(above))
-        {
-            FileFacts facts = Facts(above);
-            if (facts.Kind == FileKind.Folder)
-            {
-                break;
-            }
-            if (facts.Exists)
-            {
-                throw new IOException($"{above} is {(facts.Kind == FileKind.Regular ? "a file" : FileFacts.Describe(facts.Kind))} where a folder should be");
-            }
-        }
-        try
-        {
-            Directory.CreateDirectory(folder);
-        }
-        catch (UnauthorizedAccessException)
-        {
-            throw new IOException($"{folder} cannot be made: permission denied");
-        }
-    }
 }

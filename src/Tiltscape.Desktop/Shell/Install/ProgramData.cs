@@ -71,12 +71,7 @@ public static class ProgramData
         }
     }
 
-    private static string Reason(Exception e) => e switch
-    {
-        UnauthorizedAccessException => "permission denied",
-        IOException { HResult: 28 or unchecked((int)0x80070070) } => "the disk is full",
-        _ => e.Message,
-    };
+    private static string Reason(Exception e) => Preferences.GuardedFile.Reason(e);
 }
 
 /// <summary>The scenes or shaders the program cannot do without could not be made ready.</summary>
