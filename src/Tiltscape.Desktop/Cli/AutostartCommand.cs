@@ -92,7 +92,7 @@ public sealed class AutostartCommand
         EntryLook look = OwnedEntry.Look(Entries.AutostartFile, StartEntries.IsEarlierAutostart);
         if (look.State == EntryState.NotAFile)
         {
-            return Refuse($"autostart: {look.Named}: {look.Problem}, not a desktop entry");
+            return Refuse($"autostart: {look.Named}: {look.Problem}");
         }
         if (look.Text is not string text)
         {

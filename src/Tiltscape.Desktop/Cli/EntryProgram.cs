@@ -33,7 +33,7 @@ internal static class EntryProgram
         {
             EntryState.Edited => $"{look.Named} was edited since tiltscape wrote it; it is left as it is (--force {verb} it)",
             EntryState.Foreign => $"{look.Named} was not written by tiltscape; it is left as it is (--force {verb} it)",
-            EntryState.NotAFile => $"{look.Named}: {look.Problem}, not a desktop entry; it is left as it is (--force {verb} it)",
+            EntryState.NotAFile => $"{look.Named}: {look.Problem}; it is left as it is (--force {verb} it)",
             _ => null,
         };
     }
