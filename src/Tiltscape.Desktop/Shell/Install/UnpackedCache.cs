@@ -159,9 +159,9 @@ internal static class UnpackedCache
             }
             foreach ((string name, byte[] bytes) in carried.Files)
             {
+                // No fsync: a copy a crash leaves short fails the check and is unpacked again.
                 using var output = new FileStream(Path.Combine(fresh, name), options);
                 output.Write(bytes);
-                output.Flush(flushToDisk: true);
             }
             if (!Matches(fresh, carried))
             {
