@@ -115,6 +115,35 @@ public sealed class PublishedStartTests : IDisposable
         Assert.DoesNotContain("planted", again, StringComparison.Ordinal);
     }
 
+    [SkippableFact]
+    public unsafe void A_shader_planted_in_the_cache_never_reaches_the_picture()
+    {
+        Assert.True(published.Problem is null, published.Problem);
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no X display: run under xvfb-run");
+        var environment = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = folder.File("cache"), ["XDG_CONFIG_HOME"] = folder.File("config") };
+        string[] render = ["render", "--scene", "Scene 3", "--frames", "1", "--size", "90x160", "--seed", "1"];
+        (int code, _, string error) = published.Run(environment, [.. render, "--out", folder.File("before")]);
+        Assert.True(code == 0, error);
+        string shaders = Assert.Single(Directory.GetDirectories(folder.File("cache/tiltscape"), "shaders-*"));
+        File.WriteAllText(Path.Combine(shaders, "gradient.fs"), "#version 330\nout vec4 finalColor;\nvoid main() { finalColor = vec4(1.0, 0.0, 1.0, 1.0); }\n");
+
+        (code, _, error) = published.Run(environment, [.. render, "--out", folder.File("after")]);
+
+        Assert.True(code == 0, error);
+        Raylib_cs.Image after = Raylib_cs.Raylib.LoadImage(Path.Combine(folder.File("after"), "scene3-00001.png"));
+        Raylib_cs.Color* pixels = Raylib_cs.Raylib.LoadImageColors(after);
+        int magenta = 0;
+        for (int i = 0; i < after.Width * after.Height; i++)
+        {
+            magenta += pixels[i].R > 240 && pixels[i].G < 16 && pixels[i].B > 240 ? 1 : 0;
+        }
+        Raylib_cs.Raylib.UnloadImageColors(pixels);
+        Raylib_cs.Raylib.UnloadImage(after);
+        Assert.True(after.Width * after.Height > 0, "no picture was written");
+        Assert.Equal(0, magenta);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(folder.File("before"), "scene3-00001.png")), File.ReadAllBytes(Path.Combine(folder.File("after"), "scene3-00001.png")));
+    }
+
     private static int RunTool(string name, params string[] args)
     {
         var start = new ProcessStartInfo(name) { RedirectStandardError = true, RedirectStandardOutput = true };
