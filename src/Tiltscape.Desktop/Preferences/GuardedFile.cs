@@ -65,6 +65,7 @@ public static class GuardedFile
         {
             FileFacts facts = UnixFile.Stat(handle);
             RefuseKind(facts, path, forWriting: true);
+            UnixFile.ClearNonBlocking(handle);
             var stream = new FileStream(handle, FileAccess.Write, bufferSize: 0);
             if (facts.Kind == FileKind.Regular)
             {

@@ -61,6 +61,8 @@ internal static partial class UnixFile
     private const int LockExclusive = 2;
     private const int LockNonBlocking = 4;
     private const int TypeMask = 0xF000;
+    private const int GetFlags = 3;
+    private const int SetFlags = 4;
 
     [System.Runtime.Versioning.SupportedOSPlatformGuard("linux")]
     public static bool Available => OperatingSystem.IsLinux();
@@ -112,6 +114,17 @@ internal static partial class UnixFile
         }
     }
 
+    /// <summary>Makes later reads and writes wait again, once the open (which must not) is done: a terminal may be slow.</summary>
+    public static void ClearNonBlocking(SafeHandle handle)
+    {
+        int fd = (int)handle.DangerousGetHandle();
+        int flags = fcntl(fd, GetFlags, 0);
+        if (flags >= 0 && (flags & NonBlocking) != 0)
+        {
+            _ = fcntl(fd, SetFlags, flags & ~NonBlocking);
+        }
+    }
+
     /// <summary>The effective user of the process, whose files the program trusts.</summary>
     public static uint UserId => geteuid();
 
@@ -144,6 +157,9 @@ internal static partial class UnixFile
 
     [LibraryImport(Libc)]
     private static partial uint geteuid();
+
+    [LibraryImport(Libc, SetLastError = true)]
+    private static partial int fcntl(int fd, int command, int argument);
 
     [LibraryImport(Libc, SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int rename(string from, string to);
