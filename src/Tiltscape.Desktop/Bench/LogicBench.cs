@@ -123,7 +123,7 @@ public sealed class BenchWorlds
     {
         this.scenesDirectory = scenesDirectory;
         this.overrides = overrides;
-        Catalogue = SceneCatalogue.FromDirectory(scenesDirectory);
+        Catalogue = Shell.Install.SceneFiles.Catalogue(scenesDirectory);
     }
 
     public SceneCatalogue Catalogue { get; }
@@ -155,7 +155,7 @@ public sealed class BenchWorlds
             Log = new DiscardingLog(),
             Random = new SeededRandom(1),
             Registry = registry,
-            Catalogue = SceneCatalogue.FromDirectory(scenesDirectory),
+            Catalogue = Shell.Install.SceneFiles.Catalogue(scenesDirectory),
             Accelerometer = tilt,
         });
         if (!world.LoadSceneNow(scene))

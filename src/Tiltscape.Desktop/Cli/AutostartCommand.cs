@@ -10,6 +10,11 @@ public sealed class AutostartCommand
     private readonly CliContext context;
     private readonly SharedOptions shared;
 
+    private readonly Option<bool> force = new("--force")
+    {
+        Description = "Replace or remove the entry even where it was edited since tiltscape wrote it, or is not tiltscape's",
+    };
+
     public AutostartCommand(CliContext context, SharedOptions shared)
     {
         this.context = context;
@@ -19,10 +24,13 @@ public sealed class AutostartCommand
     public Command Create()
     {
         var command = new Command("autostart", "Start the desktop background at login, or not (an XDG autostart entry)");
-        var on = new Command("on", "Write $XDG_CONFIG_HOME/autostart/tiltscape.desktop, which runs this program with --wallpaper at login");
+        var on = new Command("on", "Write $XDG_CONFIG_HOME/autostart/tiltscape.desktop, which runs this program with --wallpaper at login (with --prefs FILE: the wallpaper uses FILE)");
+        on.Options.Add(shared.Prefs);
+        on.Options.Add(force);
         on.SetAction(On);
         var off = new Command("off", "Remove the autostart entry");
-        off.SetAction(_ => Off());
+        off.Options.Add(force);
+        off.SetAction(Off);
         var status = new Command("status", "Say whether the desktop background starts at login, and what it runs");
         status.SetAction(_ => Status());
         command.Subcommands.Add(on);
@@ -35,59 +43,97 @@ public sealed class AutostartCommand
 
     private int On(ParseResult parse)
     {
-        string program = context.ProgramPath ?? throw new UsageException("cannot tell where the program is installed; run the built or installed tiltscape itself, not through dotnet");
+        string program = EntryProgram.Find(context);
         var arguments = new List<string> { "--wallpaper" };
         // A preference file chosen for this command is the one the login's wallpaper should use too.
-        if (parse.GetValue(shared.Prefs) is not null || !string.IsNullOrEmpty(context.Environment(PreferenceLocation.EnvironmentVariable)))
+        if (EntryProgram.ChosenPrefs(parse.GetValue(shared.Prefs), context) is string prefs)
         {
             arguments.Add("--prefs");
-            arguments.Add(PreferenceLocation.Resolve(parse.GetValue(shared.Prefs), context.Environment));
+            arguments.Add(prefs);
         }
         string exec = DesktopEntry.Exec(program, [.. arguments]);
         string file = Entries.AutostartFile;
         string text = StartEntries.Autostart(exec);
-        bool same = File.Exists(file) && File.ReadAllText(file) == text;
+        EntryLook look = OwnedEntry.Look(file, StartEntries.IsEarlierAutostart);
+        if (EntryProgram.Refusal(look, parse.GetValue(force), "replaces") is string refusal)
+        {
+            return Refuse($"autostart: {refusal}");
+        }
+        bool same = look.State == EntryState.Ours && look.Text == OwnedEntry.Marked(text);
         if (!same)
         {
-            DesktopEntry.Write(file, text);
+            Write(look, text);
         }
-        context.Output.WriteLine($"autostart {(same ? "was already on" : "on")}: {file} runs {exec} at login");
+        context.Output.WriteLine($"autostart {(same ? "was already on" : "on")}: {look.Named} runs {exec} at login");
         return 0;
     }
 
-    private int Off()
+    private int Off(ParseResult parse)
     {
-        string file = Entries.AutostartFile;
-        if (!File.Exists(file))
+        EntryLook look = OwnedEntry.Look(Entries.AutostartFile, StartEntries.IsEarlierAutostart);
+        if (look.State == EntryState.Missing && !look.Linked)
         {
-            context.Output.WriteLine($"autostart was already off: there is no {file}");
+            context.Output.WriteLine($"autostart was already off: there is no {look.Path}");
             return 0;
         }
-        File.Delete(file);
-        context.Output.WriteLine($"autostart off: removed {file}");
+        // An entry of ours that the desktop or the user changed is still turned off when asked:
+        // only one tiltscape never wrote (or a FIFO, a folder) is left without --force.
+        if (look.State is EntryState.Foreign or EntryState.NotAFile && EntryProgram.Refusal(look, parse.GetValue(force), "removes") is string refusal)
+        {
+            return Refuse($"autostart: {refusal}");
+        }
+        OwnedEntry.Remove(look);
+        context.Output.WriteLine(look.Linked ? $"autostart off: removed the link {look.Path} (the file it named, {look.Target}, is left)" : $"autostart off: removed {look.Path}");
         return 0;
     }
 
     private int Status()
     {
-        string file = Entries.AutostartFile;
-        if (!File.Exists(file))
+        EntryLook look = OwnedEntry.Look(Entries.AutostartFile, StartEntries.IsEarlierAutostart);
+        if (look.State == EntryState.NotAFile)
         {
-            context.Output.WriteLine($"autostart is off: there is no {file}");
+            return Refuse($"autostart: {look.Named}: {look.Problem}");
+        }
+        if (look.Text is not string text)
+        {
+            context.Output.WriteLine($"autostart is off: there is no {look.Named}");
             return 0;
         }
-        string text = File.ReadAllText(file);
         string exec = DesktopEntry.Read(text, "Exec") ?? string.Empty;
         if (!StartEntries.Enabled(text))
         {
-            context.Output.WriteLine($"autostart is off: {file} is turned off in the desktop's settings");
+            context.Output.WriteLine($"autostart is off: {look.Named} is turned off in the desktop's settings");
             return 0;
         }
         string program = DesktopEntry.ProgramOf(exec);
         string missing = Path.IsPathRooted(program) && !File.Exists(program)
             ? $", but {program} is not there any more ('tiltscape autostart on' writes it again)"
             : string.Empty;
-        context.Output.WriteLine($"autostart is on: {file} runs {exec} at login{missing}");
+        string edited = look.State switch
+        {
+            EntryState.Edited => " (edited since tiltscape wrote it)",
+            EntryState.Foreign => " (not written by tiltscape)",
+            _ => string.Empty,
+        };
+        context.Output.WriteLine($"autostart is on: {look.Named}{edited} runs {exec} at login{missing}");
         return 0;
+    }
+
+    private void Write(EntryLook look, string text)
+    {
+        try
+        {
+            OwnedEntry.Write(look, text);
+        }
+        catch (IOException e)
+        {
+            throw new IOException($"autostart: {look.Named} cannot be written: {e.Message}");
+        }
+    }
+
+    private int Refuse(string line)
+    {
+        context.Error.WriteLine($"tiltscape: {line}");
+        return CommandLine.Failure;
     }
 }

@@ -9,7 +9,14 @@ public sealed record CliContext
 
     public Func<string, string?> Environment { get; init; } = System.Environment.GetEnvironmentVariable;
 
-    public string ScenesDirectory { get; init; } = Shell.Install.ProgramData.ScenesDirectory;
+    private string? scenesDirectory;
+
+    /// <summary>Found (and for a single-file program unpacked) only when a command first needs the scenes.</summary>
+    public string ScenesDirectory
+    {
+        get => scenesDirectory ??= Shell.Install.ProgramData.ScenesDirectory;
+        init => scenesDirectory = value;
+    }
 
     /// <summary>The program's own full path, for entries that start it later; null when it cannot be told.</summary>
     public string? ProgramPath { get; init; } = Shell.Install.ProgramLocation.Find();

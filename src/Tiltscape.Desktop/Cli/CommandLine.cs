@@ -31,7 +31,7 @@ public static class CommandLine
         root.Subcommands.Add(new ScenesCommand(context, shared).Create());
         root.Subcommands.Add(new BenchCommand(context, shared).Create());
         root.Subcommands.Add(new AutostartCommand(context, shared).Create());
-        root.Subcommands.Add(new InstallDesktopEntryCommand(context).Create());
+        root.Subcommands.Add(new InstallDesktopEntryCommand(context, shared).Create());
         return root;
     }
 

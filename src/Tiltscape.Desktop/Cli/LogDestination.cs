@@ -33,22 +33,18 @@ internal static class LogDestination
         {
             if (!Directory.Exists(folder))
             {
-                if (OperatingSystem.IsWindows())
-                {
-                    Directory.CreateDirectory(folder);
-                }
-                else
-                {
-                    Directory.CreateDirectory(folder, OwnerOnlyFolder);
-                }
+                Preferences.GuardedFile.MakeFolder(folder, OwnerOnlyFolder);
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (IOException e)
         {
-            throw new Host.SessionException($"the log folder {folder} cannot be made ({e.Message}); give --log FILE, or --log - for standard output");
+            throw new Host.SessionException($"the log folder: {e.Message}; give --log FILE, or --log - for standard output");
         }
         return file;
     }
+
+    /// <summary>The log file opened afresh, as the preference file is read: never a FIFO, folder or socket, never blocking.</summary>
+    public static StreamWriter Open(string file) => new(Preferences.GuardedFile.OpenForWriting(file, Preferences.GuardedFile.OwnerOnly));
 
     /// <summary>$XDG_STATE_HOME/tiltscape/tiltscape.log, else ~/.local/state/tiltscape/tiltscape.log.</summary>
     public static string DefaultFile(Func<string, string?> environment)
@@ -62,8 +58,8 @@ internal static class LogDestination
             {
                 home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
             }
-            state = Path.Combine(home, ".local", "state");
+            state = Path.Combine(Preferences.PathText.Checked(home, "HOME"), ".local", "state");
         }
-        return Path.Combine(state, "tiltscape", "tiltscape.log");
+        return Path.Combine(Preferences.PathText.Checked(state, "XDG_STATE_HOME"), "tiltscape", "tiltscape.log");
     }
 }

@@ -240,7 +240,7 @@ public sealed class PrefsCommand
         return shown.Length == 0 ? $"{row.Key} is not set  ({(row.DefaultNote.Length > 0 ? row.DefaultNote : row.Otherwise)})" : $"{row.Key} = {shown}  ({note})";
     }
 
-    private SettingsCatalogue Catalogue() => SettingsCatalogue.Create(SceneCatalogue.FromDirectory(context.ScenesDirectory).Names);
+    private SettingsCatalogue Catalogue() => SettingsCatalogue.Create([.. SceneCatalogue.Standard.Select(scene => scene.Key)]);
 
     private string PathOf(ParseResult parse) => PreferenceLocation.Resolve(parse.GetValue(shared.Prefs), context.Environment);
 

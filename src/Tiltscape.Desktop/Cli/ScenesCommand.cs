@@ -24,7 +24,7 @@ public sealed class ScenesCommand
         command.Options.Add(shared.Prefs);
         command.SetAction(parse =>
         {
-            SceneCatalogue catalogue = SceneCatalogue.FromDirectory(context.ScenesDirectory);
+            SceneCatalogue catalogue = Shell.Install.SceneFiles.Catalogue(context.ScenesDirectory);
             string path = PreferenceLocation.Resolve(parse.GetValue(shared.Prefs), context.Environment);
             PreferenceFileRead read = PreferenceFile.Read(path);
             string? selected = null;

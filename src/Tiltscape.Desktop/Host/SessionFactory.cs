@@ -68,7 +68,7 @@ public static class SessionFactory
             Diagnostics = new Diagnostics(Warn),
             Random = new SeededRandom(options.Seed ?? TimeSeed()),
             Registry = WallpaperComponents.CreateRegistry(),
-            Catalogue = SceneCatalogue.FromDirectory(options.ScenesDirectory),
+            Catalogue = Shell.Install.SceneFiles.Catalogue(options.ScenesDirectory),
         });
         if (trace is not null)
         {
@@ -105,7 +105,7 @@ public static class SessionFactory
         }
         try
         {
-            var writer = new StreamWriter(options.LogFile, append: false);
+            StreamWriter writer = Cli.LogDestination.Open(options.LogFile);
             resources.Add(new QuietDispose(writer));
             return new GuardedLogSink(writer, options.LogFileLabel, warn);
         }

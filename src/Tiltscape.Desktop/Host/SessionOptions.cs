@@ -36,7 +36,14 @@ public sealed record SessionOptions
     /// <summary>Follow changes of the preference file while the session runs.</summary>
     public bool WatchPreferences { get; init; } = true;
 
-    public string ScenesDirectory { get; init; } = Shell.Install.ProgramData.ScenesDirectory;
+    private string? scenesDirectory;
+
+    /// <summary>The scene folder; the program's own is found (and unpacked) only when first asked for.</summary>
+    public string ScenesDirectory
+    {
+        get => scenesDirectory ??= Shell.Install.ProgramData.ScenesDirectory;
+        init => scenesDirectory = value;
+    }
 
     /// <summary>Standard output: the debug log unless <see cref="LogFile"/> is given.</summary>
     public TextWriter Output { get; init; } = Console.Out;

@@ -20,7 +20,9 @@ public static class StateDump
     {
         try
         {
-            File.WriteAllBytes(path, ToJson(world));
+            byte[] json = ToJson(world);
+            using FileStream file = GuardedFile.OpenForWriting(path, GuardedFile.Readable);
+            file.Write(json);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -235,7 +235,7 @@ public static class WaylandRunner
             }
             try
             {
-                var writer = new StreamWriter(options.LogFile, append: false);
+                StreamWriter writer = Cli.LogDestination.Open(options.LogFile);
                 return new SharedLog(options with { LogFile = null, Output = writer, OutputLabel = options.LogFileLabel }, writer);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -11,12 +11,16 @@ public static class PreferenceLocation
         if (fromCommandLine is not null)
         {
             // An empty name is a slip (an unset shell variable), not a wish for the default file.
+            if (!PathText.IsUtf8(fromCommandLine))
+            {
+                throw new UsageException($"--prefs: the file name is not valid UTF-8 ({PathText.Shown(fromCommandLine)}); tiltscape uses only paths whose names are UTF-8");
+            }
             return fromCommandLine.Length > 0 ? Path.GetFullPath(fromCommandLine) : throw new UsageException("--prefs: the file name is empty");
         }
         string? fromEnvironment = environment(EnvironmentVariable);
         if (!string.IsNullOrEmpty(fromEnvironment))
         {
-            return Path.GetFullPath(fromEnvironment);
+            return Path.GetFullPath(PathText.Checked(fromEnvironment, EnvironmentVariable));
         }
         return DefaultFile(environment);
     }
@@ -37,8 +41,8 @@ public static class PreferenceLocation
             {
                 home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
             }
-            config = Path.Combine(home, ".config");
+            config = Path.Combine(PathText.Checked(home, "HOME"), ".config");
         }
-        return Path.Combine(config, "tiltscape", "preferences.json");
+        return Path.Combine(PathText.Checked(config, "XDG_CONFIG_HOME"), "tiltscape", "preferences.json");
     }
 }

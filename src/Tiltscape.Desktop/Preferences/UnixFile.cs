@@ -54,12 +54,17 @@ internal static partial class UnixFile
     private const int AtEmptyPath = 0x1000;
     private const uint BasicStats = 0x7ff;
     private const int ReadOnly = 0;
+    private const int WriteOnly = 1;
+    private const int Create = 0x40;
     private const int NonBlocking = 0x800;
     private const int CloseOnExec = 0x80000;
     private const int LockExclusive = 2;
     private const int LockNonBlocking = 4;
     private const int TypeMask = 0xF000;
+    private const int GetFlags = 3;
+    private const int SetFlags = 4;
 
+    [System.Runtime.Versioning.SupportedOSPlatformGuard("linux")]
     public static bool Available => OperatingSystem.IsLinux();
 
     /// <summary>stat (or lstat with <paramref name="followLinks"/> false); Missing when nothing is there.</summary>
@@ -89,6 +94,44 @@ internal static partial class UnixFile
         return new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: fd >= 0);
     }
 
+    /// <summary>
+    /// Opens for writing, made with <paramref name="mode"/> when missing, without waiting for a
+    /// reader (a FIFO without one fails at once with ENXIO); -1 and the error on failure.
+    /// </summary>
+    public static Microsoft.Win32.SafeHandles.SafeFileHandle OpenForWriting(string path, UnixFileMode mode, out int error)
+    {
+        int fd = open(path, WriteOnly | Create | NonBlocking | CloseOnExec, (uint)mode);
+        error = fd < 0 ? Marshal.GetLastPInvokeError() : 0;
+        return new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: fd >= 0);
+    }
+
+    /// <summary>rename(2): moves whatever the name is (a link itself, not what it names); throws on failure.</summary>
+    public static void Rename(string from, string to)
+    {
+        if (rename(from, to) != 0)
+        {
+            throw Failure(from, Marshal.GetLastPInvokeError());
+        }
+    }
+
+    /// <summary>Makes later reads and writes wait again, once the open (which must not) is done: a terminal may be slow.</summary>
+    public static void ClearNonBlocking(SafeHandle handle)
+    {
+        int fd = (int)handle.DangerousGetHandle();
+        int flags = fcntl(fd, GetFlags, 0);
+        if (flags >= 0 && (flags & NonBlocking) != 0)
+        {
+            _ = fcntl(fd, SetFlags, flags & ~NonBlocking);
+        }
+    }
+
+    /// <summary>The effective user of the process, whose files the program trusts.</summary>
+    public static uint UserId => geteuid();
+
+    /// <summary>Waits for an exclusive flock (held briefly by another start of the program); 0 when taken, else the error.</summary>
+    public static int WaitForExclusiveLock(SafeHandle handle) =>
+        flock((int)handle.DangerousGetHandle(), LockExclusive) == 0 ? 0 : Marshal.GetLastPInvokeError();
+
     /// <summary>Tries once for an exclusive flock: 0 when taken, <see cref="WouldBlock"/> when another holder has it, else the error.</summary>
     public static int TryLockExclusive(SafeHandle handle) =>
         flock((int)handle.DangerousGetHandle(), LockExclusive | LockNonBlocking) == 0 ? 0 : Marshal.GetLastPInvokeError();
@@ -108,6 +151,18 @@ internal static partial class UnixFile
 
     [LibraryImport(Libc, SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int open(string path, int flags);
+
+    [LibraryImport(Libc, EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int open(string path, int flags, uint mode);
+
+    [LibraryImport(Libc)]
+    private static partial uint geteuid();
+
+    [LibraryImport(Libc, SetLastError = true)]
+    private static partial int fcntl(int fd, int command, int argument);
+
+    [LibraryImport(Libc, SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int rename(string from, string to);
 
     [LibraryImport(Libc, SetLastError = true)]
     private static partial int flock(int fd, int operation);

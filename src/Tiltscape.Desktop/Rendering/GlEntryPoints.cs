@@ -65,8 +65,9 @@ internal sealed unsafe class GlEntryPoints
     /// <summary>The entry points of the current context; call after the context was made.</summary>
     public static GlEntryPoints Load()
     {
-        nint library = 0;
-        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, DllImportSearchPath.SafeDirectories | DllImportSearchPath.AssemblyDirectory, out library))
+        // A single-file program loads its own raylib from memory, where no search finds it.
+        nint library = Shell.Install.CarriedNativeLibraries.Loaded("raylib");
+        if (library == 0 && !NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, DllImportSearchPath.SafeDirectories | DllImportSearchPath.AssemblyDirectory, out library))
         {
             library = 0;
         }

@@ -40,12 +40,15 @@ internal sealed class GlWindow : IDisposable
             flags |= ConfigFlags.ResizableWindow;
         }
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
+        // GLFW names the window's class after the title it opens with (raylib passes no class
+        // hint): open as "tiltscape", so that docks match the desktop entries' StartupWMClass.
+        Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), Shell.Install.StartEntries.WindowClass);
         if (!Raylib.IsWindowReady())
         {
             problem = "the window could not open (no OpenGL 3.3 context)";
             return null;
         }
+        Raylib.SetWindowTitle(title);
         // Raylib adds configuration flags to those of an earlier window of the process instead of
         // replacing them: put each state the way this window wants it.
         Match(ConfigFlags.HiddenWindow, (flags & ConfigFlags.HiddenWindow) != 0);

@@ -9,7 +9,15 @@ public static class SceneTitles
     /// <summary>The scene's description, or a note in brackets when its file is missing or unreadable.</summary>
     public static string Description(SceneCatalogue catalogue, string name)
     {
-        byte[]? text = catalogue.ReadScene(name);
+        byte[]? text;
+        try
+        {
+            text = catalogue.ReadScene(name);
+        }
+        catch (SceneDataException e)
+        {
+            return $"({e.Message})";
+        }
         if (text is null)
         {
             return $"({catalogue.FileOf(name)} is missing)";

@@ -29,6 +29,9 @@ public sealed class TiltTrace
 
     public int Count => times.Length;
 
+    /// <summary>Hours of readings at a thousand rows a second; a larger file (or an endless device) is refused.</summary>
+    public const int MaxBytes = 64 * 1024 * 1024;
+
     /// <summary>
     /// Reads a CSV file: "time,x,y,z" per line; blank lines and lines starting with # are skipped,
     /// and a first line of column names is allowed. Times must not go back.
@@ -38,7 +41,7 @@ public sealed class TiltTrace
         string[] lines;
         try
         {
-            lines = File.ReadAllLines(path);
+            lines = Preferences.GuardedFile.ReadText(path, MaxBytes).ReplaceLineEndings("\n").Split('\n');
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -41,12 +41,12 @@ public sealed class SceneCatalogue
 
     /// <summary>The standard scenes read from a folder.</summary>
     public static SceneCatalogue FromDirectory(string directory) =>
-        new(Standard, file =>
-        {
-            string path = Path.Combine(directory, file);
-            // Bytes, as the parser reads them: no round trip through a string.
-            return File.Exists(path) ? File.ReadAllBytes(path) : null;
-        });
+        FromDirectory(directory, path => File.Exists(path) ? File.ReadAllBytes(path) : null);
+
+    /// <summary>The standard scenes read from a folder through <paramref name="readPath"/> (null: not there).</summary>
+    public static SceneCatalogue FromDirectory(string directory, Func<string, byte[]?> readPath) =>
+        // Bytes, as the parser reads them: no round trip through a string.
+        new(Standard, file => readPath(Path.Combine(directory, file)));
 
     /// <summary>Scenes kept in memory: file name to text.</summary>
     public static SceneCatalogue InMemory(IReadOnlyList<KeyValuePair<string, string>> entries, IReadOnlyDictionary<string, string> texts) =>

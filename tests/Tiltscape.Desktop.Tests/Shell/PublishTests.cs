@@ -70,7 +70,10 @@ public sealed class PublishedProgram : IDisposable
     public string Folder => folder.Path;
 
     /// <summary>Runs the installed program with nothing of the test run's environment but the display and its key.</summary>
-    public (int ExitCode, string Output, string Error) Run(params string[] args)
+    public (int ExitCode, string Output, string Error) Run(params string[] args) => Run(new Dictionary<string, string?>(), args);
+
+    /// <summary>As <see cref="Run(string[])"/>, with these variables set over it (null: unset).</summary>
+    public (int ExitCode, string Output, string Error) Run(IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         var start = new ProcessStartInfo(Program)
         {
@@ -85,6 +88,17 @@ public sealed class PublishedProgram : IDisposable
         foreach (string name in (string[])["DISPLAY", "XAUTHORITY"])
         {
             if (Environment.GetEnvironmentVariable(name) is { } value)
+            {
+                start.Environment[name] = value;
+            }
+        }
+        foreach ((string name, string? value) in environment)
+        {
+            if (value is null)
+            {
+                start.Environment.Remove(name);
+            }
+            else
             {
                 start.Environment[name] = value;
             }
@@ -153,7 +167,15 @@ public sealed class PublishedProgram : IDisposable
     }
 }
 
-public sealed class PublishTests : IClassFixture<PublishedProgram>
+/// <summary>The classes that use the published program share one publish.</summary>
+[CollectionDefinition(Name)]
+public sealed class PublishedProgramUsers : ICollectionFixture<PublishedProgram>
+{
+    public const string Name = "published program";
+}
+
+[Collection(PublishedProgramUsers.Name)]
+public sealed class PublishTests
 {
     private readonly PublishedProgram published;
 

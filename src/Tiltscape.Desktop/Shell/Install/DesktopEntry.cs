@@ -114,20 +114,4 @@ public static class DesktopEntry
         }
         return program.ToString().Replace("%%", "%", StringComparison.Ordinal);
     }
-
-    /// <summary>Writes a file whole (a temporary file, then a rename), making its folder.</summary>
-    public static void Write(string path, string text)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        string temporary = path + "." + Environment.ProcessId + ".tmp";
-        try
-        {
-            File.WriteAllText(temporary, text, new UTF8Encoding(false));
-            File.Move(temporary, path, overwrite: true);
-        }
-        finally
-        {
-            File.Delete(temporary);
-        }
-    }
 }

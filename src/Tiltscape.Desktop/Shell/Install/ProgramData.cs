@@ -12,10 +12,10 @@ public static class ProgramData
     public const string Scenes = "scenes";
     public const string Shaders = "shaders";
 
-    /// <summary>The folder of scene data.</summary>
+    /// <summary>The folder of scene data; unpacks it on first use. Throws <see cref="ProgramDataException"/>.</summary>
     public static string ScenesDirectory => Folder(Scenes, Environment.GetEnvironmentVariable);
 
-    /// <summary>The folder of GLSL programs.</summary>
+    /// <summary>The folder of GLSL programs; unpacks it on first use. Throws <see cref="ProgramDataException"/>.</summary>
     public static string ShadersDirectory => Folder(Shaders, Environment.GetEnvironmentVariable);
 
     /// <summary>The folder of <paramref name="kind"/> ("scenes" or "shaders") for this program.</summary>
@@ -34,57 +34,45 @@ public static class ProgramData
                 return shared;
             }
         }
-        return Unpacked(kind, Path.Combine(new XdgFolders(environment).Cache, "tiltscape"), typeof(ProgramData).Assembly) ?? beside;
+        string cache;
+        try
+        {
+            cache = Path.Combine(new XdgFolders(environment).Cache, "tiltscape");
+        }
+        catch (IOException e)
+        {
+            throw new ProgramDataException($"the {kind} carried inside the program cannot be unpacked: {e.Message}");
+        }
+        return Unpacked(kind, cache, typeof(ProgramData).Assembly) ?? beside;
     }
 
     /// <summary>
-    /// The files of <paramref name="kind"/> carried inside <paramref name="assembly"/>, unpacked
-    /// under <paramref name="cache"/> in a folder of this build's own (made whole, then renamed
-    /// into place, so that two starts at once never see half of it). Null when the program carries none.
+    /// The files of <paramref name="kind"/> carried inside <paramref name="assembly"/>, in a folder
+    /// of this build's own under <paramref name="cache"/>, checked against the program's copies
+    /// (a file another user planted, a link, a file a cache cleaner removed or anything changed is
+    /// never used: the folder is unpacked again, made whole and then renamed into place). Null when
+    /// the program carries none.
     /// </summary>
     public static string? Unpacked(string kind, string cache, Assembly assembly)
     {
-        string prefix = kind + "/";
-        string[] names = assembly.GetManifestResourceNames().Where(n => n.StartsWith(prefix, StringComparison.Ordinal)).ToArray();
-        if (names.Length == 0)
+        CarriedFiles? carried = CarriedFiles.Of(kind, assembly);
+        if (carried is null)
         {
             return null;
         }
-        string build = assembly.ManifestModule.ModuleVersionId.ToString("N");
-        string target = Path.Combine(cache, $"{kind}-{build}");
-        if (Directory.Exists(target))
-        {
-            return target;
-        }
-        string temporary = $"{target}.{Environment.ProcessId}.tmp";
+        string target = Path.Combine(cache, $"{kind}-{carried.Build}");
         try
         {
-            Directory.CreateDirectory(temporary);
-            foreach (string name in names)
-            {
-                string file = name[prefix.Length..];
-                // Resource names are ours, but a name is never allowed to leave the folder.
-                if (file.Length == 0 || file != Path.GetFileName(file))
-                {
-                    continue;
-                }
-                using Stream source = assembly.GetManifestResourceStream(name)!;
-                using FileStream output = File.Create(Path.Combine(temporary, file));
-                source.CopyTo(output);
-            }
-            Directory.Move(temporary, target);
+            return UnpackedCache.Provide(cache, target, carried);
         }
-        catch (IOException) when (Directory.Exists(target))
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Another start unpacked it first.
+            throw new ProgramDataException($"the {kind} carried inside the program cannot be unpacked into {cache}: {Reason(e)}");
         }
-        finally
-        {
-            if (Directory.Exists(temporary))
-            {
-                Directory.Delete(temporary, recursive: true);
-            }
-        }
-        return target;
     }
+
+    private static string Reason(Exception e) => Preferences.GuardedFile.Reason(e);
 }
+
+/// <summary>The scenes or shaders the program cannot do without could not be made ready.</summary>
+public sealed class ProgramDataException(string message) : IOException(message);

@@ -20,6 +20,9 @@ public sealed class StartEntries
 
     public string IconFile => Path.Combine(folders.Data, "icons", "hicolor", "scalable", "apps", AppIcon.Name + ".svg");
 
+    /// <summary>The window class of every window of the program, which docks and task bars match entries by.</summary>
+    public const string WindowClass = "tiltscape";
+
     public static string Autostart(string exec) => string.Create(CultureInfo.InvariantCulture, $"""
         [Desktop Entry]
         Type=Application
@@ -29,6 +32,7 @@ public sealed class StartEntries
         Icon={AppIcon.Name}
         Terminal=false
         NoDisplay=true
+        StartupWMClass={WindowClass}
         X-GNOME-Autostart-enabled=true
 
         """);
@@ -42,10 +46,19 @@ public sealed class StartEntries
         Exec={exec}
         Icon={AppIcon.Name}
         Terminal=false
+        StartupWMClass={WindowClass}
         Categories=Settings;DesktopSettings;
         Keywords=wallpaper;background;live;3D;parallax;
 
         """);
+
+    /// <summary>An autostart entry as earlier versions wrote it, before entries carried a checksum.</summary>
+    public static bool IsEarlierAutostart(string text) =>
+        DesktopEntry.Read(text, "Exec") is string exec && text == Autostart(exec).Replace($"StartupWMClass={WindowClass}\n", string.Empty, StringComparison.Ordinal);
+
+    /// <summary>A menu entry as earlier versions wrote it.</summary>
+    public static bool IsEarlierMenu(string text) =>
+        DesktopEntry.Read(text, "Exec") is string exec && text == Menu(exec).Replace($"StartupWMClass={WindowClass}\n", string.Empty, StringComparison.Ordinal);
 
     /// <summary>Whether an autostart entry's text leaves it turned on (desktops turn one off with Hidden or their own key).</summary>
     public static bool Enabled(string text) =>

@@ -1,3 +1,5 @@
+using Tiltscape.Desktop.Preferences;
+
 namespace Tiltscape.Desktop.Shell.Install;
 
 /// <summary>The user's base folders after the XDG rules: the variable when it is an absolute path, else the default under $HOME.</summary>
@@ -24,7 +26,7 @@ public sealed class XdgFolders
         get
         {
             string? home = environment("HOME");
-            return string.IsNullOrEmpty(home) ? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) : home;
+            return string.IsNullOrEmpty(home) ? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) : PathText.Checked(home, "HOME");
         }
     }
 
@@ -32,6 +34,6 @@ public sealed class XdgFolders
     {
         string? value = environment(variable);
         // A relative path is invalid and is ignored, as the XDG rules say.
-        return !string.IsNullOrEmpty(value) && Path.IsPathRooted(value) ? value : Path.Combine(Home, fallback);
+        return !string.IsNullOrEmpty(value) && Path.IsPathRooted(value) ? PathText.Checked(value, variable) : Path.Combine(Home, fallback);
     }
 }

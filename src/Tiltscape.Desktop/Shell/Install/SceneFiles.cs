@@ -1,0 +1,30 @@
+using Tiltscape.Desktop.Preferences;
+using Tiltscape.Engine;
+
+namespace Tiltscape.Desktop.Shell.Install;
+
+/// <summary>The scene files of a folder, each read as the preference file is: a regular file of bounded size, or none.</summary>
+public static class SceneFiles
+{
+    /// <summary>Far beyond the largest scene (about 2 MiB).</summary>
+    public const int MaxBytes = 16 * 1024 * 1024;
+
+    public static SceneCatalogue Catalogue(string directory) => SceneCatalogue.FromDirectory(directory, Read);
+
+    /// <summary>A scene file's bytes; null when it is missing; a SceneDataException saying why when it is not a regular file, too large or unreadable.</summary>
+    public static byte[]? Read(string path)
+    {
+        try
+        {
+            return GuardedFile.ReadAll(path, MaxBytes);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneDataException($"{Path.GetFileName(path)}: {(e is UnauthorizedAccessException ? "permission denied" : e.Message)}");
+        }
+    }
+}
