@@ -1,3 +1,6 @@
+using Tiltscape.Desktop.Shell.Wayland;
+using Tiltscape.Desktop.Shell.X11;
+
 namespace Tiltscape.Desktop.Shell.Monitors;
 
 /// <summary>Which monitors the background covers, and the window that spans them.</summary>
@@ -40,5 +43,27 @@ public static class MonitorChoice
             bottom = Math.Max(bottom, m.Y + m.Height);
         }
         return new MonitorArea("span", left, top, right - left, bottom - top);
+    }
+
+    /// <summary>
+    /// Why monitor <paramref name="monitor"/> cannot be covered on the display of the environment
+    /// now, or null when it is there (or the display cannot be asked: the run itself says so).
+    /// </summary>
+    public static string? Missing(int monitor, Func<string, string?> environment)
+    {
+        if (environment("WAYLAND_DISPLAY") is { Length: > 0 })
+        {
+            using WaylandDesktop? desktop = WaylandDesktop.Connect(out _);
+            return desktop is null || desktop.OutputCount > monitor ? null
+                : desktop.OutputCount == 0 ? "the compositor knows no output" : $"there is no output {monitor} (outputs 0..{desktop.OutputCount - 1})";
+        }
+        if (environment("DISPLAY") is not { Length: > 0 } name || MonitorProbe.Read(name) is not { } monitors)
+        {
+            return null;
+        }
+        IReadOnlyList<MonitorArea> all = Choose(monitors, null);
+        return Choose(monitors, monitor).Count > 0 ? null
+            : all.Count == 0 ? "no monitor is known to the X server"
+            : $"there is no monitor {monitor} (monitors 0..{all.Count - 1}: {string.Join(", ", all.Select((m, i) => $"{i} {m.Name}"))})";
     }
 }
