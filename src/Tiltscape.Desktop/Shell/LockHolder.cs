@@ -23,6 +23,9 @@ public enum HolderKind
 /// <summary>Who holds a background's lock, as the kernel reports it, and the lock file it holds.</summary>
 public sealed record LockHolder(HolderKind Kind, int Pid, uint User = 0, string? LockFile = null)
 {
+    /// <summary>When the holder took the lock (its lock file's last write, nanoseconds since 1970); 0 when unknown.</summary>
+    public long Since { get; init; }
+
     public static readonly LockHolder Nobody = new(HolderKind.None, 0);
 
     /// <summary>" (process N)" for a holder that has a pid here, else nothing.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Tiltscape.Desktop.Host;
 using Tiltscape.Desktop.Preferences;
 using Tiltscape.Desktop.Shell.X11;
@@ -44,11 +45,16 @@ public sealed class WallpaperLock : IDisposable
             FileStream? stream = TryLockFile(place.Path, out holder);
             if (stream is null)
             {
-                // Let go while it was looked at: once more.
-                if (holder.Kind == HolderKind.None && attempt < 20)
+                if (holder.Kind == HolderKind.None)
                 {
-                    Thread.Sleep(5);
-                    continue;
+                    // Let go while it was looked at: once more. Held, yet shown held by nobody, for
+                    // long: the kernel hides holders that are outside this pid namespace.
+                    if (attempt < 20)
+                    {
+                        Thread.Sleep(5);
+                        continue;
+                    }
+                    holder = new LockHolder(HolderKind.OtherNamespace, 0, LockFile: place.Path);
                 }
                 return null;
             }
@@ -60,10 +66,14 @@ public sealed class WallpaperLock : IDisposable
                 {
                     stream.Dispose();
                     holder = Verify(other);
-                    if (holder.Kind == HolderKind.None && attempt < 20)
+                    if (holder.Kind == HolderKind.None)
                     {
-                        Thread.Sleep(5);
-                        continue;
+                        if (attempt < 20)
+                        {
+                            Thread.Sleep(5);
+                            continue;
+                        }
+                        holder = new LockHolder(HolderKind.Unverified, other.Pid);
                     }
                     return null;
                 }
@@ -87,6 +97,13 @@ public sealed class WallpaperLock : IDisposable
             return null;
         }
         int pid = holder.Pid;
+        // Replacing is for the background that ran before this start, not for another start racing this one.
+        if (holder.Since > StartedAt())
+        {
+            overtaken = true;
+            problem = string.Create(CultureInfo.InvariantCulture, $"process {pid} took the place after this start began (another start of the background at the same time); this one ends");
+            return null;
+        }
         foreach (int signal in (int[])[SigTerm, SigKill])
         {
             if (pid > 0)
@@ -224,6 +241,10 @@ public sealed class WallpaperLock : IDisposable
         // Deleted or replaced between the open and the lock: a lock on a file no other start will open.
         if (!UnixFile.Available || (StatOrMissing(path) is { Kind: FileKind.Regular } now && now.SameFileAs(UnixFile.Stat(stream.SafeFileHandle))))
         {
+            // Its last write says when the lock was taken.
+            stream.SetLength(0);
+            stream.Write(Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n"));
+            stream.Flush();
             return stream;
         }
         stream.Dispose();
@@ -253,7 +274,7 @@ public sealed class WallpaperLock : IDisposable
         }
         uint me = LockHolders.User;
         return users.Real == me && users.Effective == me
-            ? new LockHolder(HolderKind.Process, pid, me, lockFile)
+            ? new LockHolder(HolderKind.Process, pid, me, lockFile) { Since = facts.ModifiedNanoseconds }
             : new LockHolder(HolderKind.OtherUser, pid, users.Effective != me ? users.Effective : users.Real, lockFile);
     }
 
@@ -272,6 +293,13 @@ public sealed class WallpaperLock : IDisposable
         }
         // The owner has just ended (the server lets its selection go in a moment), or it cannot be checked.
         return owner.Pid > 0 && LockHolders.Exists(owner.Pid) ? new LockHolder(HolderKind.Unverified, owner.Pid) : LockHolder.Nobody;
+    }
+
+    /// <summary>When this process started, on the clock of file times.</summary>
+    private static long StartedAt()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return (self.StartTime.ToUniversalTime() - DateTime.UnixEpoch).Ticks * 100;
     }
 
     private static FileFacts StatOrMissing(string path)
