@@ -26,6 +26,7 @@ public sealed class FilePreferences : IDisposable
     private readonly TimeSpan pollInterval;
     private readonly Dictionary<string, (FileSystemWatcher Watcher, FileFacts Folder)> watchers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, FileSystemWatcher> parentWatchers = new(StringComparer.Ordinal);
+    private readonly HashSet<string> staleFolders = new(StringComparer.Ordinal);
     private Timer? pollTimer;
     private Timer? settleTimer;
     private IReadOnlyDictionary<string, JsonElement> published;
@@ -147,7 +148,9 @@ public sealed class FilePreferences : IDisposable
         foreach (string folder in wanted)
         {
             FileFacts now = FolderFacts(folder);
-            if (watchers.TryGetValue(folder, out var watched) && !(now.Exists && now.SameFileAs(watched.Folder)))
+            // Its name was deleted, made or replaced (a new folder may even have the old one's inode).
+            bool stale = staleFolders.Remove(folder);
+            if (watchers.TryGetValue(folder, out var watched) && (stale || !(now.Exists && now.SameFileAs(watched.Folder))))
             {
                 watched.Watcher.Dispose();
                 watchers.Remove(folder);
@@ -191,10 +194,17 @@ public sealed class FilePreferences : IDisposable
                 NotifyFilter = NotifyFilters.DirectoryName | NotifyFilters.FileName,
                 IncludeSubdirectories = false,
             };
-            FileSystemEventHandler changed = (_, _) => Schedule(TimeSpan.Zero);
-            w.Created += changed;
-            w.Deleted += changed;
-            w.Renamed += (_, _) => Schedule(TimeSpan.Zero);
+            void Replaced()
+            {
+                lock (gate)
+                {
+                    staleFolders.Add(folder);
+                }
+                Schedule(TimeSpan.Zero);
+            }
+            w.Created += (_, _) => Replaced();
+            w.Deleted += (_, _) => Replaced();
+            w.Renamed += (_, _) => Replaced();
             w.Error += (_, _) => Schedule(SettleDelay);
             w.EnableRaisingEvents = true;
             return w;

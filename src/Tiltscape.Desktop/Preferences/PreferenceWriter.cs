@@ -234,7 +234,7 @@ public sealed class PreferenceWriter
     // part for a moment, which it treats as a file still being written.
     private static void WriteInPlace(string target, byte[] content)
     {
-        using var stream = new FileStream(target, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
+        using var stream = new FileStream(UnixFile.Available ? HardLinks.OpenForWriting(target) : File.OpenHandle(target, FileMode.Open, FileAccess.Write, FileShare.ReadWrite), FileAccess.Write, bufferSize: 0);
         stream.Write(content);
         stream.SetLength(content.Length);
         stream.Flush(flushToDisk: true);
