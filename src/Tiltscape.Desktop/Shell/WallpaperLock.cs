@@ -23,6 +23,7 @@ public sealed class WallpaperLock : IDisposable
     private readonly string pidFile;
     private readonly DisplayClaim? claim;
     private FileStream held;
+    private FileFacts pidWritten;
     private Thread? watcher;
     private volatile bool stopping;
 
@@ -191,7 +192,8 @@ public sealed class WallpaperLock : IDisposable
                 FileFacts named = StatOrMissing(place.Path);
                 if (named.Kind == FileKind.Regular && named.SameFileAs(UnixFile.Stat(held.SafeFileHandle)))
                 {
-                    if (ReadPid(pidFile) != Environment.ProcessId)
+                    // Looked at, not read: a background thread of the wallpaper allocates nothing while all is well.
+                    if (!StatOrMissing(pidFile).SameFileAs(pidWritten))
                     {
                         WritePidFile();
                     }
@@ -321,6 +323,7 @@ public sealed class WallpaperLock : IDisposable
             string temporary = pidFile + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
             File.WriteAllText(temporary, Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
             File.Move(temporary, pidFile, overwrite: true);
+            pidWritten = StatOrMissing(pidFile);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -79,13 +79,18 @@ public sealed class DisplayLockAttackTests : IDisposable
         string display = Server().Display;
         string runtime = Folder("runtime");
 
-        // A pid file naming a process whose command line looks like a background: never signalled.
-        using Process decoy = Process.Start(new ProcessStartInfo("bash") { ArgumentList = { "-c", "sleep 300", "x", "tiltscape", "--wallpaper" } })!;
-        File.WriteAllText(Path.Combine(runtime, $"tiltscape-wallpaper-x-local-{display.TrimStart(':')}.0.pid"), decoy.Id.ToString(CultureInfo.InvariantCulture));
+        // The pid file made to name a process whose command line looks like a background: the
+        // decoy is never signalled, and the real holder is replaced.
+        Started previous = StartWallpaper(Env(display, runtime));
+        string lockFile = AwaitLock(previous, runtime);
+        using Process decoy = Process.Start(new ProcessStartInfo("bash") { ArgumentList = { "-c", "sleep 300; true", "x", "tiltscape", "--wallpaper" } })!;
+        File.WriteAllText(Path.ChangeExtension(lockFile, ".pid"), decoy.Id.ToString(CultureInfo.InvariantCulture));
         Started first = StartWallpaper(Env(display, runtime), "--replace");
-        AwaitLock(first, runtime);
+        Assert.True(previous.Process.WaitForExit(TimeSpan.FromSeconds(20)), "the real holder was not replaced: " + first.Errors);
+        Assert.True(Eventually.Holds(() => File.Exists(Path.ChangeExtension(lockFile, ".pid")) && File.ReadAllText(Path.ChangeExtension(lockFile, ".pid")) == first.Process.Id.ToString(CultureInfo.InvariantCulture), timeoutSeconds: 20), first.Errors);
+        Assert.Contains($"replacing the desktop background already running (process {previous.Process.Id})", first.Errors, StringComparison.Ordinal);
         Assert.False(decoy.HasExited, "the decoy named by the pid file was signalled");
-        decoy.Kill();
+        decoy.Kill(entireProcessTree: true);
 
         // A monitor that is not there: nothing is ended for it.
         (int monitorCode, _, string monitorError) = BuiltProgram.Run(Env(display, runtime), "--wallpaper", "--replace", "--monitor", "7", "--seconds", "3", "--prefs", folder.File("prefs.json"));

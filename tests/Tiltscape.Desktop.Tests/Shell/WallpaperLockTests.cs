@@ -104,7 +104,8 @@ public sealed class WallpaperLockTests : IDisposable
             Assert.NotNull(first);
             first.Watch(n => { lock (notes) { notes.Add(n); } }, l => { lock (lost) { lost.Add(l); } });
             Assert.Null(WallpaperLock.TryTake(place, out LockHolder holder));
-            Assert.Equal(new LockHolder(HolderKind.Process, Environment.ProcessId, LockHolders.User, place.Path), holder);
+            Assert.Equal(new LockHolder(HolderKind.Process, Environment.ProcessId, LockHolders.User, place.Path), holder with { Since = 0 });
+            Assert.InRange(holder.Since, (DateTime.UtcNow.AddMinutes(-1) - DateTime.UnixEpoch).Ticks * 100, (DateTime.UtcNow - DateTime.UnixEpoch).Ticks * 100);
 
             // Deleted while held: the holder takes a new file at once, and a newcomer still finds it held.
             File.Delete(place.Path);
