@@ -275,6 +275,11 @@ public sealed class RunCommand
                 return null;
             }
         }
+        // From here a stop signal is a request, so that the lock and pid files go with the run.
+        if (context.Stop is not null)
+        {
+            context.Stop.Listening = true;
+        }
         taken.Watch(
             line => context.Error.WriteLine($"tiltscape: {line}"),
             line =>

@@ -182,37 +182,54 @@ public sealed class WallpaperLock : IDisposable
         while (!stopping)
         {
             Thread.Sleep(WatchInterval);
-            lock (gate)
+            try
             {
-                if (stopping)
+                if (!WatchOnce(note, lost))
                 {
-                    return;
-                }
-                claim?.Drain();
-                FileFacts named = StatOrMissing(place.Path);
-                if (named.Kind == FileKind.Regular && named.SameFileAs(UnixFile.Stat(held.SafeFileHandle)))
-                {
-                    // Looked at, not read: a background thread of the wallpaper allocates nothing while all is well.
-                    if (!StatOrMissing(pidFile).SameFileAs(pidWritten))
-                    {
-                        WritePidFile();
-                    }
-                    continue;
-                }
-                if (TryLockFile(place.Path, out LockHolder other) is { } again)
-                {
-                    held.Dispose();
-                    held = again;
-                    WritePidFile();
-                    note($"the lock file {place.Path} was {(named.Exists ? "replaced" : "deleted")}; taken again");
-                    continue;
-                }
-                if (other.Kind != HolderKind.None)
-                {
-                    lost($"the lock file {place.Path} was deleted, and another background{other.Named} took it before this one could take it again; this one ends");
                     return;
                 }
             }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or SessionException)
+            {
+                // Its folder gone for now: looked at again next time.
+            }
+        }
+    }
+
+    /// <summary>One look at the lock file; false once the lock is lost to another.</summary>
+    private bool WatchOnce(Action<string> note, Action<string> lost)
+    {
+        lock (gate)
+        {
+            if (stopping)
+            {
+                return false;
+            }
+            claim?.Drain();
+            FileFacts named = StatOrMissing(place.Path);
+            if (named.Kind == FileKind.Regular && named.SameFileAs(UnixFile.Stat(held.SafeFileHandle)))
+            {
+                // Looked at, not read: a background thread of the wallpaper allocates nothing while all is well.
+                if (!StatOrMissing(pidFile).SameFileAs(pidWritten))
+                {
+                    WritePidFile();
+                }
+                return true;
+            }
+            if (TryLockFile(place.Path, out LockHolder other) is { } again)
+            {
+                held.Dispose();
+                held = again;
+                WritePidFile();
+                note($"the lock file {place.Path} was {(named.Exists ? "replaced" : "deleted")}; taken again");
+                return true;
+            }
+            if (other.Kind != HolderKind.None)
+            {
+                lost($"the lock file {place.Path} was deleted, and another background{other.Named} took it before this one could take it again; this one ends");
+                return false;
+            }
+            return true;
         }
     }
 
@@ -231,9 +248,13 @@ public sealed class WallpaperLock : IDisposable
             // FileShare.None is an exclusive flock on Linux: the kernel lets it go when the holder ends, however it ends.
             stream = new FileStream(path, options);
         }
-        catch (IOException)
+        catch (IOException e)
         {
             holder = CurrentHolder(path);
+            if (holder.Kind == HolderKind.None && !File.Exists(path) && !Directory.Exists(System.IO.Path.GetDirectoryName(path)))
+            {
+                throw new SessionException($"{path}: the desktop background's lock cannot be made: {e.Message}");
+            }
             return null;
         }
         catch (UnauthorizedAccessException e)
@@ -243,10 +264,17 @@ public sealed class WallpaperLock : IDisposable
         // Deleted or replaced between the open and the lock: a lock on a file no other start will open.
         if (!UnixFile.Available || (StatOrMissing(path) is { Kind: FileKind.Regular } now && now.SameFileAs(UnixFile.Stat(stream.SafeFileHandle))))
         {
-            // Its last write says when the lock was taken.
-            stream.SetLength(0);
-            stream.Write(Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n"));
-            stream.Flush();
+            try
+            {
+                // Its last write says when the lock was taken.
+                stream.SetLength(0);
+                stream.Write(Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n"));
+                stream.Flush();
+            }
+            catch (IOException)
+            {
+                // A full disk: the lock holds all the same.
+            }
             return stream;
         }
         stream.Dispose();
