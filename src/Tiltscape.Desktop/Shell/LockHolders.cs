@@ -118,6 +118,51 @@ internal static partial class LockHolders
     /// <summary>Whether an error of the last signal means the process is gone.</summary>
     public static bool Gone(int pid) => !Exists(pid) || (kill(pid, 0) != 0 && Marshal.GetLastPInvokeError() == NoSuchProcess);
 
+    /// <summary>
+    /// When this process was started (exec'd), in nanoseconds since 1970, rounded up to the
+    /// kernel's tick; null where it cannot be told. From the kernel's start time since boot, so
+    /// that a time taken by another process just after this one started compares after it.
+    /// </summary>
+    public static long? StartedAt()
+    {
+        try
+        {
+            string stat = File.ReadAllText("/proc/self/stat");
+            string[] fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            long ticks = long.Parse(fields[19], CultureInfo.InvariantCulture);
+            long perSecond = sysconf(ClockTicks);
+            if (perSecond <= 0 || clock_gettime(RealTime, out TimeSpec real) != 0 || clock_gettime(BootTime, out TimeSpec boot) != 0)
+            {
+                return null;
+            }
+            long sinceBoot = ((ticks + 1) * 1_000_000_000) / perSecond;
+            return real.Nanoseconds - boot.Nanoseconds + sinceBoot;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException or ArgumentOutOfRangeException)
+        {
+            return null;
+        }
+    }
+
+    private const int ClockTicks = 2;
+    private const int RealTime = 0;
+    private const int BootTime = 7;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Fraction;
+
+        public readonly long Nanoseconds => (Seconds * 1_000_000_000) + Fraction;
+    }
+
+    [LibraryImport("libc")]
+    private static partial long sysconf(int name);
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int clock_gettime(int clock, out TimeSpec time);
+
     [LibraryImport("libc")]
     private static partial uint geteuid();
 

@@ -325,12 +325,8 @@ public sealed class WallpaperLock : IDisposable
         return owner.Pid > 0 && LockHolders.Exists(owner.Pid) ? new LockHolder(HolderKind.Unverified, owner.Pid) : LockHolder.Nobody;
     }
 
-    /// <summary>When this process started, on the clock of file times.</summary>
-    private static long StartedAt()
-    {
-        using var self = System.Diagnostics.Process.GetCurrentProcess();
-        return (self.StartTime.ToUniversalTime() - DateTime.UnixEpoch).Ticks * 100;
-    }
+    /// <summary>When this process started, on the clock of file times, to the kernel's tick (later by one, never earlier).</summary>
+    private static long StartedAt() => LockHolders.StartedAt() is long started ? started : long.MaxValue;
 
     private static FileFacts StatOrMissing(string path)
     {

@@ -93,6 +93,16 @@ public sealed class WallpaperLockTests : IDisposable
     }
 
     [Fact]
+    public void This_process_knows_when_it_started_on_the_clock_of_file_times()
+    {
+        long started = LockHolders.StartedAt()!.Value;
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        long roughly = (self.StartTime.ToUniversalTime() - DateTime.UnixEpoch).Ticks * 100;
+        Assert.InRange(started, roughly - 1_500_000_000, roughly + 1_500_000_000);
+        Assert.True(started < (DateTime.UtcNow - DateTime.UnixEpoch).Ticks * 100);
+    }
+
+    [Fact]
     public void The_holder_is_the_kernels_and_a_deleted_lock_file_is_taken_again_or_the_run_is_told_it_lost()
     {
         string runtime = Directory.CreateDirectory(folder.File("run")).FullName;
