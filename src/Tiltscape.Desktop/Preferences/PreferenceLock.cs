@@ -6,12 +6,13 @@ namespace Tiltscape.Desktop.Preferences;
 
 /// <summary>
 /// The writers' mutual exclusion: an exclusive flock on the folder that holds the preference file
-/// (the folder cannot be removed while the file is in it), and on the preference file itself.
-/// Where a folder cannot be locked (not readable, or a file system without flock on folders), the
-/// file's own lock is the whole of it: a lock file beside it could be deleted under a holder, and
-/// then two writers would both hold "the" lock. The file's lock is on the file the name names
-/// once it is held: a writer that renamed a new file into place has ended every claim on the old
-/// one, and a writer waiting on the old one looks again.
+/// (the folder cannot be removed while the file is in it). Where a folder cannot be locked (not
+/// readable, or a file system without flock on folders), the file's own lock is the whole of it:
+/// a lock file beside it could be deleted under a holder, and then two writers would both hold
+/// "the" lock. A writer that can lock a folder that others cannot (root, in a folder of mode 0333)
+/// takes both. The file's lock is on the file the name names once it is held: a writer that
+/// renamed a new file into place has ended every claim on the old one, and a writer waiting on
+/// the old one looks again.
 /// </summary>
 public sealed class PreferenceLock : IDisposable
 {
@@ -36,11 +37,13 @@ public sealed class PreferenceLock : IDisposable
     public static PreferenceLock Acquire(string folder, string file, TimeSpan timeout)
     {
         var clock = Stopwatch.StartNew();
-        SafeHandle? dir = UnixFile.Available ? TryLockFolder(folder, file, timeout, clock) : null;
+        SafeFileHandle? dir = UnixFile.Available ? TryLockFolder(folder, file, timeout, clock) : null;
         try
         {
-            // With the folder held, a missing file needs no lock of its own: every writer that can lock the folder waits there.
-            SafeHandle? held = LockFile(file, timeout, clock, create: dir is null);
+            // With the folder held, the file is locked too only where other writers cannot lock the
+            // folder (readers that take a shared flock, as .NET's do, are then never refused).
+            SafeHandle? held = dir is null ? LockFile(file, timeout, clock, create: true)
+                : SomeWritersFallBack(UnixFile.Stat(dir).Mode) ? LockFile(file, timeout, clock, create: false) : null;
             return new PreferenceLock(dir, held);
         }
         catch
@@ -49,6 +52,12 @@ public sealed class PreferenceLock : IDisposable
             throw;
         }
     }
+
+    /// <summary>Whether someone who may write in a folder of this mode cannot read it, and so cannot lock it.</summary>
+    private static bool SomeWritersFallBack(UnixFileMode mode) =>
+        (mode.HasFlag(UnixFileMode.UserWrite) && !mode.HasFlag(UnixFileMode.UserRead))
+        || (mode.HasFlag(UnixFileMode.GroupWrite) && !mode.HasFlag(UnixFileMode.GroupRead))
+        || (mode.HasFlag(UnixFileMode.OtherWrite) && !mode.HasFlag(UnixFileMode.OtherRead));
 
     /// <summary>Only the file's lock, as where the folder cannot be locked.</summary>
     internal static PreferenceLock AcquireFileOnly(string file, TimeSpan timeout) =>

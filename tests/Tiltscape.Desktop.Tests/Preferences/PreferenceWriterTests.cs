@@ -117,8 +117,13 @@ public sealed class PreferenceWriterTests : IDisposable
         {
             Assert.True(first.IsFileOnly);
             Assert.Throws<PreferenceWriteException>(() => PreferenceLock.AcquireFileOnly(path, TimeSpan.FromMilliseconds(50)));
-            // A writer that can lock the folder (root, in a folder the user cannot read) waits for it too.
-            Assert.Throws<PreferenceWriteException>(() => PreferenceLock.Acquire(folder.Path, path, TimeSpan.FromMilliseconds(50)));
+            // A writer that can lock a folder others cannot read (root, in a folder of mode 0333) waits for it too.
+            if (OperatingSystem.IsLinux())
+            {
+                File.SetUnixFileMode(folder.Path, (UnixFileMode)0x0DB);
+                Assert.Throws<PreferenceWriteException>(() => PreferenceLock.Acquire(folder.Path, path, TimeSpan.FromMilliseconds(50)));
+                File.SetUnixFileMode(folder.Path, (UnixFileMode)0x1ED);
+            }
 
             // Replaced by rename, as a writer does: the new file is free, the old one's holder holds nothing.
             File.WriteAllText(path + ".new", """{ "a": 2 }""");
