@@ -48,7 +48,7 @@ public sealed class RunCommand
 
     private readonly Option<bool> replace = new("--replace")
     {
-        Description = "With --wallpaper: end the desktop background already running on this display and take its place",
+        Description = "With --wallpaper: end the desktop background already running on this display (yours: never another user's) and take its place",
     };
 
     private readonly Option<int?> monitor = OptionParsers.WholeNumber("--monitor", "With --wallpaper: cover only this monitor (X11: 0 is the primary; Wayland: the outputs in the compositor's order; default: every monitor)", 0);

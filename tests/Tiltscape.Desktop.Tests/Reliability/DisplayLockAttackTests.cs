@@ -178,34 +178,39 @@ public sealed class DisplayLockAttackTests : IDisposable
     public void Of_eight_racing_replaces_one_survives_and_the_others_say_who_took_the_place()
     {
         int racers = 8;
+        int rounds = RunLength.Pick(1, 5);
         string display = Server().Display;
-        string runtime = Folder("runtime");
-        Started holder = StartWallpaper(Env(display, runtime));
-        AwaitLock(holder, runtime);
-        Started[] replacing = [.. Enumerable.Range(0, racers).Select(_ => StartWallpaper(Env(display, runtime), "--replace"))];
-        Assert.True(holder.Process.WaitForExit(TimeSpan.FromSeconds(30)), "the first background did not end");
-        Assert.True(Eventually.Holds(() => replacing.Count(r => r.Process.HasExited) == racers - 1, timeoutSeconds: 60), string.Join("\n", replacing.Select(r => r.Errors)));
-        Thread.Sleep(1000);
-        Started survivor = Assert.Single(replacing, r => !r.Process.HasExited);
         var said = new Dictionary<string, int>();
-        foreach (Started r in replacing.Where(r => r != survivor))
+        for (int round = 0; round < rounds; round++)
         {
-            r.Process.WaitForExit();
-            string last = r.Errors.Trim().Split('\n')[^1];
-            string shape = last.Replace(holder.Process.Id.ToString(CultureInfo.InvariantCulture), "H", StringComparison.Ordinal)
-                .Replace(survivor.Process.Id.ToString(CultureInfo.InvariantCulture), "W", StringComparison.Ordinal);
-            said[shape] = said.GetValueOrDefault(shape) + 1;
-            Assert.True(r.Process.ExitCode == 0, $"exit {r.Process.ExitCode}: {r.Errors}");
+            string runtime = Folder($"runtime{round}");
+            Started holder = StartWallpaper(Env(display, runtime));
+            AwaitLock(holder, runtime);
+            Started[] replacing = [.. Enumerable.Range(0, racers).Select(_ => StartWallpaper(Env(display, runtime), "--replace"))];
+            Assert.True(holder.Process.WaitForExit(TimeSpan.FromSeconds(30)), "the first background did not end");
+            Assert.True(Eventually.Holds(() => replacing.Count(r => r.Process.HasExited) == racers - 1, timeoutSeconds: 60), string.Join("\n", replacing.Select(r => r.Errors)));
+            Thread.Sleep(1000);
+            Started survivor = Assert.Single(replacing, r => !r.Process.HasExited);
+            foreach (Started r in replacing.Where(r => r != survivor))
+            {
+                r.Process.WaitForExit();
+                string last = r.Errors.Trim().Split('\n')[^1];
+                string shape = last.Replace(holder.Process.Id.ToString(CultureInfo.InvariantCulture), "H", StringComparison.Ordinal)
+                    .Replace(survivor.Process.Id.ToString(CultureInfo.InvariantCulture), "W", StringComparison.Ordinal);
+                said[shape] = said.GetValueOrDefault(shape) + 1;
+                Assert.True(r.Process.ExitCode == 0, $"exit {r.Process.ExitCode}: {r.Errors}");
+            }
+            Assert.Contains(File.ReadAllText(Directory.GetFiles(runtime, "*.pid")[0]), survivor.Process.Id.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+            survivor.Stop();
         }
         foreach ((string line, int count) in said)
         {
             output.WriteLine($"{count} x {line}");
         }
-        // Each names the background it replaced and the one that now runs; none says a process did not end.
+        // Each names the background it replaced or the one that now runs; none says a process did not end.
         Assert.All(said.Keys, line => Assert.Contains(line, (string[])[
             "tiltscape: process H ended, but process W took its place first (another start of the background); this one ends",
             "tiltscape: process W took the place after this start began (another start of the background at the same time); this one ends"]));
-        Assert.Contains(File.ReadAllText(Directory.GetFiles(runtime, "*.pid")[0]), survivor.Process.Id.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
     }
 
     private OwnXServer Server()
@@ -279,6 +284,7 @@ public sealed class DisplayLockAttackTests : IDisposable
     private sealed class Started
     {
         private readonly StringBuilder errors = new();
+        private bool stopped;
 
         public Started(Process process)
         {
@@ -313,6 +319,11 @@ public sealed class DisplayLockAttackTests : IDisposable
 
         public void Stop()
         {
+            if (stopped)
+            {
+                return;
+            }
+            stopped = true;
             if (!Process.HasExited)
             {
                 Process.Kill();
