@@ -51,7 +51,7 @@ public sealed class RunCommand
         Description = "With --wallpaper: end the desktop background already running on this display (yours: never another user's) and take its place",
     };
 
-    private readonly Option<int?> monitor = OptionParsers.WholeNumber("--monitor", "With --wallpaper: cover only this monitor (X11: 0 is the primary; Wayland: the outputs in the compositor's order; default: every monitor)", 0);
+    private readonly Option<int?> monitor = OptionParsers.WholeNumber("--monitor", "With --wallpaper: cover only this monitor (X11: numbered as xrandr --listmonitors, the primary first; Wayland: the outputs in the compositor's order; default: every monitor)", 0);
 
     public RunCommand(CliContext context, SharedOptions shared)
     {

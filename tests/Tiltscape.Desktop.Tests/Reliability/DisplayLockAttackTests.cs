@@ -133,6 +133,26 @@ public sealed class DisplayLockAttackTests : IDisposable
     }
 
     [SkippableFact]
+    public void Monitor_numbers_are_the_ones_xrandr_lists()
+    {
+        OwnXServer server = Server(1500, 960);
+        // Made out of left-to-right order, the primary last: xrandr lists the primary first, then as made.
+        Assert.NotNull(server.Tool("xrandr", "--setmonitor", "R", "540/135x960/240+960+0", "none"));
+        Assert.NotNull(server.Tool("xrandr", "--setmonitor", "L", "960/240x540/135+0+0", "screen"));
+        Assert.NotNull(server.Tool("xrandr", "--setmonitor", "*A", "300/75x300/75+0+600", "none"));
+        string[] listed = [.. server.Tool("xrandr", "--listmonitors")!.Split('\n').Skip(1).Where(l => l.Contains(':', StringComparison.Ordinal))
+            .Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1].TrimStart('+', '*'))];
+        Assert.Equal(["A", "R", "L"], listed);
+
+        string runtime = Folder("runtime");
+        Started holder = StartWallpaper(Env(server.Display, runtime), "--monitor", "2");
+        AwaitLock(holder, runtime);
+        (int code, _, string error) = BuiltProgram.Run(Env(server.Display, runtime), "--wallpaper", "--replace", "--monitor", "3", "--seconds", "3", "--prefs", folder.File("prefs.json"));
+        Assert.Equal(1, code);
+        Assert.Contains($"there is no monitor 3 (monitors 0..2: {string.Join(", ", listed.Select((name, i) => $"{i} {name}"))})", error, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
     public void Another_users_background_on_the_display_is_never_signalled()
     {
         uint? other = SecondUser.Ensure(out string? missing);
@@ -213,9 +233,9 @@ public sealed class DisplayLockAttackTests : IDisposable
             "tiltscape: process W took the place after this start began (another start of the background at the same time); this one ends"]));
     }
 
-    private OwnXServer Server()
+    private OwnXServer Server(int width = 640, int height = 480)
     {
-        x = OwnXServer.Start(640, 480, out string? missing);
+        x = OwnXServer.Start(width, height, out string? missing);
         Skip.If(x is null, missing);
         return x!;
     }

@@ -7,11 +7,17 @@ namespace Tiltscape.Desktop.Shell.Monitors;
 public static class MonitorChoice
 {
     /// <summary>
-    /// Every monitor, or only monitor <paramref name="only"/> (none while that monitor is
-    /// missing). Monitors of no size, and copies of one already listed (mirrored outputs), are left out.
+    /// Every monitor, or only monitor <paramref name="only"/>, numbered as listed (on X11 as
+    /// <c>xrandr --listmonitors</c> numbers them), none while that monitor is missing or of no
+    /// size. Of every monitor, those of no size and copies of one already listed (mirrored
+    /// outputs) are left out.
     /// </summary>
     public static IReadOnlyList<MonitorArea> Choose(IReadOnlyList<MonitorArea> monitors, int? only)
     {
+        if (only is int n)
+        {
+            return n >= 0 && n < monitors.Count && monitors[n].Width > 0 && monitors[n].Height > 0 ? [monitors[n]] : [];
+        }
         var shown = new List<MonitorArea>(monitors.Count);
         foreach (MonitorArea m in monitors)
         {
@@ -20,11 +26,7 @@ public static class MonitorChoice
                 shown.Add(m);
             }
         }
-        if (only is not int n)
-        {
-            return shown;
-        }
-        return n >= 0 && n < shown.Count ? [shown[n]] : [];
+        return shown;
     }
 
     /// <summary>The smallest rectangle holding every monitor given; null for none.</summary>
@@ -61,9 +63,8 @@ public static class MonitorChoice
         {
             return null;
         }
-        IReadOnlyList<MonitorArea> all = Choose(monitors, null);
         return Choose(monitors, monitor).Count > 0 ? null
-            : all.Count == 0 ? "no monitor is known to the X server"
-            : $"there is no monitor {monitor} (monitors 0..{all.Count - 1}: {string.Join(", ", all.Select((m, i) => $"{i} {m.Name}"))})";
+            : monitors.Count == 0 ? "no monitor is known to the X server"
+            : $"there is no monitor {monitor} (monitors 0..{monitors.Count - 1}: {string.Join(", ", monitors.Select((m, i) => $"{i} {m.Name}"))})";
     }
 }
