@@ -253,9 +253,9 @@ public sealed class RunCommand
             if (!replacing)
             {
                 another = true;
-                context.Error.WriteLine(holder.WhyNotReplaced is { } why
-                    ? $"tiltscape: a desktop background already runs on this display, and {why}; this one ends"
-                    : $"tiltscape: a desktop background already runs on this display{holder.Named}; this one ends (--replace takes its place)");
+                context.Error.WriteLine(holder.WhyNotReplaced is null
+                    ? $"tiltscape: a desktop background already runs on this display{holder.Shown}; this one ends (--replace takes its place)"
+                    : $"tiltscape: a desktop background already runs on this display{holder.Shown}; this one ends");
                 return null;
             }
             // A monitor that is not there would leave the display with no background at all.

@@ -32,6 +32,16 @@ public sealed record LockHolder(HolderKind Kind, int Pid, uint User = 0, string?
     public string Named => Pid > 0 && Kind is HolderKind.Process or HolderKind.OtherUser or HolderKind.Unverified
         ? string.Create(CultureInfo.InvariantCulture, $" (process {Pid})") : string.Empty;
 
+    /// <summary>The holder in a few words for " (...)" after "a desktop background already runs", or nothing.</summary>
+    public string Shown => Kind switch
+    {
+        HolderKind.Process => Named,
+        HolderKind.OtherUser => string.Create(CultureInfo.InvariantCulture, $" (process {Pid}, user {User}'s)"),
+        HolderKind.OtherNamespace => " (in another pid namespace)",
+        HolderKind.Unverified when Pid > 0 => string.Create(CultureInfo.InvariantCulture, $" (process {Pid}, by its own word)"),
+        _ => string.Empty,
+    };
+
     /// <summary>Why this holder is not ended by --replace; null for one that may be.</summary>
     public string? WhyNotReplaced => Kind switch
     {

@@ -190,6 +190,9 @@ public sealed class DisplayLockAttackTests : IDisposable
         output.WriteLine($"--replace against user {other}'s background: exit {code}: {error.Trim()}");
         Assert.Equal(1, code);
         Assert.Contains($"(process {theirPid}) is user {other}'s, not yours; it is left alone", error, StringComparison.Ordinal);
+        (int plainCode, _, string plainError) = BuiltProgram.Run(Env(display, Folder("root-runtime")), "--wallpaper", "--seconds", "3", "--prefs", folder.File("prefs.json"));
+        Assert.Equal(0, plainCode);
+        Assert.Equal($"tiltscape: a desktop background already runs on this display (process {theirPid}, user {other}'s); this one ends", plainError.Trim());
         Thread.Sleep(500);
         Assert.True(Directory.Exists($"/proc/{theirPid}"), "the other user's background was ended");
     }
