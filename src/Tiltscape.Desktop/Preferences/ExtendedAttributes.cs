@@ -30,8 +30,8 @@ internal static partial class ExtendedAttributes
             if (fsetxattr(fd, name, value, (nuint)value.Length, 0) != 0)
             {
                 int error = Marshal.GetLastPInvokeError();
-                // Only the kernel or root may set these; they are not the user's to keep.
-                if ((name.StartsWith("security.", StringComparison.Ordinal) || name.StartsWith("trusted.", StringComparison.Ordinal)) && error is NotPermitted or NotSupported)
+                // Only the kernel, root or the security policy may set these; they are not the user's to keep.
+                if ((name.StartsWith("security.", StringComparison.Ordinal) || name.StartsWith("trusted.", StringComparison.Ordinal)) && error is NotPermitted or NotSupported or UnixFile.PermissionDenied)
                 {
                     continue;
                 }
