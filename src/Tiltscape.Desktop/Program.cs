@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Tiltscape.Desktop.Cli;
 
 namespace Tiltscape.Desktop;
@@ -11,7 +10,7 @@ public static class Program
         using var stop = new StopSignal();
         // A second Ctrl+C ends a headless run at once.
         Console.CancelKeyPress += (_, e) => e.Cancel = stop.Request();
-        using PosixSignalRegistration term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => c.Cancel = stop.Request());
+        using IDisposable signals = stop.ListenToSignals();
         return CommandLine.Run(args, new CliContext { Stop = stop });
     }
 }

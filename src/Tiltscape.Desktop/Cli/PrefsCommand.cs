@@ -247,7 +247,7 @@ public sealed class PrefsCommand
     private PreferenceWriter Writer(ParseResult parse)
     {
         string path = PathOf(parse);
-        return new PreferenceWriter(path, createFolders: PreferenceLocation.IsDefault(path, context.Environment));
+        return new PreferenceWriter(path, createFolders: PreferenceLocation.IsDefault(path, context.Environment), note: line => context.Error.WriteLine($"tiltscape: {line}"));
     }
 
     private static string RequireKey(string? key) =>

@@ -2,6 +2,7 @@ using System.CommandLine;
 using Tiltscape.Desktop.Bench;
 using Tiltscape.Desktop.Host;
 using Tiltscape.Desktop.Shell;
+using Tiltscape.Desktop.Shell.Monitors;
 
 namespace Tiltscape.Desktop.Cli;
 
@@ -47,10 +48,10 @@ public sealed class RunCommand
 
     private readonly Option<bool> replace = new("--replace")
     {
-        Description = "With --wallpaper: end the desktop background already running on this display and take its place",
+        Description = "With --wallpaper: end the desktop background already running on this display (yours: never another user's) and take its place",
     };
 
-    private readonly Option<int?> monitor = OptionParsers.WholeNumber("--monitor", "With --wallpaper: cover only this monitor (X11: 0 is the primary; Wayland: the outputs in the compositor's order; default: every monitor)", 0);
+    private readonly Option<int?> monitor = OptionParsers.WholeNumber("--monitor", "With --wallpaper: cover only this monitor (X11: numbered as xrandr --listmonitors, the primary first; Wayland: the outputs in the compositor's order; default: every monitor)", 0);
 
     public RunCommand(CliContext context, SharedOptions shared)
     {
@@ -122,7 +123,7 @@ public sealed class RunCommand
             CheckDumpFile(dumpFile);
         }
         bool another = false;
-        using WallpaperLock? instance = parse.GetValue(wallpaper) && !isHeadless ? TakeWallpaperLock(parse.GetValue(replace), out another) : null;
+        using WallpaperLock? instance = parse.GetValue(wallpaper) && !isHeadless ? TakeWallpaperLock(parse.GetValue(replace), parse.GetValue(monitor), out another) : null;
         if (parse.GetValue(wallpaper) && !isHeadless && instance is null)
         {
             return another ? 0 : 1;
@@ -238,28 +239,54 @@ public sealed class RunCommand
     }
 
     /// <summary>The one-per-display lock of the desktop background; null when this run should end (<paramref name="another"/>: one already runs).</summary>
-    private WallpaperLock? TakeWallpaperLock(bool replacing, out bool another)
+    private WallpaperLock? TakeWallpaperLock(bool replacing, int? monitor, out bool another)
     {
-        string path = WallpaperLock.PathFor(context.Environment);
+        LockPlace place = LockPlace.Locate(context.Environment);
+        if (place.Note is { } note)
+        {
+            context.Error.WriteLine($"tiltscape: {note}");
+        }
         another = false;
-        WallpaperLock? taken = WallpaperLock.TryTake(path, out int holder);
-        if (taken is not null)
-        {
-            return taken;
-        }
-        string who = holder > 0 ? $" (process {holder})" : string.Empty;
-        if (!replacing)
-        {
-            another = true;
-            context.Error.WriteLine($"tiltscape: a desktop background already runs on this display{who}; this one ends (--replace takes its place)");
-            return null;
-        }
-        context.Error.WriteLine($"tiltscape: replacing the desktop background already running{who}");
-        taken = WallpaperLock.TakeOver(path, holder, TimeSpan.FromSeconds(5), out string? problem);
+        WallpaperLock? taken = WallpaperLock.TryTake(place, out LockHolder holder);
         if (taken is null)
         {
-            context.Error.WriteLine($"tiltscape: {problem}");
+            if (!replacing)
+            {
+                another = true;
+                context.Error.WriteLine(holder.WhyNotReplaced is null
+                    ? $"tiltscape: a desktop background already runs on this display{holder.Shown}; this one ends (--replace takes its place)"
+                    : $"tiltscape: a desktop background already runs on this display{holder.Shown}; this one ends");
+                return null;
+            }
+            // A monitor that is not there would leave the display with no background at all.
+            if (monitor is int m && MonitorChoice.Missing(m, context.Environment) is { } missing)
+            {
+                context.Error.WriteLine($"tiltscape: --monitor {m}: {missing}; the running background{holder.Named} is left alone");
+                return null;
+            }
+            if (holder.WhyNotReplaced is null)
+            {
+                context.Error.WriteLine($"tiltscape: replacing the desktop background already running{holder.Named}");
+            }
+            taken = WallpaperLock.TakeOver(place, holder, TimeSpan.FromSeconds(5), out string? problem, out another);
+            if (taken is null)
+            {
+                context.Error.WriteLine($"tiltscape: {problem}");
+                return null;
+            }
         }
+        // From here a stop signal is a request, so that the lock and pid files go with the run.
+        if (context.Stop is not null)
+        {
+            context.Stop.Listening = true;
+        }
+        taken.Watch(
+            line => context.Error.WriteLine($"tiltscape: {line}"),
+            line =>
+            {
+                context.Error.WriteLine($"tiltscape: {line}");
+                context.Stop?.Request();
+            });
         return taken;
     }
 

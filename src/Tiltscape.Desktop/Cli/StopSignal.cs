@@ -1,8 +1,11 @@
+using System.Runtime.InteropServices;
+
 namespace Tiltscape.Desktop.Cli;
 
 /// <summary>
-/// Ctrl+C and SIGTERM. While a headless run listens, a signal asks it to stop after its frame (so
-/// that it still writes its dump); at any other time the process ends as usual.
+/// Ctrl+C, SIGTERM and SIGHUP (the session or terminal going away). While a run listens, a signal
+/// asks it to stop after its frame (so that it still writes its dump, its closing line, and lets
+/// its lock go); at any other time the process ends as usual.
 /// </summary>
 public sealed class StopSignal : IDisposable
 {
@@ -26,5 +29,22 @@ public sealed class StopSignal : IDisposable
         return taken;
     }
 
+    /// <summary>Routes SIGTERM and SIGHUP to <see cref="Request"/> until the result is disposed.</summary>
+    public IDisposable ListenToSignals()
+    {
+        PosixSignalRegistration term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => c.Cancel = Request());
+        PosixSignalRegistration hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => c.Cancel = Request());
+        return new Registrations(term, hangUp);
+    }
+
     public void Dispose() => source.Dispose();
+
+    private sealed class Registrations(PosixSignalRegistration term, PosixSignalRegistration hangUp) : IDisposable
+    {
+        public void Dispose()
+        {
+            hangUp.Dispose();
+            term.Dispose();
+        }
+    }
 }

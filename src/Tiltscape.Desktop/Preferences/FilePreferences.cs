@@ -8,21 +8,25 @@ namespace Tiltscape.Desktop.Preferences;
 /// The preference store of a running wallpaper, backed by the preference file. The file's folder
 /// is watched (so a file replaced by rename, deleted or created later is followed), and so is the
 /// folder of the file a link names; a cheap poll of what the file and the link look like covers
-/// what the watchers miss. Each change is read whole and handed to the store, which notifies the
+/// what the watchers miss. A watched folder that is deleted and made again, or a linked folder
+/// pointed elsewhere, is watched anew (each folder's parent is watched for its name). Each change is read whole and handed to the store, which notifies the
 /// changed keys on the main thread at the next frame. A file that does not parse is reported once
 /// and changes nothing until it parses again.
 /// </summary>
 public sealed class FilePreferences : IDisposable
 {
-    // A half-written file, an empty one (an editor truncates, then writes) or a file that is gone
-    // for a moment (an editor replacing it) counts only once it has stayed so this long.
-    private static readonly TimeSpan ConfirmDelay = TimeSpan.FromMilliseconds(150);
+    // A half-written file, an empty one (an editor truncates, then writes, up to half a second
+    // later) or a file that is gone for a moment (an editor replacing it) counts only once it has
+    // stayed so this long; until then the last good settings hold.
+    private static readonly TimeSpan ConfirmDelay = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan SettleDelay = TimeSpan.FromMilliseconds(30);
 
     private readonly object gate = new();
     private readonly Action<string> warn;
     private readonly TimeSpan pollInterval;
-    private readonly Dictionary<string, FileSystemWatcher> watchers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (FileSystemWatcher Watcher, FileFacts Folder)> watchers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, FileSystemWatcher> parentWatchers = new(StringComparer.Ordinal);
+    private readonly HashSet<string> staleFolders = new(StringComparer.Ordinal);
     private Timer? pollTimer;
     private Timer? settleTimer;
     private IReadOnlyDictionary<string, JsonElement> published;
@@ -95,11 +99,16 @@ public sealed class FilePreferences : IDisposable
         lock (gate)
         {
             disposed = true;
-            foreach (FileSystemWatcher w in watchers.Values)
+            foreach ((FileSystemWatcher w, _) in watchers.Values)
             {
                 w.Dispose();
             }
             watchers.Clear();
+            foreach (FileSystemWatcher w in parentWatchers.Values)
+            {
+                w.Dispose();
+            }
+            parentWatchers.Clear();
         }
         pollTimer?.Dispose();
         settleTimer?.Dispose();
@@ -115,7 +124,10 @@ public sealed class FilePreferences : IDisposable
         pollTimer = new Timer(_ => Poll(), null, pollInterval, pollInterval);
     }
 
-    /// <summary>Watches the folders of the file and of its link's target, and no others. Called under the gate.</summary>
+    /// <summary>
+    /// Watches the folders of the file and of its link's target, and no others, each as the folder
+    /// it is now (one made anew, or a link pointing elsewhere, is watched again). Called under the gate.
+    /// </summary>
     private void WatchFolders(FileLook look)
     {
         if (disposed || settleTimer is null)
@@ -125,15 +137,81 @@ public sealed class FilePreferences : IDisposable
         var wanted = new HashSet<string>(StringComparer.Ordinal) { FolderOf(Path), FolderOf(look.Target) };
         foreach (string gone in watchers.Keys.Where(f => !wanted.Contains(f)).ToList())
         {
-            watchers[gone].Dispose();
+            watchers[gone].Watcher.Dispose();
             watchers.Remove(gone);
+        }
+        foreach (string gone in parentWatchers.Keys.Where(f => !wanted.Contains(f)).ToList())
+        {
+            parentWatchers[gone].Dispose();
+            parentWatchers.Remove(gone);
         }
         foreach (string folder in wanted)
         {
-            if (!watchers.ContainsKey(folder) && Directory.Exists(folder) && TryWatch(folder) is FileSystemWatcher w)
+            FileFacts now = FolderFacts(folder);
+            // Its name was deleted, made or replaced (a new folder may even have the old one's inode).
+            bool stale = staleFolders.Remove(folder);
+            if (watchers.TryGetValue(folder, out var watched) && (stale || !(now.Exists && now.SameFileAs(watched.Folder))))
             {
-                watchers[folder] = w;
+                watched.Watcher.Dispose();
+                watchers.Remove(folder);
             }
+            if (!watchers.ContainsKey(folder) && now.Kind == FileKind.Folder && TryWatch(folder) is FileSystemWatcher w)
+            {
+                watchers[folder] = (w, now);
+            }
+            if (!parentWatchers.ContainsKey(folder) && TryWatchName(folder) is FileSystemWatcher p)
+            {
+                parentWatchers[folder] = p;
+            }
+        }
+    }
+
+    private static FileFacts FolderFacts(string folder)
+    {
+        try
+        {
+            return UnixFile.Available ? UnixFile.Stat(folder) : Directory.Exists(folder) ? FileFacts.Missing with { Kind = FileKind.Folder } : FileFacts.Missing;
+        }
+        catch (IOException)
+        {
+            return FileFacts.Missing;
+        }
+    }
+
+    /// <summary>A watch on the folder's own name in its parent: deleted, made, renamed or a link replaced.</summary>
+    private FileSystemWatcher? TryWatchName(string folder)
+    {
+        string? parent = System.IO.Path.GetDirectoryName(folder);
+        string name = System.IO.Path.GetFileName(folder);
+        if (parent is null || name.Length == 0 || !Directory.Exists(parent))
+        {
+            return null;
+        }
+        try
+        {
+            var w = new FileSystemWatcher(parent, name)
+            {
+                NotifyFilter = NotifyFilters.DirectoryName | NotifyFilters.FileName,
+                IncludeSubdirectories = false,
+            };
+            void Replaced()
+            {
+                lock (gate)
+                {
+                    staleFolders.Add(folder);
+                }
+                Schedule(TimeSpan.Zero);
+            }
+            w.Created += (_, _) => Replaced();
+            w.Deleted += (_, _) => Replaced();
+            w.Renamed += (_, _) => Replaced();
+            w.Error += (_, _) => Schedule(SettleDelay);
+            w.EnableRaisingEvents = true;
+            return w;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or PlatformNotSupportedException)
+        {
+            return null;
         }
     }
 

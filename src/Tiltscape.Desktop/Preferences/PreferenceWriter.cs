@@ -20,8 +20,9 @@ public sealed class PreferenceWriteException : Exception
 /// Changes the preference file so that no reader sees half a file and no concurrent change is
 /// lost: read, change and write happen under the folder's lock, and the new text replaces the
 /// old by rename. A link is followed (the file it names is replaced); anything but a regular file
-/// is left alone. A rewrite keeps the file's owner, group and mode; a new file is readable by its
-/// owner only.
+/// is left alone. A rewrite keeps the file's owner, group, mode, extended attributes and ACLs; a
+/// file with more than one name (hard links) is written in place instead, which a rename would
+/// split. A new file is readable by its owner only.
 /// </summary>
 public sealed class PreferenceWriter
 {
@@ -32,12 +33,16 @@ public sealed class PreferenceWriter
     private const UnixFileMode OwnerOnlyFolder = OwnerOnly | UnixFileMode.UserExecute;
     private const UnixFileMode Permissions = (UnixFileMode)0x1FF;
 
+    private readonly Action<string>? note;
+
     /// <param name="path">The preference file.</param>
     /// <param name="lockTimeout">How long to wait for another writer (10 s unless given).</param>
     /// <param name="createFolders">Make a missing folder (the default location only: an explicit path must exist).</param>
-    public PreferenceWriter(string path, TimeSpan? lockTimeout = null, bool createFolders = false)
+    /// <param name="note">Told, in one line, what a write did differently from the usual (a file written in place).</param>
+    public PreferenceWriter(string path, TimeSpan? lockTimeout = null, bool createFolders = false, Action<string>? note = null)
     {
         Path = path;
+        this.note = note;
         LockTimeout = lockTimeout ?? TimeSpan.FromSeconds(10);
         CreateFolders = createFolders;
     }
@@ -85,7 +90,7 @@ public sealed class PreferenceWriter
             string target = ResolveTarget();
             string folder = System.IO.Path.GetDirectoryName(target) ?? ".";
             EnsureFolder(target, folder);
-            using PreferenceLock held = PreferenceLock.Acquire(folder, Path, LockTimeout);
+            using PreferenceLock held = PreferenceLock.Acquire(folder, target, LockTimeout);
             FileFacts existing = UnixFile.Available ? UnixFile.Stat(target) : FileFacts.Missing;
             if (PreferenceFile.NotAFile(existing.Kind) is string notAFile)
             {
@@ -102,7 +107,16 @@ public sealed class PreferenceWriter
                 throw new PreferenceWriteException($"{Path}: the file would be larger than {PreferenceFile.MaxBytes / (1024 * 1024)} MiB, which no reader takes; nothing was written");
             }
             RemoveStaleTemporaries(target, folder);
-            Replace(target, folder, content, existing, held);
+            uint links = existing.Kind == FileKind.Regular ? HardLinks.Count(target) : 1;
+            if (links > 1)
+            {
+                note?.Invoke($"{Describe(target)} has {links} names (hard links), which a rewrite by rename would split; it is written in place");
+                WriteInPlace(target, content);
+            }
+            else
+            {
+                Replace(target, folder, content, existing, held);
+            }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -194,6 +208,10 @@ public sealed class PreferenceWriter
                 if (existing.Kind == FileKind.Regular)
                 {
                     KeepOwnerAndMode(stream, existing);
+                    if (UnixFile.Available)
+                    {
+                        ExtendedAttributes.Copy(target, stream.SafeFileHandle);
+                    }
                 }
                 stream.Write(content);
                 stream.Flush(flushToDisk: true);
@@ -210,6 +228,16 @@ public sealed class PreferenceWriter
             // The rename itself survives a power cut once the folder is on disk.
             UnixFile.FlushToDisk(held.Folder);
         }
+    }
+
+    // Every name keeps seeing the file. Under the lock no writer is in between; a reader may see a
+    // part for a moment, which it treats as a file still being written.
+    private static void WriteInPlace(string target, byte[] content)
+    {
+        using var stream = new FileStream(UnixFile.Available ? HardLinks.OpenForWriting(target) : File.OpenHandle(target, FileMode.Open, FileAccess.Write, FileShare.ReadWrite), FileAccess.Write, bufferSize: 0);
+        stream.Write(content);
+        stream.SetLength(content.Length);
+        stream.Flush(flushToDisk: true);
     }
 
     // Root rewriting a user's file must leave it the user's. Owner first: chown clears set-id bits.

@@ -414,7 +414,8 @@ public sealed class DesktopShell : IDisposable
         {
             return error;
         }
-        IReadOnlyList<MonitorArea> all = MonitorChoice.Choose(background.Monitors, null);
+        // Numbered as --monitor counts them: mirrored copies keep their numbers.
+        IReadOnlyList<MonitorArea> all = background.Monitors;
         IReadOnlyList<MonitorArea> chosen = MonitorChoice.Choose(background.Monitors, options.Monitor);
         if (MonitorChoice.Span(chosen) is not { } span)
         {

@@ -1,123 +1,357 @@
-using System.Runtime.InteropServices;
+using System.Globalization;
 using System.Text;
-using Tiltscape.Desktop.Shell.Install;
+using Tiltscape.Desktop.Host;
+using Tiltscape.Desktop.Preferences;
+using Tiltscape.Desktop.Shell.X11;
 
 namespace Tiltscape.Desktop.Shell;
 
 /// <summary>
-/// One desktop background per display: a lock file held while it runs, and beside it the
-/// holder's process id, so that a second start can name it or, asked to, end it and take over.
+/// One desktop background per display: an exclusive flock on a lock file named after the display
+/// itself (see <see cref="LockPlace"/>), and on X a selection of the screen too. Who holds it is
+/// asked of the kernel, never of a pid file. The holder looks at its lock file a few times a
+/// second and takes it again when it is deleted or replaced.
 /// </summary>
-public sealed partial class WallpaperLock : IDisposable
+public sealed class WallpaperLock : IDisposable
 {
     private const int SigTerm = 15;
     private const int SigKill = 9;
+    private static readonly TimeSpan WatchInterval = TimeSpan.FromMilliseconds(200);
 
-    private readonly FileStream held;
+    private readonly object gate = new();
+    private readonly LockPlace place;
     private readonly string pidFile;
+    private readonly DisplayClaim? claim;
+    private FileStream held;
+    private FileFacts pidWritten;
+    private Thread? watcher;
+    private volatile bool stopping;
 
-    private WallpaperLock(FileStream held, string pidFile)
+    private WallpaperLock(LockPlace place, FileStream held, DisplayClaim? claim)
     {
+        this.place = place;
         this.held = held;
-        this.pidFile = pidFile;
+        this.claim = claim;
+        pidFile = System.IO.Path.ChangeExtension(place.Path, ".pid");
+        WritePidFile();
     }
 
-    /// <summary>The lock file of the session named by the environment (the Wayland display, else the X display).</summary>
-    public static string PathFor(Func<string, string?> environment)
-    {
-        var folders = new XdgFolders(environment);
-        string folder = folders.Runtime ?? Path.Combine(folders.Cache, "tiltscape");
-        string session = environment("WAYLAND_DISPLAY") is { Length: > 0 } wayland ? "wayland-" + wayland
-            : environment("DISPLAY") is { Length: > 0 } x ? "x" + x : "none";
-        return Path.Combine(folder, $"tiltscape-wallpaper-{Safe(session)}.lock");
-    }
+    public string Path => place.Path;
 
-    /// <summary>Takes the lock, or null with the holder's process id (0 when unknown).</summary>
-    public static WallpaperLock? TryTake(string path, out int holder)
+    /// <summary>Takes the lock, or null with who holds it.</summary>
+    public static WallpaperLock? TryTake(LockPlace place, out LockHolder holder)
     {
-        holder = 0;
-        string pidFile = Path.ChangeExtension(path, ".pid");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        try
+        for (int attempt = 0; ; attempt++)
         {
-            // FileShare.None is an exclusive flock on Linux: the kernel lets it go when the holder ends, however it ends.
-            var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
-            if (!OperatingSystem.IsWindows())
+            FileStream? stream = TryLockFile(place.Path, out holder);
+            if (stream is null)
             {
-                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+                if (holder.Kind == HolderKind.None)
+                {
+                    // Let go while it was looked at: once more. Held, yet shown held by nobody, for
+                    // long: the kernel hides holders that are outside this pid namespace.
+                    if (attempt < 20)
+                    {
+                        Thread.Sleep(5);
+                        continue;
+                    }
+                    holder = new LockHolder(HolderKind.OtherNamespace, 0, LockFile: place.Path);
+                }
+                return null;
             }
-            var stream = new FileStream(path, options);
-            string temporary = pidFile + "." + Environment.ProcessId + ".tmp";
-            File.WriteAllText(temporary, Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            File.Move(temporary, pidFile, overwrite: true);
-            return new WallpaperLock(stream, pidFile);
-        }
-        catch (IOException)
-        {
-            holder = ReadPid(pidFile);
-            return null;
+            DisplayClaim? claim = null;
+            if (place.Display is { IsX: true, XName: { } name })
+            {
+                claim = DisplayClaim.TryClaim(name, place.Display.Screen, place.Path, out DisplayClaim.Owner? owner);
+                if (claim is null && owner is { } other)
+                {
+                    stream.Dispose();
+                    holder = Verify(other);
+                    if (holder.Kind == HolderKind.None)
+                    {
+                        if (attempt < 20)
+                        {
+                            Thread.Sleep(5);
+                            continue;
+                        }
+                        holder = new LockHolder(HolderKind.Unverified, other.Pid);
+                    }
+                    return null;
+                }
+            }
+            return new WallpaperLock(place, stream, claim);
         }
     }
 
     /// <summary>
-    /// Asks the holder to end (SIGTERM, then SIGKILL after <paramref name="patience"/>) and takes the
-    /// lock once it is free. Only a process that is a running tiltscape background is signalled.
+    /// Ends the holder (SIGTERM, then SIGKILL after <paramref name="patience"/>) and takes the lock
+    /// once it is free. Only a process of this user that the kernel shows holding the lock is
+    /// signalled. Null with the one-line <paramref name="problem"/> when it was not taken;
+    /// <paramref name="overtaken"/>: another start took the place first, which is running now.
     /// </summary>
-    public static WallpaperLock? TakeOver(string path, int holder, TimeSpan patience, out string? problem)
+    public static WallpaperLock? TakeOver(LockPlace place, LockHolder holder, TimeSpan patience, out string? problem, out bool overtaken)
     {
-        problem = null;
-        if (holder > 0 && holder != Environment.ProcessId && IsWallpaper(holder))
+        overtaken = false;
+        problem = holder.WhyNotReplaced;
+        if (problem is not null)
         {
-            _ = Kill(holder, SigTerm);
+            return null;
         }
-        foreach (int signal in (int[])[0, SigKill])
+        int pid = holder.Pid;
+        // Replacing is for the background that ran before this start, not for another start racing this one.
+        if (holder.Since > StartedAt())
         {
-            if (signal != 0 && holder > 0 && IsWallpaper(holder))
+            overtaken = true;
+            problem = string.Create(CultureInfo.InvariantCulture, $"process {pid} took the place after this start began (another start of the background at the same time); this one ends");
+            return null;
+        }
+        foreach (int signal in (int[])[SigTerm, SigKill])
+        {
+            if (pid > 0)
             {
-                _ = Kill(holder, signal);
+                _ = LockHolders.Signal(pid, signal, () => CurrentHolder(holder.LockFile ?? place.Path).Pid == pid);
             }
             DateTime until = DateTime.UtcNow + patience;
             do
             {
-                if (TryTake(path, out _) is { } taken)
+                if (TryTake(place, out LockHolder now) is { } taken)
                 {
                     return taken;
+                }
+                if (now.Kind != HolderKind.None && now.Pid != pid)
+                {
+                    overtaken = now.Kind == HolderKind.Process;
+                    problem = now.WhyNotReplaced
+                        ?? string.Create(CultureInfo.InvariantCulture, $"process {pid} ended, but process {now.Pid} took its place first (another start of the background); this one ends");
+                    return null;
                 }
                 Thread.Sleep(50);
             }
             while (DateTime.UtcNow < until);
         }
-        problem = holder > 0 ? $"the running wallpaper (process {holder}) did not end" : "the lock of the running wallpaper was not let go";
+        problem = string.Create(CultureInfo.InvariantCulture, $"the running wallpaper (process {pid}) did not end, even after SIGKILL");
         return null;
+    }
+
+    /// <summary>Who holds a lock file now.</summary>
+    public static LockHolder CurrentHolder(string lockFile)
+    {
+        FileFacts facts = StatOrMissing(lockFile);
+        return facts.Kind == FileKind.Regular ? HolderOf(facts, lockFile) : LockHolder.Nobody;
+    }
+
+    /// <summary>
+    /// Looks after the lock while the background runs: a deleted or replaced lock file is taken
+    /// again (<paramref name="note"/> says so); when another process took it in between,
+    /// <paramref name="lost"/> is told why this background should end.
+    /// </summary>
+    public void Watch(Action<string> note, Action<string> lost)
+    {
+        watcher = new Thread(() => WatchLoop(note, lost)) { IsBackground = true, Name = "wallpaper lock" };
+        watcher.Start();
     }
 
     public void Dispose()
     {
-        try
+        stopping = true;
+        watcher?.Join();
+        lock (gate)
         {
-            if (ReadPid(pidFile) == Environment.ProcessId)
+            claim?.Dispose();
+            try
             {
-                File.Delete(pidFile);
+                if (ReadPid(pidFile) == Environment.ProcessId)
+                {
+                    File.Delete(pidFile);
+                }
+                // Safe while held: a taker checks after locking that the name still names its file.
+                if (StatOrMissing(place.Path).SameFileAs(UnixFile.Stat(held.SafeFileHandle)))
+                {
+                    File.Delete(place.Path);
+                }
             }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+            held.Dispose();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
-        held.Dispose();
     }
 
-    /// <summary>A process whose command line is tiltscape with --wallpaper (a reused process id is left alone).</summary>
-    internal static bool IsWallpaper(int pid)
+    private void WatchLoop(Action<string> note, Action<string> lost)
+    {
+        while (!stopping)
+        {
+            Thread.Sleep(WatchInterval);
+            try
+            {
+                if (!WatchOnce(note, lost))
+                {
+                    return;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or SessionException)
+            {
+                // Its folder gone for now: looked at again next time.
+            }
+        }
+    }
+
+    /// <summary>One look at the lock file; false once the lock is lost to another.</summary>
+    private bool WatchOnce(Action<string> note, Action<string> lost)
+    {
+        lock (gate)
+        {
+            if (stopping)
+            {
+                return false;
+            }
+            claim?.Drain();
+            FileFacts named = StatOrMissing(place.Path);
+            if (named.Kind == FileKind.Regular && named.SameFileAs(UnixFile.Stat(held.SafeFileHandle)))
+            {
+                // Looked at, not read: a background thread of the wallpaper allocates nothing while all is well.
+                if (!StatOrMissing(pidFile).SameFileAs(pidWritten))
+                {
+                    WritePidFile();
+                }
+                return true;
+            }
+            if (TryLockFile(place.Path, out LockHolder other) is { } again)
+            {
+                held.Dispose();
+                held = again;
+                WritePidFile();
+                note($"the lock file {place.Path} was {(named.Exists ? "replaced" : "deleted")}; taken again");
+                return true;
+            }
+            if (other.Kind != HolderKind.None)
+            {
+                lost($"the lock file {place.Path} was deleted, and another background{other.Named} took it before this one could take it again; this one ends");
+                return false;
+            }
+            return true;
+        }
+    }
+
+    /// <summary>The flock on the file the path names, or null with its holder.</summary>
+    private static FileStream? TryLockFile(string path, out LockHolder holder)
+    {
+        holder = LockHolder.Nobody;
+        var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+        FileStream stream;
+        try
+        {
+            // FileShare.None is an exclusive flock on Linux: the kernel lets it go when the holder ends, however it ends.
+            stream = new FileStream(path, options);
+        }
+        catch (IOException e)
+        {
+            holder = CurrentHolder(path);
+            if (holder.Kind == HolderKind.None && !File.Exists(path) && !Directory.Exists(System.IO.Path.GetDirectoryName(path)))
+            {
+                throw new SessionException($"{path}: the desktop background's lock cannot be made: {e.Message}");
+            }
+            return null;
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new SessionException($"{path}: the desktop background's lock cannot be opened: {e.Message}");
+        }
+        // Deleted or replaced between the open and the lock: a lock on a file no other start will open.
+        if (!UnixFile.Available || (StatOrMissing(path) is { Kind: FileKind.Regular } now && now.SameFileAs(UnixFile.Stat(stream.SafeFileHandle))))
+        {
+            try
+            {
+                // Its last write says when the lock was taken.
+                stream.SetLength(0);
+                stream.Write(Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n"));
+                stream.Flush();
+            }
+            catch (IOException)
+            {
+                // A full disk: the lock holds all the same.
+            }
+            return stream;
+        }
+        stream.Dispose();
+        return null;
+    }
+
+    private static LockHolder HolderOf(FileFacts facts, string lockFile)
+    {
+        IReadOnlyList<int>? pids = LockHolders.FlockHolders(facts);
+        if (pids is null)
+        {
+            return new LockHolder(HolderKind.Unverified, 0, LockFile: lockFile);
+        }
+        if (pids.Count == 0)
+        {
+            return LockHolder.Nobody;
+        }
+        int pid = pids.FirstOrDefault(p => p > 0);
+        if (pid == 0)
+        {
+            return new LockHolder(HolderKind.OtherNamespace, 0, LockFile: lockFile);
+        }
+        if (LockHolders.UsersOf(pid) is not { } users)
+        {
+            // Ended as it was looked at.
+            return LockHolder.Nobody;
+        }
+        uint me = LockHolders.User;
+        return users.Real == me && users.Effective == me
+            ? new LockHolder(HolderKind.Process, pid, me, lockFile) { Since = facts.ModifiedNanoseconds }
+            : new LockHolder(HolderKind.OtherUser, pid, users.Effective != me ? users.Effective : users.Real, lockFile);
+    }
+
+    /// <summary>What the selection's owner says of itself, checked against the kernel's list of locks.</summary>
+    private static LockHolder Verify(DisplayClaim.Owner owner)
+    {
+        // Only a background's own lock file counts: a mark naming any other locked file proves nothing.
+        if (owner.LockFile is { } file && System.IO.Path.GetFileName(file).StartsWith("tiltscape-wallpaper-", StringComparison.Ordinal)
+            && file.EndsWith(".lock", StringComparison.Ordinal))
+        {
+            LockHolder holder = CurrentHolder(file);
+            if (holder.Kind == HolderKind.OtherNamespace || (holder.Pid == owner.Pid && holder.Kind != HolderKind.None))
+            {
+                return holder;
+            }
+        }
+        // The owner has just ended (the server lets its selection go in a moment), or it cannot be checked.
+        return owner.Pid > 0 && LockHolders.Exists(owner.Pid) ? new LockHolder(HolderKind.Unverified, owner.Pid) : LockHolder.Nobody;
+    }
+
+    /// <summary>When this process started, on the clock of file times, to the kernel's tick (later by one, never earlier).</summary>
+    private static long StartedAt() => LockHolders.StartedAt() is long started ? started : long.MaxValue;
+
+    private static FileFacts StatOrMissing(string path)
     {
         try
         {
-            string[] args = File.ReadAllText($"/proc/{pid}/cmdline").Split('\0', StringSplitOptions.RemoveEmptyEntries);
-            bool program = args.Any(a => Path.GetFileName(a) is "tiltscape" or "tiltscape.dll");
-            return program && args.Contains("--wallpaper");
+            return UnixFile.Available ? UnixFile.Stat(path, followLinks: false) : FileFacts.Missing;
+        }
+        catch (IOException)
+        {
+            return FileFacts.Missing;
+        }
+    }
+
+    private void WritePidFile()
+    {
+        try
+        {
+            string temporary = pidFile + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
+            File.WriteAllText(temporary, Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+            File.Move(temporary, pidFile, overwrite: true);
+            pidWritten = StatOrMissing(pidFile);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return false;
+            // For people and scripts only: nothing here believes it.
         }
     }
 
@@ -125,24 +359,11 @@ public sealed partial class WallpaperLock : IDisposable
     {
         try
         {
-            return int.TryParse(File.ReadAllText(pidFile).Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid) ? pid : 0;
+            return int.TryParse(File.ReadAllText(pidFile).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int pid) ? pid : 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return 0;
         }
     }
-
-    private static string Safe(string text)
-    {
-        var safe = new StringBuilder(text.Length);
-        foreach (char c in text)
-        {
-            safe.Append(char.IsAsciiLetterOrDigit(c) || c is '.' or '-' ? c : '_');
-        }
-        return safe.ToString();
-    }
-
-    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static partial int Kill(int pid, int signal);
 }

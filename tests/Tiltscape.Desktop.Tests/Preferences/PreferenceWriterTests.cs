@@ -110,17 +110,35 @@ public sealed class PreferenceWriterTests : IDisposable
     }
 
     [Fact]
-    public void The_lock_file_kept_for_folders_that_cannot_be_locked_still_excludes()
+    public void The_file_lock_kept_for_folders_that_cannot_be_locked_excludes_every_writer_and_follows_a_replaced_file()
     {
         string path = folder.Write("p.json", """{ "a": 1 }""");
-        using (PreferenceLock first = PreferenceLock.AcquireLockFile(path, TimeSpan.Zero))
+        using (PreferenceLock first = PreferenceLock.AcquireFileOnly(path, TimeSpan.Zero))
         {
-            Assert.True(first.IsLockFile);
-            Assert.Throws<PreferenceWriteException>(() => PreferenceLock.AcquireLockFile(path, TimeSpan.FromMilliseconds(50)));
+            Assert.True(first.IsFileOnly);
+            Assert.Throws<PreferenceWriteException>(() => PreferenceLock.AcquireFileOnly(path, TimeSpan.FromMilliseconds(50)));
+            // A writer that can lock a folder others cannot read (root, in a folder of mode 0333) waits for it too.
+            if (OperatingSystem.IsLinux())
+            {
+                File.SetUnixFileMode(folder.Path, (UnixFileMode)0x0DB);
+                Assert.Throws<PreferenceWriteException>(() => PreferenceLock.Acquire(folder.Path, path, TimeSpan.FromMilliseconds(50)));
+                File.SetUnixFileMode(folder.Path, (UnixFileMode)0x1ED);
+            }
+
+            // Replaced by rename, as a writer does: the new file is free, the old one's holder holds nothing.
+            File.WriteAllText(path + ".new", """{ "a": 2 }""");
+            File.Move(path + ".new", path, overwrite: true);
+            using PreferenceLock onNew = PreferenceLock.AcquireFileOnly(path, TimeSpan.Zero);
+            Assert.True(onNew.IsFileOnly);
         }
-        using PreferenceLock second = PreferenceLock.AcquireLockFile(path, TimeSpan.Zero);
-        // Elsewhere the folder's lock, which no lock file can stand in for.
+
+        // A missing file is made empty (an empty store) to have something to lock.
+        string missing = folder.File("new.json");
+        using (PreferenceLock made = PreferenceLock.AcquireFileOnly(missing, TimeSpan.Zero))
+        {
+            Assert.Equal(0, new FileInfo(missing).Length);
+        }
         using PreferenceLock folderLock = PreferenceLock.Acquire(folder.Path, path, TimeSpan.Zero);
-        Assert.False(folderLock.IsLockFile);
+        Assert.False(folderLock.IsFileOnly);
     }
 }

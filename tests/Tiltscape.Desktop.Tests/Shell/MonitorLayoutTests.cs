@@ -12,11 +12,13 @@ public sealed class MonitorLayoutTests
     [InlineData(null, "L,R")]
     [InlineData(0, "L")]
     [InlineData(1, "R")]
-    [InlineData(2, "")]
+    [InlineData(2, "mirror")]
+    [InlineData(3, "")]
+    [InlineData(4, "")]
     [InlineData(-1, "")]
     public void Every_monitor_or_only_the_one_asked_for(int? only, string expected)
     {
-        // A mirrored copy and a monitor of no size are not monitors to draw on.
+        // Numbered as listed; of every monitor, a mirrored copy and a monitor of no size are left out.
         MonitorArea[] layout = [Landscape, Portrait, Landscape with { Name = "mirror" }, new("off", 0, 0, 0, 0)];
 
         IReadOnlyList<MonitorArea> chosen = MonitorChoice.Choose(layout, only);

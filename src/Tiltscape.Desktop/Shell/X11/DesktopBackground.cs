@@ -51,7 +51,7 @@ public sealed unsafe class DesktopBackground : IDesktopBackground
     /// <summary>The monitors the window covers now, in the order of <see cref="ReadCover"/>.</summary>
     public IReadOnlyList<MonitorArea> ShownMonitors => shown;
 
-    /// <summary>Every monitor of the X screen as last read, primary first.</summary>
+    /// <summary>Every monitor of the X screen as last read, in the server's order (the primary first).</summary>
     public IReadOnlyList<MonitorArea> Monitors => monitors.Current;
 
     /// <summary>Another program's desktop window found when the window was placed, if any.</summary>

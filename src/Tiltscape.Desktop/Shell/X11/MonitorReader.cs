@@ -4,7 +4,8 @@ using Tiltscape.Desktop.Shell.Monitors;
 namespace Tiltscape.Desktop.Shell.X11;
 
 /// <summary>
-/// The monitors of the X screen, primary first, from RandR 1.5; the whole root window where the
+/// The monitors of the X screen in the server's order (the primary first, then as made; the order
+/// <c>xrandr --listmonitors</c> numbers), from RandR 1.5; the whole root window where the
 /// server or the library has no monitor list. Reading again costs one round trip and allocates
 /// nothing while the layout stays the same.
 /// </summary>
@@ -75,7 +76,6 @@ internal sealed unsafe class MonitorReader
                         XRandr.XRRMonitorInfo m = list[i];
                         Add(new Raw(m.name, m.primary != 0, m.x, m.y, m.width, m.height));
                     }
-                    SortRaw();
                 }
                 finally
                 {
@@ -140,25 +140,6 @@ internal sealed unsafe class MonitorReader
             return false;
         }
     }
-
-    /// <summary>Primary first (monitor 0 is the one the desktop calls primary), then left to right, top to bottom.</summary>
-    private void SortRaw()
-    {
-        for (int i = 1; i < rawCount; i++)
-        {
-            Raw item = raw[i];
-            int j = i - 1;
-            while (j >= 0 && Before(item, raw[j]))
-            {
-                raw[j + 1] = raw[j];
-                j--;
-            }
-            raw[j + 1] = item;
-        }
-    }
-
-    private static bool Before(Raw a, Raw b) =>
-        a.Primary != b.Primary ? a.Primary : a.X != b.X ? a.X < b.X : a.Y < b.Y;
 
     private readonly record struct Raw(nuint Name, bool Primary, int X, int Y, int Width, int Height);
 }
