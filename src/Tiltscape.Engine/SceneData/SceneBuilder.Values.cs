@@ -16,7 +16,7 @@ internal sealed partial class SceneBuilder
 
     private static string Describe(JsonElement value) => value.ValueKind switch
     {
-        JsonValueKind.Array => "an array",
+        JsonValueKind.Array => $"an array of {value.GetArrayLength()}",
         JsonValueKind.Object => "an object",
         JsonValueKind.String => "a text",
         JsonValueKind.Number => "a number",

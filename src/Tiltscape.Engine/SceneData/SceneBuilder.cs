@@ -151,10 +151,13 @@ internal sealed partial class SceneBuilder
         }
     }
 
+    /// <summary>The parser's first line without its own 0-based "LineNumber: 2 | BytePositionInLine: 7." ending.</summary>
     private static string FirstLine(string s)
     {
         int i = s.IndexOf('\n', StringComparison.Ordinal);
-        return i < 0 ? s : s[..i];
+        s = i < 0 ? s : s[..i];
+        int place = s.IndexOf(" LineNumber: ", StringComparison.Ordinal);
+        return place < 0 ? s : s[..place];
     }
 
 
