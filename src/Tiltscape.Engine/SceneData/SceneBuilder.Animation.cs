@@ -95,7 +95,7 @@ internal sealed partial class SceneBuilder
             if (s.TryGetProperty("clip", out JsonElement c) && c.ValueKind != JsonValueKind.Null)
             {
                 string clipName = AsString(w.Key("clip"), c);
-                clip = assets.Clips.GetValueOrDefault(clipName) ?? throw w.At("clip").Error($"unknown clip \"{clipName}\"");
+                clip = assets.Clips.GetValueOrDefault(clipName) ?? throw Missing(w.At("clip"), "clips", clipName, $"unknown clip \"{clipName}\"");
             }
             float speed = s.TryGetProperty("speed", out JsonElement sp) ? AsFloat(w.Key("speed"), sp) : 1f;
             var behaviours = new List<StateBehaviourData>();

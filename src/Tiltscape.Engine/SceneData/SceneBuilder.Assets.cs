@@ -97,7 +97,7 @@ internal sealed partial class SceneBuilder
         foreach (JsonProperty entry in value.EnumerateObject())
         {
             Where ew = sw.At(entry.Name);
-            Attempt(() =>
+            bool taken = Attempt(() =>
             {
                 if (entry.Value.ValueKind != JsonValueKind.Object)
                 {
@@ -106,8 +106,19 @@ internal sealed partial class SceneBuilder
                 string one = section == "meshes" ? "mesh" : section[..^1];
                 read(ew.With($"{one} \"{entry.Name}\""), entry.Name, entry.Value);
             });
+            if (!taken)
+            {
+                refusedEntries.Add((section, entry.Name));
+            }
         }
     }
+
+    /// <summary>
+    /// A reference to an entry that is not there; when the entry was itself refused (the checker
+    /// goes on past it), the refusal follows from that one and is not told again.
+    /// </summary>
+    private SceneDataException Missing(Where where, string section, string name, string message) =>
+        where.Error(message) is var e && refusedEntries.Contains((section, name)) ? new SceneDataException(e.Message) { File = e.File, JsonPath = e.JsonPath, Detail = e.Detail, FollowsEarlier = true } : e;
 
     private void ReadDataAsset(Where where, string name, JsonElement value)
     {

@@ -276,17 +276,17 @@ internal sealed partial class SceneBuilder
         if (typeof(DataAsset).IsAssignableFrom(type))
         {
             string name = AsString(where, value);
-            return world.DataAssets.TryGetValue(name, out DataAsset? a) && type.IsInstanceOfType(a) ? a : throw where.Error($"no {type.Name} asset is named \"{name}\"");
+            return world.DataAssets.TryGetValue(name, out DataAsset? a) && type.IsInstanceOfType(a) ? a : throw Missing(where, "dataAssets", name, $"no {type.Name} asset is named \"{name}\"");
         }
         if (type == typeof(Material))
         {
             string name = AsString(where, value);
-            return assets?.Materials.GetValueOrDefault(name) ?? throw where.Error($"no material is named \"{name}\"");
+            return assets?.Materials.GetValueOrDefault(name) ?? throw Missing(where, "materials", name, $"no material is named \"{name}\"");
         }
         if (type == typeof(Texture))
         {
             string name = AsString(where, value);
-            return assets?.Textures.GetValueOrDefault(name) ?? throw where.Error($"no texture is named \"{name}\"");
+            return assets?.Textures.GetValueOrDefault(name) ?? throw Missing(where, "textures", name, $"no texture is named \"{name}\"");
         }
         if (type == typeof(Mesh))
         {
@@ -297,17 +297,17 @@ internal sealed partial class SceneBuilder
                 assets.Meshes[name] = builtIn;
                 mesh = builtIn;
             }
-            return mesh ?? throw where.Error($"no mesh is named \"{name}\"");
+            return mesh ?? throw Missing(where, "meshes", name, $"no mesh is named \"{name}\"");
         }
         if (type == typeof(AnimatorController))
         {
             string name = AsString(where, value);
-            return assets?.Controllers.GetValueOrDefault(name) ?? throw where.Error($"no animator controller is named \"{name}\"");
+            return assets?.Controllers.GetValueOrDefault(name) ?? throw Missing(where, "controllers", name, $"no animator controller is named \"{name}\"");
         }
         if (type == typeof(AnimationClip))
         {
             string name = AsString(where, value);
-            return assets?.Clips.GetValueOrDefault(name) ?? throw where.Error($"no clip is named \"{name}\"");
+            return assets?.Clips.GetValueOrDefault(name) ?? throw Missing(where, "clips", name, $"no clip is named \"{name}\"");
         }
         if (type.IsArray)
         {

@@ -22,6 +22,8 @@ internal sealed partial class SceneBuilder
 
     private readonly World world;
     private readonly SceneProblems? problems;
+    // Entries the checker went on past (section, name): references to them are not told again.
+    private readonly HashSet<(string Section, string Name)> refusedEntries = [];
 
     public SceneBuilder(World world)
     {

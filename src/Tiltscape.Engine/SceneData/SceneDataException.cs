@@ -26,6 +26,9 @@ public sealed class SceneDataException : Exception
     /// <summary>The message without the file in front.</summary>
     public string? Detail { get; init; }
 
+    /// <summary>A refusal that only follows from an earlier one (a reference to an entry that was refused).</summary>
+    public bool FollowsEarlier { get; init; }
+
     /// <summary>Line and column (from 1) where the text stopped parsing, for text that is not JSON.</summary>
     public (int Line, int Column)? ParsePosition { get; init; }
 }

@@ -19,6 +19,10 @@ internal sealed class SceneProblems
 
     public void Add(SceneDataException problem)
     {
+        if (problem.FollowsEarlier)
+        {
+            return;
+        }
         Count++;
         if (kept.Count < Limit)
         {
