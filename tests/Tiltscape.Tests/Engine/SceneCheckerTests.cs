@@ -127,6 +127,23 @@ public class SceneCheckerTests
     }
 
     [Fact]
+    public void A_reference_to_a_refused_entry_is_not_told_again()
+    {
+        const string scene = """
+            { "materials": { "M": { "shader": "Nope" } },
+              "objects": [
+                { "name": "A", "components": [ { "type": "MeshRenderer", "material": "M", "mesh": "Cube" } ] },
+                { "name": "B", "components": [ { "type": "MeshRenderer", "material": "M2", "mesh": "Cube" } ] } ] }
+            """;
+        Assert.Equal(
+            [
+                "bad.json:1:25: $.materials.M.shader: material \"M\": unknown shader \"Nope\"",
+                "bad.json:4:62: $.objects[1].components[0].material: object \"B\": MeshRenderer: material: no material is named \"M2\"",
+            ],
+            Check(scene));
+    }
+
+    [Fact]
     public void Shared_assets_are_resolved_and_a_problem_in_the_shared_file_is_placed_there()
     {
         const string shared = """
