@@ -9,10 +9,13 @@ namespace Tiltscape.Engine;
 public sealed class SceneChecker
 {
     /// <summary>Far beyond the largest built-in scene (about 2 MiB); a larger file is refused unread.</summary>
-    public const int MaxBytes = 32 * 1024 * 1024;
+    public const int MaxBytes = 16 * 1024 * 1024;
 
     /// <summary>Problems told one by one; past these, only how many more there are.</summary>
     public const int MaxProblems = 50;
+
+    /// <summary>Problems after which the check stops reading.</summary>
+    public const int MaxCounted = 1000;
 
     private static readonly JsonReaderOptions ReaderOptions = new()
     {
@@ -46,11 +49,18 @@ public sealed class SceneChecker
         }
         text = WithoutByteOrderMark(text);
         shared = shared is null ? null : WithoutByteOrderMark(shared);
-        var problems = new SceneProblems(MaxProblems);
+        var problems = new SceneProblems(MaxProblems, MaxCounted);
         // A world of its own: data assets the check makes never reach a running one.
         var world = new World(new WorldSetup { Registry = registry, Shaders = shaders });
-        new SceneBuilder(world, problems).Check(file, text, sharedFile, shared);
-        return new SceneCheck(Place(problems.Kept, file, text, sharedFile, shared), problems.Count);
+        try
+        {
+            new SceneBuilder(world, problems).Check(file, text, sharedFile, shared);
+        }
+        catch (SceneProblems.CheckStopped)
+        {
+            // Enough is known to tell what is wrong.
+        }
+        return new SceneCheck(Place(problems.Kept, file, text, sharedFile, shared), problems.Count) { Stopped = problems.Stopped };
     }
 
     private static List<SceneProblem> Place(IReadOnlyList<SceneDataException> found, string file, byte[] text, string sharedFile, byte[]? shared)
@@ -103,6 +113,9 @@ public sealed class SceneCheck
 
     public bool Ok => Count == 0;
 
+    /// <summary>Whether the check stopped at <see cref="SceneChecker.MaxCounted"/> problems, with more perhaps unread.</summary>
+    public bool Stopped { get; init; }
+
     /// <summary>One line per problem told, and one more when some were left out.</summary>
     public IEnumerable<string> Lines()
     {
@@ -110,7 +123,11 @@ public sealed class SceneCheck
         {
             yield return problem.ToString();
         }
-        if (Count > Problems.Count)
+        if (Stopped)
+        {
+            yield return $"... and more problems: the check stopped at {Count}";
+        }
+        else if (Count > Problems.Count)
         {
             yield return $"... and {Count - Problems.Count} more problems";
         }

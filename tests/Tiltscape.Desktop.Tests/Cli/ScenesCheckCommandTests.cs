@@ -41,7 +41,7 @@ public sealed class ScenesCheckCommandTests
             // Sparse: the size says more than the checker reads.
             file.SetLength(Engine.SceneChecker.MaxBytes + 1L);
         }
-        Assert.Equal((1, $"{path}:1:1: $: larger than 32 MiB, not read\n", string.Empty), cli.Run("scenes", "check", path));
+        Assert.Equal((1, $"{path}:1:1: $: larger than 16 MiB, not read\n", string.Empty), cli.Run("scenes", "check", path));
     }
 
     [Theory]

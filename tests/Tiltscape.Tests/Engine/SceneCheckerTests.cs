@@ -192,7 +192,7 @@ public class SceneCheckerTests
         // Ten million vertices cannot stand in a file the checker reads.
         byte[] huge = Encoding.UTF8.GetBytes(Mesh(10_000_000));
         Assert.True(huge.Length > SceneChecker.MaxBytes);
-        Assert.Equal(["bad.json:1:1: $: larger than 32 MiB, not read"], Checker.Check("bad.json", huge, null).Lines());
+        Assert.Equal(["bad.json:1:1: $: larger than 16 MiB, not read"], Checker.Check("bad.json", huge, null).Lines());
 
         static string Mesh(int vertices) =>
             "{ \"meshes\": { \"M\": { \"vertices\": [" + string.Join(',', Enumerable.Repeat("[0,0,0]", vertices)) + "], \"indices\": [] } }, \"objects\": [] }";
@@ -207,14 +207,16 @@ public class SceneCheckerTests
         Assert.Contains("not valid JSON (line 1): The maximum configured depth of 64 has been exceeded", line, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void Thousands_of_problems_are_told_up_to_a_limit_and_counted()
+    [Theory]
+    [InlineData(500, "... and 450 more problems")]
+    [InlineData(100_000, "... and more problems: the check stopped at 1000")]
+    public void Many_problems_are_told_up_to_a_limit_and_counted_up_to_a_ceiling(int faults, string last)
     {
-        string fields = string.Join(", ", Enumerable.Range(0, 5000).Select(i => $"\"f{i}\": 1"));
+        string fields = string.Join(", ", Enumerable.Range(0, faults).Select(i => $"\"f{i}\": 1"));
         string[] lines = Check($$"""{ "objects": [ { "name": "A", "components": [ { "type": "TestLinker", {{fields}} } ] } ] }""");
         Assert.Equal(SceneChecker.MaxProblems + 1, lines.Length);
         Assert.EndsWith("$.objects[0].components[0].f0: object \"A\": TestLinker: TestLinker has no scene-data field \"f0\"", lines[0], StringComparison.Ordinal);
-        Assert.Equal($"... and {5000 - SceneChecker.MaxProblems} more problems", lines[^1]);
+        Assert.Equal(last, lines[^1]);
     }
 
     [Theory]
