@@ -43,7 +43,7 @@ public static class SceneFileReader
         using Microsoft.Win32.SafeHandles.SafeFileHandle handle = UnixFile.OpenForReading(path, out int error);
         if (handle.IsInvalid)
         {
-            throw error == UnixFile.NoSuchFile ? new FileNotFoundException(path) : UnixFile.Failure(path, error);
+            throw error == UnixFile.NoSuchFile ? new FileNotFoundException(path) : new IOException(UnixFile.Message(error));
         }
         FileFacts facts = UnixFile.Stat(handle);
         if (facts.Kind != FileKind.Regular)

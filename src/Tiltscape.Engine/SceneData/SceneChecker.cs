@@ -94,7 +94,34 @@ public sealed class SceneChecker
 public sealed record SceneProblem(string File, int Line, int Column, string JsonPath, string Message)
 {
     /// <summary>"scene.json:12:9: $.objects[2].components[0].speed: object \"Sun\": Orbit: speed: must be a number, not a text".</summary>
-    public override string ToString() => $"{File}:{Line}:{Column}: {JsonPath}: {Message.ReplaceLineEndings(" ")}";
+    public override string ToString() => Printable($"{File}:{Line}:{Column}: {JsonPath}: {Message}");
+
+    private const int MaxLine = 1000;
+
+    /// <summary>
+    /// Names come from the file: control characters (a line break, a terminal's escape) are
+    /// written as \u escapes, and a line longer than <see cref="MaxLine"/> is cut.
+    /// </summary>
+    private static string Printable(string line)
+    {
+        var text = new System.Text.StringBuilder(Math.Min(line.Length, MaxLine + 3));
+        foreach (char c in line)
+        {
+            if (text.Length >= MaxLine)
+            {
+                return text.Append("...").ToString();
+            }
+            if (char.IsControl(c))
+            {
+                text.Append(System.Globalization.CultureInfo.InvariantCulture, $"\\u{(int)c:X4}");
+            }
+            else
+            {
+                text.Append(c);
+            }
+        }
+        return text.ToString();
+    }
 }
 
 /// <summary>What a check found: the problems told (at most <see cref="SceneChecker.MaxProblems"/>) and how many there were.</summary>

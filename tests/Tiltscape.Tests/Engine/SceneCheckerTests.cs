@@ -160,6 +160,8 @@ public class SceneCheckerTests
     {
         { """{ "objects": [ { "name": "A", "position": [NaN, 0, 0] } ] }""", "bad.json:1:44: $: not valid JSON (line 1): 'N' is an invalid start of a value." },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "TestLinker", "amount": "NaN" } ] } ] }""", "bad.json:1:71: $.objects[0].components[0].amount: object \"A\": TestLinker: amount: must be a number, not a text" },
+        { """{ "objects": [ { "name": "A\n\u001b[2J", "tag": 1 } ] }""", "bad.json:1:42: $.objects[0].tag: object \"A\\u000A\\u001B[2J\": tag: must be a text, not a number" },
+        { "{ \"objects\": [ { \"name\": \"" + new string('n', 5000) + "\", \"tag\": 1 } ] }", "bad.json:1:5030: $.objects[0].tag: object \"" + new string('n', 957) + "..." },
         { """{ "objects": [ { "name": "A", "position": [1e308, 0, 0] } ] }""", "bad.json:1:31: $.objects[0].position: object \"A\": position: 1e308 is too large for a number" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "TestLinker", "count": 1e308 } ] } ] }""", "bad.json:1:71: $.objects[0].components[0].count: object \"A\": TestLinker: count: must be a whole number, not 1e308" },
     };
