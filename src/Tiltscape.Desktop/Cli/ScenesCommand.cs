@@ -22,6 +22,7 @@ public sealed class ScenesCommand
     {
         var command = new Command("scenes", "List the scenes, one line each; * marks the one the preference file selects (exit status 1 when the file cannot be read)");
         command.Options.Add(shared.Prefs);
+        command.Subcommands.Add(new SceneCheckCommand(context).Create());
         command.SetAction(parse =>
         {
             SceneCatalogue catalogue = Shell.Install.SceneFiles.Catalogue(context.ScenesDirectory);

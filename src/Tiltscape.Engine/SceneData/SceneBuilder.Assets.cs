@@ -25,7 +25,7 @@ internal sealed partial class SceneBuilder
                     case "comment":
                         break;
                     case "dataAssets":
-                        ForEachNamed(where, section, (w, n, v) => ReadDataAsset(w, n, v));
+                        ForEachNamed(where, section, ReadDataAsset);
                         break;
                     case "materials":
                         ForEachNamed(where, section, (w, n, v) => assets.Materials[n] = ReadMaterial(w, n, v));
@@ -51,7 +51,8 @@ internal sealed partial class SceneBuilder
                         // Controllers name clips, so they are read once every clip of this file is known.
                         break;
                     default:
-                        throw where.Error($"unknown section \"{section.Name}\"");
+                        Attempt(() => throw where.At(section.Name).Error($"unknown section \"{section.Name}\""));
+                        break;
                 }
             }
         }
@@ -69,28 +70,55 @@ internal sealed partial class SceneBuilder
     }
 
     /// <summary>Like <see cref="ForEachNamed(Where, JsonProperty, Action{Where, string, JsonElement})"/>, with each entry read among the bulk reads.</summary>
-    private static void QueueNamed(Where where, JsonProperty section, BulkReads bulk, Func<Where, string, JsonElement, Action> read) =>
-        ForEachNamed(where, section, (w, n, v) => bulk.Add(() => read(w, n, v)));
+    /// <remarks>The checker reads them one after another, so that every refusal is noted in file order.</remarks>
+    private void QueueNamed(Where where, JsonProperty section, BulkReads bulk, Func<Where, string, JsonElement, Action> read) =>
+        ForEachNamed(where, section, (w, n, v) =>
+        {
+            if (problems is null)
+            {
+                bulk.Add(() => read(w, n, v));
+            }
+            else
+            {
+                read(w, n, v)();
+            }
+        });
 
-    private static void ForEachNamed(Where where, JsonProperty section, Action<Where, string, JsonElement> read) =>
+    private void ForEachNamed(Where where, JsonProperty section, Action<Where, string, JsonElement> read) =>
         ForEachNamed(where, section.Name, section.Value, read);
 
-    private static void ForEachNamed(Where where, string section, JsonElement value, Action<Where, string, JsonElement> read)
+    private void ForEachNamed(Where where, string section, JsonElement value, Action<Where, string, JsonElement> read)
     {
+        Where sw = where.At(section);
         if (value.ValueKind != JsonValueKind.Object)
         {
-            throw where.Error($"\"{section}\" must be an object of named entries");
+            throw sw.Error($"\"{section}\" must be an object of named entries");
         }
         foreach (JsonProperty entry in value.EnumerateObject())
         {
-            if (entry.Value.ValueKind != JsonValueKind.Object)
+            Where ew = sw.At(entry.Name);
+            bool taken = Attempt(() =>
             {
-                throw where.With($"{section} \"{entry.Name}\"").Error("must be an object");
+                if (entry.Value.ValueKind != JsonValueKind.Object)
+                {
+                    throw ew.With($"{section} \"{entry.Name}\"").Error("must be an object");
+                }
+                string one = section == "meshes" ? "mesh" : section[..^1];
+                read(ew.With($"{one} \"{entry.Name}\""), entry.Name, entry.Value);
+            });
+            if (!taken)
+            {
+                refusedEntries.Add((section, entry.Name));
             }
-            string one = section == "meshes" ? "mesh" : section[..^1];
-            read(where.With($"{one} \"{entry.Name}\""), entry.Name, entry.Value);
         }
     }
+
+    /// <summary>
+    /// A reference to an entry that is not there; when the entry was itself refused (the checker
+    /// goes on past it), the refusal follows from that one and is not told again.
+    /// </summary>
+    private SceneDataException Missing(Where where, string section, string name, string message) =>
+        where.Error(message) is var e && refusedEntries.Contains((section, name)) ? new SceneDataException(e.Message) { File = e.File, JsonPath = e.JsonPath, Detail = e.Detail, FollowsEarlier = true } : e;
 
     private void ReadDataAsset(Where where, string name, JsonElement value)
     {
@@ -113,35 +141,36 @@ internal sealed partial class SceneBuilder
 
     private Material ReadMaterial(Where where, string name, JsonElement value)
     {
-        string shaderName = value.TryGetProperty("shader", out JsonElement s) ? AsString(where.With("shader"), s) : ShaderLibrary.Standard;
-        Shader shader = world.Shaders.Find(shaderName) ?? throw where.Error($"unknown shader \"{shaderName}\"");
+        string shaderName = value.TryGetProperty("shader", out JsonElement s) ? AsString(where.Key("shader"), s) : ShaderLibrary.Standard;
+        Shader shader = world.Shaders.Find(shaderName) ?? throw where.At("shader").Error($"unknown shader \"{shaderName}\"");
         var material = new Material(name, shader);
         foreach (JsonProperty p in value.EnumerateObject())
         {
-            Where w = where.With(p.Name);
+            Where w = where.Key(p.Name);
             switch (p.Name)
             {
                 case "shader":
                     break;
                 case "color":
-                    material.Color = AsColor(w, p.Value);
+                    Attempt(() => material.Color = AsColor(w, p.Value));
                     break;
                 case "colors":
                     RequireKind(w, p.Value, JsonValueKind.Object);
                     foreach (JsonProperty c in p.Value.EnumerateObject())
                     {
-                        material.SetColor(c.Name, AsColor(w.With(c.Name), c.Value));
+                        Attempt(() => material.SetColor(c.Name, AsColor(w.Key(c.Name), c.Value)));
                     }
                     break;
                 case "floats":
                     RequireKind(w, p.Value, JsonValueKind.Object);
                     foreach (JsonProperty f in p.Value.EnumerateObject())
                     {
-                        material.SetFloat(f.Name, AsFloat(w.With(f.Name), f.Value));
+                        Attempt(() => material.SetFloat(f.Name, AsFloat(w.Key(f.Name), f.Value)));
                     }
                     break;
                 default:
-                    throw where.Error($"unknown material field \"{p.Name}\"");
+                    Attempt(() => throw where.At(p.Name).Error($"unknown material field \"{p.Name}\""));
+                    break;
             }
         }
         return material;
@@ -149,7 +178,7 @@ internal sealed partial class SceneBuilder
 
     private static Texture ReadTexture(Where where, string name, JsonElement value)
     {
-        TextureKind kind = AsEnum<TextureKind>(where.With("kind"), value.TryGetProperty("kind", out JsonElement k) ? k : throw where.Error("needs \"kind\""));
+        TextureKind kind = AsEnum<TextureKind>(where.Key("kind"), value.TryGetProperty("kind", out JsonElement k) ? k : throw where.Error("needs \"kind\""));
         int size = 128;
         float softness = 0.3f;
         float thickness = 0.15f;
@@ -160,16 +189,16 @@ internal sealed partial class SceneBuilder
                 case "kind":
                     break;
                 case "size":
-                    size = AsInt(where.With("size"), p.Value);
+                    size = InRange(where.Key("size"), AsInt(where.Key("size"), p.Value), 1, MaxTextureSize);
                     break;
                 case "softness":
-                    softness = AsFloat(where.With("softness"), p.Value);
+                    softness = InRange(where.Key("softness"), AsFloat(where.Key("softness"), p.Value), 0f, 1f);
                     break;
                 case "thickness":
-                    thickness = AsFloat(where.With("thickness"), p.Value);
+                    thickness = InRange(where.Key("thickness"), AsFloat(where.Key("thickness"), p.Value), 0f, 1f);
                     break;
                 default:
-                    throw where.Error($"unknown texture field \"{p.Name}\"");
+                    throw where.At(p.Name).Error($"unknown texture field \"{p.Name}\"");
             }
         }
         return new Texture(name, kind, size, softness, thickness);
@@ -179,7 +208,7 @@ internal sealed partial class SceneBuilder
     {
         if (value.TryGetProperty("kind", out JsonElement kind))
         {
-            string k = AsString(where.With("kind"), kind);
+            string k = AsString(where.Key("kind"), kind);
             try
             {
                 return ProceduralMeshes.Create(name, k, value) ?? throw where.Error($"unknown mesh kind \"{k}\"");
@@ -189,10 +218,17 @@ internal sealed partial class SceneBuilder
                 throw where.Error(e.Message);
             }
         }
-        Vector3[] vertices = ReadArray(where.With("vertices"), value, "vertices", QuickVector3, AsVector3);
-        int[] indices = ReadArray(where.With("indices"), value, "indices", QuickInt, AsInt);
-        Vector3[] normals = value.TryGetProperty("normals", out _) ? ReadArray(where.With("normals"), value, "normals", QuickVector3, AsVector3) : FlatNormals(vertices, indices);
-        Vector2[] uvs = value.TryGetProperty("uvs", out _) ? ReadArray(where.With("uvs"), value, "uvs", QuickVector2, AsVector2) : new Vector2[vertices.Length];
+        foreach ((string list, int most) in (ReadOnlySpan<(string, int)>)[("vertices", MaxVertices), ("normals", MaxVertices), ("uvs", MaxVertices), ("indices", MaxIndices)])
+        {
+            if (value.TryGetProperty(list, out JsonElement l) && l.ValueKind == JsonValueKind.Array && l.GetArrayLength() > most)
+            {
+                throw where.At(list).Error($"has {l.GetArrayLength()} {list}; at most {most} are loaded");
+            }
+        }
+        Vector3[] vertices = ReadArray(where.Key("vertices"), value, "vertices", QuickVector3, AsVector3);
+        int[] indices = ReadArray(where.Key("indices"), value, "indices", QuickInt, AsInt);
+        Vector3[] normals = value.TryGetProperty("normals", out _) ? ReadArray(where.Key("normals"), value, "normals", QuickVector3, AsVector3) : FlatNormals(vertices, indices);
+        Vector2[] uvs = value.TryGetProperty("uvs", out _) ? ReadArray(where.Key("uvs"), value, "uvs", QuickVector2, AsVector2) : new Vector2[vertices.Length];
         try
         {
             return new Mesh(name, vertices, normals, uvs, indices);

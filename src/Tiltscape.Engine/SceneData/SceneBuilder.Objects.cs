@@ -13,68 +13,63 @@ internal sealed partial class SceneBuilder
         {
             throw where.Error("has no \"objects\"");
         }
-        RequireKind(where.With("objects"), list, JsonValueKind.Array);
+        RequireKind(where.Key("objects"), list, JsonValueKind.Array);
         if (list.GetArrayLength() > MaxObjects)
         {
-            throw where.Error($"has {list.GetArrayLength()} objects; at most {MaxObjects} are loaded");
+            throw where.At("objects").Error($"has {list.GetArrayLength()} objects; at most {MaxObjects} are loaded");
         }
         var made = new List<(GameObject Object, JsonElement Data, Where Where)>();
         var byName = new Dictionary<string, GameObject>(StringComparer.Ordinal);
         int index = 0;
         foreach (JsonElement o in list.EnumerateArray())
         {
-            Where ow = where.With($"object {index++}");
-            RequireKind(ow, o, JsonValueKind.Object);
-            string name = RequiredString(ow, o, "name");
-            ow = where.With($"object \"{name}\"");
-            string tag = o.TryGetProperty("tag", out JsonElement t) ? AsString(ow.With("tag"), t) : "Untagged";
-            var go = new GameObject(name, tag);
-            if (o.TryGetProperty("position", out JsonElement p))
+            Where ow = where.With($"object {index}") with { Json = where.Json + JsonPathText.Member("objects") + JsonPathText.Item(index) };
+            index++;
+            Attempt(() =>
             {
-                go.Transform.LocalPosition = AsVector3(ow.With("position"), p);
-            }
-            if (o.TryGetProperty("rotation", out JsonElement r))
-            {
-                Vector3 euler = AsVector3(ow.With("rotation"), r);
-                go.Transform.LocalRotation = Rotation.Euler(euler);
-                go.Transform.AnimatedEuler = euler;
-            }
-            if (o.TryGetProperty("scale", out JsonElement s))
-            {
-                go.Transform.LocalScale = AsVector3(ow.With("scale"), s);
-            }
-            foreach (JsonProperty prop in o.EnumerateObject())
-            {
-                if (prop.Name is not ("name" or "tag" or "active" or "parent" or "position" or "rotation" or "scale" or "components" or "comment"))
+                RequireKind(ow, o, JsonValueKind.Object);
+                string name = RequiredString(ow, o, "name");
+                ow = ow with { Label = where.With($"object \"{name}\"").Label };
+                string tag = "Untagged";
+                if (o.TryGetProperty("tag", out JsonElement t))
                 {
-                    throw ow.Error($"unknown object field \"{prop.Name}\"");
+                    Attempt(() => tag = AsString(ow.Key("tag"), t));
                 }
-            }
-            byName.TryAdd(name, go);
-            made.Add((go, o, ow));
+                var go = new GameObject(name, tag);
+                if (o.TryGetProperty("position", out JsonElement p))
+                {
+                    Attempt(() => go.Transform.LocalPosition = AsVector3(ow.Key("position"), p));
+                }
+                if (o.TryGetProperty("rotation", out JsonElement r))
+                {
+                    Attempt(() =>
+                    {
+                        Vector3 euler = AsVector3(ow.Key("rotation"), r);
+                        go.Transform.LocalRotation = Rotation.Euler(euler);
+                        go.Transform.AnimatedEuler = euler;
+                    });
+                }
+                if (o.TryGetProperty("scale", out JsonElement s))
+                {
+                    Attempt(() => go.Transform.LocalScale = AsVector3(ow.Key("scale"), s));
+                }
+                foreach (JsonProperty prop in o.EnumerateObject())
+                {
+                    if (prop.Name is not ("name" or "tag" or "active" or "parent" or "position" or "rotation" or "scale" or "components" or "comment"))
+                    {
+                        Attempt(() => throw ow.At(prop.Name).Error($"unknown object field \"{prop.Name}\""));
+                    }
+                }
+                byName.TryAdd(name, go);
+                made.Add((go, o, ow));
+            });
         }
 
         foreach ((GameObject go, JsonElement data, Where ow) in made)
         {
             if (data.TryGetProperty("parent", out JsonElement parent) && parent.ValueKind != JsonValueKind.Null)
             {
-                string parentName = AsString(ow.With("parent"), parent);
-                if (!byName.TryGetValue(parentName, out GameObject? p))
-                {
-                    throw ow.Error($"parent \"{parentName}\" is not an object of this scene");
-                }
-                try
-                {
-                    go.Transform.SetParent(p.Transform);
-                }
-                catch (InvalidOperationException)
-                {
-                    throw ow.Error($"parent \"{parentName}\" makes a cycle in the hierarchy");
-                }
-                if (p == go)
-                {
-                    throw ow.Error("is its own parent");
-                }
+                Attempt(() => SetParent(ow, go, parent, byName));
             }
         }
 
@@ -83,42 +78,75 @@ internal sealed partial class SceneBuilder
         {
             if (data.TryGetProperty("components", out JsonElement comps))
             {
-                RequireKind(ow.With("components"), comps, JsonValueKind.Array);
-                if (comps.GetArrayLength() > MaxComponentsPerObject)
-                {
-                    throw ow.Error($"has more than {MaxComponentsPerObject} components");
-                }
-                foreach (JsonElement c in comps.EnumerateArray())
-                {
-                    RequireKind(ow.With("component"), c, JsonValueKind.Object);
-                    string typeName = RequiredString(ow.With("component"), c, "type");
-                    Type? type = world.Registry.Find(typeName);
-                    if (type is null || !typeof(Component).IsAssignableFrom(type))
-                    {
-                        throw ow.Error($"unknown component \"{typeName}\"");
-                    }
-                    var component = (Component)Construct(ow, type);
-                    if (c.TryGetProperty("enabled", out JsonElement en))
-                    {
-                        component.Enabled = AsBool(ow.With($"{typeName}.enabled"), en);
-                    }
-                    go.AddComponent(component);
-                    BindMembers(ow.With(typeName), component, c, ["type", "enabled"], byName, assets, deferred);
-                }
+                Attempt(() => AddComponents(ow, go, comps, byName, assets, deferred));
             }
             scene.Add(go);
         }
         foreach (Action resolve in deferred)
         {
-            resolve();
+            Attempt(resolve);
         }
         // Activation last, so that every object is in place before anything reacts to it.
         foreach ((GameObject go, JsonElement data, Where ow) in made)
         {
             if (data.TryGetProperty("active", out JsonElement a))
             {
-                go.SetActive(AsBool(ow.With("active"), a));
+                Attempt(() => go.SetActive(AsBool(ow.Key("active"), a)));
             }
+        }
+    }
+
+    private static void SetParent(Where ow, GameObject go, JsonElement parent, Dictionary<string, GameObject> byName)
+    {
+        Where pw = ow.At("parent");
+        string parentName = AsString(ow.Key("parent"), parent);
+        if (!byName.TryGetValue(parentName, out GameObject? p))
+        {
+            throw pw.Error($"parent \"{parentName}\" is not an object of this scene");
+        }
+        try
+        {
+            go.Transform.SetParent(p.Transform);
+        }
+        catch (InvalidOperationException)
+        {
+            throw pw.Error($"parent \"{parentName}\" makes a cycle in the hierarchy");
+        }
+        if (p == go)
+        {
+            throw pw.Error("is its own parent");
+        }
+    }
+
+    private void AddComponents(Where ow, GameObject go, JsonElement comps, Dictionary<string, GameObject> byName, AssetTable assets, List<Action> deferred)
+    {
+        Where list = ow.At("components");
+        RequireKind(ow.Key("components"), comps, JsonValueKind.Array);
+        if (comps.GetArrayLength() > MaxComponentsPerObject)
+        {
+            throw list.Error($"has more than {MaxComponentsPerObject} components");
+        }
+        int i = 0;
+        foreach (JsonElement c in comps.EnumerateArray())
+        {
+            Where cw = list with { Json = list.Json + JsonPathText.Item(i++) };
+            Attempt(() =>
+            {
+                RequireKind(cw.With("component"), c, JsonValueKind.Object);
+                string typeName = RequiredString(cw.With("component"), c, "type");
+                Type? type = world.Registry.Find(typeName);
+                if (type is null || !typeof(Component).IsAssignableFrom(type))
+                {
+                    throw cw.At("type").Error($"unknown component \"{typeName}\"");
+                }
+                var component = (Component)Construct(cw.At("type"), type);
+                if (c.TryGetProperty("enabled", out JsonElement en))
+                {
+                    Attempt(() => component.Enabled = AsBool(cw.With($"{typeName}.enabled", "enabled"), en));
+                }
+                go.AddComponent(component);
+                BindMembers(cw.With(typeName), component, c, ["type", "enabled"], byName, assets, deferred);
+            });
         }
     }
 
@@ -165,25 +193,30 @@ internal sealed partial class SceneBuilder
             {
                 continue;
             }
-            if (!members.TryGetValue(p.Name, out DataMember? member))
-            {
-                throw where.Error($"{target.GetType().Name} has no scene-data field \"{p.Name}\"");
-            }
-            Where w = where.With(p.Name);
-            if (member.Type == typeof(GameObject) && p.Value.ValueKind == JsonValueKind.Null)
-            {
-                continue;
-            }
-            object? value = Convert(w, p.Value, member.Type, assets, objects);
-            if (deferred is not null && (member.Type == typeof(GameObject) || member.Type == typeof(GameObject[])))
-            {
-                // Object references are set once every object has its components.
-                deferred.Add(() => Assign(w, member, target, value));
-            }
-            else
-            {
-                Assign(w, member, target, value);
-            }
+            Attempt(() => BindMember(where, target, members, p, objects, assets, deferred));
+        }
+    }
+
+    private void BindMember(Where where, object target, IReadOnlyDictionary<string, DataMember> members, JsonProperty p, Dictionary<string, GameObject>? objects, AssetTable? assets, List<Action>? deferred)
+    {
+        if (!members.TryGetValue(p.Name, out DataMember? member))
+        {
+            throw where.At(p.Name).Error($"{target.GetType().Name} has no scene-data field \"{p.Name}\"");
+        }
+        Where w = where.Key(p.Name);
+        if (member.Type == typeof(GameObject) && p.Value.ValueKind == JsonValueKind.Null)
+        {
+            return;
+        }
+        object? value = Convert(w, p.Value, member.Type, assets, objects);
+        if (deferred is not null && (member.Type == typeof(GameObject) || member.Type == typeof(GameObject[])))
+        {
+            // Object references are set once every object has its components.
+            deferred.Add(() => Assign(w, member, target, value));
+        }
+        else
+        {
+            Assign(w, member, target, value);
         }
     }
 
@@ -243,17 +276,17 @@ internal sealed partial class SceneBuilder
         if (typeof(DataAsset).IsAssignableFrom(type))
         {
             string name = AsString(where, value);
-            return world.DataAssets.TryGetValue(name, out DataAsset? a) && type.IsInstanceOfType(a) ? a : throw where.Error($"no {type.Name} asset is named \"{name}\"");
+            return world.DataAssets.TryGetValue(name, out DataAsset? a) && type.IsInstanceOfType(a) ? a : throw Missing(where, "dataAssets", name, $"no {type.Name} asset is named \"{name}\"");
         }
         if (type == typeof(Material))
         {
             string name = AsString(where, value);
-            return assets?.Materials.GetValueOrDefault(name) ?? throw where.Error($"no material is named \"{name}\"");
+            return assets?.Materials.GetValueOrDefault(name) ?? throw Missing(where, "materials", name, $"no material is named \"{name}\"");
         }
         if (type == typeof(Texture))
         {
             string name = AsString(where, value);
-            return assets?.Textures.GetValueOrDefault(name) ?? throw where.Error($"no texture is named \"{name}\"");
+            return assets?.Textures.GetValueOrDefault(name) ?? throw Missing(where, "textures", name, $"no texture is named \"{name}\"");
         }
         if (type == typeof(Mesh))
         {
@@ -264,17 +297,17 @@ internal sealed partial class SceneBuilder
                 assets.Meshes[name] = builtIn;
                 mesh = builtIn;
             }
-            return mesh ?? throw where.Error($"no mesh is named \"{name}\"");
+            return mesh ?? throw Missing(where, "meshes", name, $"no mesh is named \"{name}\"");
         }
         if (type == typeof(AnimatorController))
         {
             string name = AsString(where, value);
-            return assets?.Controllers.GetValueOrDefault(name) ?? throw where.Error($"no animator controller is named \"{name}\"");
+            return assets?.Controllers.GetValueOrDefault(name) ?? throw Missing(where, "controllers", name, $"no animator controller is named \"{name}\"");
         }
         if (type == typeof(AnimationClip))
         {
             string name = AsString(where, value);
-            return assets?.Clips.GetValueOrDefault(name) ?? throw where.Error($"no clip is named \"{name}\"");
+            return assets?.Clips.GetValueOrDefault(name) ?? throw Missing(where, "clips", name, $"no clip is named \"{name}\"");
         }
         if (type.IsArray)
         {
@@ -284,7 +317,7 @@ internal sealed partial class SceneBuilder
             int i = 0;
             foreach (JsonElement item in value.EnumerateArray())
             {
-                array.SetValue(Convert(where.With($"[{i}]"), item, element, assets, objects), i);
+                array.SetValue(Convert(where.Item(i), item, element, assets, objects), i);
                 i++;
             }
             return array;

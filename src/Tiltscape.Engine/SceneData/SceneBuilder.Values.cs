@@ -16,7 +16,7 @@ internal sealed partial class SceneBuilder
 
     private static string Describe(JsonElement value) => value.ValueKind switch
     {
-        JsonValueKind.Array => "an array",
+        JsonValueKind.Array => $"an array of {value.GetArrayLength()}",
         JsonValueKind.Object => "an object",
         JsonValueKind.String => "a text",
         JsonValueKind.Number => "a number",
@@ -25,7 +25,7 @@ internal sealed partial class SceneBuilder
     };
 
     private static string RequiredString(Where where, JsonElement obj, string name) =>
-        obj.TryGetProperty(name, out JsonElement v) ? AsString(where.With(name), v) : throw where.Error($"needs \"{name}\"");
+        obj.TryGetProperty(name, out JsonElement v) ? AsString(where.Key(name), v) : throw where.Error($"needs \"{name}\"");
 
     private static string AsString(Where where, JsonElement value) =>
         value.ValueKind == JsonValueKind.String ? value.GetString()! : throw where.Error($"must be a text, not {Describe(value)}");
@@ -43,6 +43,10 @@ internal sealed partial class SceneBuilder
 
     private static int AsInt(Where where, JsonElement value) =>
         value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i) ? i : throw where.Error($"must be a whole number, not {(value.ValueKind == JsonValueKind.Number ? value.GetRawText() : Describe(value))}");
+
+    private static T InRange<T>(Where where, T value, T least, T most)
+        where T : IComparable<T> =>
+        value.CompareTo(least) >= 0 && value.CompareTo(most) <= 0 ? value : throw where.Error($"{value} is outside {least}..{most}");
 
     private static bool AsBool(Where where, JsonElement value) => value.ValueKind switch
     {
@@ -127,7 +131,7 @@ internal sealed partial class SceneBuilder
         foreach (JsonElement e in list.EnumerateArray())
         {
             // Meshes and clips hold many thousands of values: a place is spelled out only for a value that is refused.
-            result[i] = quick(e, out T value) ? value : item(where.With($"[{i}]"), e);
+            result[i] = quick(e, out T value) ? value : item(where.Item(i), e);
             i++;
         }
         return result;

@@ -12,14 +12,29 @@ internal sealed partial class SceneBuilder
 {
     private const int MaxObjects = 20000;
     private const int MaxComponentsPerObject = 64;
+    private const int MaxTextureSize = 2048;
+    private const int MaxVertices = 1_000_000;
+    private const int MaxIndices = 3 * MaxVertices;
 
-    private static readonly JsonDocumentOptions JsonOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 64 };
+    internal const int MaxDepth = 64;
+
+    internal static readonly JsonDocumentOptions JsonOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = MaxDepth };
 
     private readonly World world;
+    private readonly SceneProblems? problems;
+    // Entries the checker went on past (section, name): references to them are not told again.
+    private readonly HashSet<(string Section, string Name)> refusedEntries = [];
 
     public SceneBuilder(World world)
     {
         this.world = world;
+    }
+
+    /// <summary>A builder that goes on past a refusal, noting each one in <paramref name="problems"/> (the checker).</summary>
+    public SceneBuilder(World world, SceneProblems problems)
+    {
+        this.world = world;
+        this.problems = problems;
     }
 
     public Scene Build(string name)
@@ -34,41 +49,87 @@ internal sealed partial class SceneBuilder
     public Scene Build(string name, string file, string text, string? sharedText) =>
         Build(name, file, Encoding.UTF8.GetBytes(text), sharedText is null ? null : Encoding.UTF8.GetBytes(sharedText));
 
-    private Scene Build(string name, string file, byte[] text, byte[]? sharedText)
+    private Scene Build(string name, string file, byte[] text, byte[]? sharedText) =>
+        Build(name, file, text, SceneCatalogue.SharedFile, sharedText) ?? throw new SceneDataException($"{file}: the scene was refused");
+
+    /// <summary>
+    /// Reads the files as a build does, noting every refusal in the checking builder's problems
+    /// instead of stopping at the first; what it builds is thrown away.
+    /// </summary>
+    public void Check(string file, byte[] text, string sharedFile, byte[]? sharedText) =>
+        Build(Path.GetFileNameWithoutExtension(file), file, text, sharedFile, sharedText);
+
+    /// <summary>The scene; null only when checking, where a refusal is noted instead of thrown.</summary>
+    private Scene? Build(string name, string file, byte[] text, string sharedFile, byte[]? sharedText)
     {
         var assets = new AssetTable();
         JsonDocument? sharedDoc = null;
-        JsonDocument doc;
+        JsonDocument? doc = null;
         try
         {
             if (sharedText is not null)
             {
-                sharedDoc = Parse(SceneCatalogue.SharedFile, sharedText);
-                ReadAssets(new Where(SceneCatalogue.SharedFile), sharedDoc.RootElement, assets);
+                Attempt(() =>
+                {
+                    sharedDoc = Parse(sharedFile, sharedText);
+                    ReadAssets(new Where(sharedFile), sharedDoc.RootElement, assets);
+                });
             }
-            doc = Parse(file, text);
-        }
-        catch
-        {
-            sharedDoc?.Dispose();
-            throw;
-        }
-        using (doc)
-        using (sharedDoc)
-        {
+            Attempt(() => doc = Parse(file, text));
+            if (doc is null)
+            {
+                return null;
+            }
             JsonElement root = doc.RootElement;
             var where = new Where(file);
-            if (root.ValueKind != JsonValueKind.Object)
+            if (!Attempt(() =>
             {
-                throw where.Error("the scene must be a JSON object");
+                if (root.ValueKind != JsonValueKind.Object)
+                {
+                    throw where.Error("the scene must be a JSON object");
+                }
+            }))
+            {
+                return null;
             }
-            ReadAssets(where, root, assets);
             var scene = new Scene(name);
-            BuildObjects(where, root, scene, assets);
+            bool read = Attempt(() => ReadAssets(where, root, assets));
+            if (!Attempt(() => BuildObjects(where, root, scene, assets)) || !read)
+            {
+                return null;
+            }
             scene.Assets.Materials.AddRange(assets.Materials.Values);
             scene.Assets.Textures.AddRange(assets.Textures.Values);
             scene.Assets.Meshes.AddRange(assets.Meshes.Values);
             return scene;
+        }
+        finally
+        {
+            doc?.Dispose();
+            sharedDoc?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Runs one read that may be refused. A build lets the refusal through; the checker notes it
+    /// and goes on with the next read, so that one file tells all that is wrong in it.
+    /// </summary>
+    private bool Attempt(Action read)
+    {
+        if (problems is null)
+        {
+            read();
+            return true;
+        }
+        try
+        {
+            read();
+            return true;
+        }
+        catch (SceneDataException e)
+        {
+            problems.Add(e);
+            return false;
         }
     }
 
@@ -80,14 +141,25 @@ internal sealed partial class SceneBuilder
         }
         catch (JsonException e)
         {
-            throw new SceneDataException($"{file}: not valid JSON (line {e.LineNumber + 1}): {FirstLine(e.Message)}");
+            long line = (e.LineNumber ?? 0) + 1;
+            string detail = $"not valid JSON (line {line}): {FirstLine(e.Message)}";
+            throw new SceneDataException($"{file}: {detail}")
+            {
+                File = file,
+                JsonPath = "$",
+                Detail = detail,
+                ParsePosition = ((int)line, (int)(e.BytePositionInLine ?? 0) + 1),
+            };
         }
     }
 
+    /// <summary>The parser's first line without its own 0-based "LineNumber: 2 | BytePositionInLine: 7." ending.</summary>
     private static string FirstLine(string s)
     {
         int i = s.IndexOf('\n', StringComparison.Ordinal);
-        return i < 0 ? s : s[..i];
+        s = i < 0 ? s : s[..i];
+        int place = s.IndexOf(" LineNumber: ", StringComparison.Ordinal);
+        return place < 0 ? s : s[..place];
     }
 
 
@@ -104,11 +176,42 @@ internal sealed partial class SceneBuilder
         public Dictionary<string, AnimatorController> Controllers { get; } = new(StringComparer.Ordinal);
     }
 
-    /// <summary>Where in the data a value stands, for messages: "scene3.json: object \"CTRL\": Scene3Controller: field".</summary>
-    private readonly record struct Where(string Path)
+    /// <summary>
+    /// Where in the data a value stands, for messages ("scene3.json: object \"CTRL\": Scene3Controller: field")
+    /// and as a JSON path ("$.objects[4].components[0].field") for the checker's line and column.
+    /// </summary>
+    private readonly record struct Where(string File, string Label, string Json)
     {
-        public Where With(string part) => new(Path + ": " + part);
+        public Where(string file)
+            : this(file, string.Empty, "$")
+        {
+        }
 
-        public SceneDataException Error(string message) => new($"{Path}: {message}");
+        public string Path => Label.Length == 0 ? File : File + ": " + Label;
+
+        /// <summary>A further label at the same JSON place.</summary>
+        public Where With(string part) => this with { Label = Label.Length == 0 ? part : Label + ": " + part };
+
+        /// <summary>A further label for the member <paramref name="key"/> of this place.</summary>
+        public Where With(string part, string key) => With(part) with { Json = Json + JsonPathText.Member(key) };
+
+        /// <summary>A further label for the item <paramref name="index"/> of this place.</summary>
+        public Where With(string part, int index) => With(part) with { Json = Json + JsonPathText.Item(index) };
+
+        /// <summary>The member <paramref name="key"/> of this place, labelled by its name.</summary>
+        public Where Key(string key) => With(key, key);
+
+        /// <summary>The item <paramref name="index"/> of this place, labelled "[index]".</summary>
+        public Where Item(int index) => With($"[{index}]", index);
+
+        /// <summary>The same label at the member <paramref name="key"/> of this place.</summary>
+        public Where At(string key) => this with { Json = Json + JsonPathText.Member(key) };
+
+        public SceneDataException Error(string message) => new($"{Path}: {message}")
+        {
+            File = File,
+            JsonPath = Json,
+            Detail = Label.Length == 0 ? message : Label + ": " + message,
+        };
     }
 }

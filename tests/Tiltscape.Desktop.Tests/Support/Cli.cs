@@ -16,6 +16,9 @@ public sealed class Cli : IDisposable
 
     public string PrefsPath { get; }
 
+    /// <summary>The scene folder the commands read; the program's own when not given.</summary>
+    public string? ScenesDirectory { get; init; }
+
     public string Folder => folder.Path;
 
     public string File(string name) => folder.File(name);
@@ -26,7 +29,7 @@ public sealed class Cli : IDisposable
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        int code = CommandLine.Run(args, new CliContext
+        var context = new CliContext
         {
             Output = output,
             Error = error,
@@ -37,7 +40,8 @@ public sealed class Cli : IDisposable
                 "XDG_STATE_HOME" => folder.File("state"),
                 _ => null,
             },
-        });
+        };
+        int code = CommandLine.Run(args, ScenesDirectory is null ? context : context with { ScenesDirectory = ScenesDirectory });
         return (code, output.ToString(), error.ToString());
     }
 
