@@ -668,7 +668,7 @@ def scene8():
     common(s, 72, light_rot=(20, -40, 0))
     rng = random.Random(808)
     # The view in the upper part of the sky's gradient: deep blue above, warm only near the sun.
-    sky_box(s, "Sky", "GradientSettings3", {5: (30, 56, 160), 6: (255, 168, 110), 9: (40, 50, 120)}, 24, lift=0.45)
+    sky_box(s, "Sky", "GradientSettings3", {5: (36, 54, 168), 6: (250, 132, 128), 9: (40, 50, 120)}, 24, lift=0.6)
     s.material("S8 Unlit", "Unlit/Color", (1, 1, 1, 1))
     s.mesh_object("Sun", "Sphere", "S8 Unlit", pos=(0.9, 0.5, 22), scale=(1.9, 1.9, 0.1), comps=[C("ObjectColor8")])
     s.sprite("Sun Glow", "Glow", (0.9, 0.5, 22.2), 7, comps=[C("SpriteColor_2", m_sourceObject="Sun", transparency=0.5)])
