@@ -145,8 +145,11 @@ def scene1():
     # Stars, far back; one in four twinkles.
     s.add("Stars", pos=(0, 0, 0))
     twinkle = []
+    # Dense where every screen looks, sparse out to where only a strip screen's sides reach:
+    # each sprite costs a draw wherever it is.
     sx = half_width(1, 22.5)
-    for k, (x, y, z) in enumerate(within_view(1, scatter(rng, int(420 * sx / 34), (-sx, sx), (-4, 24), (19.5, 22.5), 0.6), 0.5)):
+    outskirts = [p for p in scatter(rng, 300, (-sx, sx), (-4, 24), (19.5, 22.5), 1.6) if abs(p[0]) > 34]
+    for k, (x, y, z) in enumerate(within_view(1, scatter(rng, 420, (-34, 34), (-4, 24), (19.5, 22.5), 0.6) + outskirts[:90], 0.5)):
         size = rng.choice([0.06, 0.07, 0.09, 0.11, 0.14, 0.2])
         name = "Star %d" % k
         s.sprite(name, "Spark", (x, y, z), size, (1, 1, 0.95, rng.uniform(0.4, 1.0)), parent="Stars")
@@ -181,24 +184,23 @@ def scene1():
 
         s.add(name, pos=(0, 0, z))
         curves = [swing("", "Transform", "localPosition.x", 0, 1.2, L, 0.5)]
-        # As far out as a strip screen sees, a piece every 0.48 as before.
-        reach = round(half_width(1, z, 2.0) / 0.48) * 0.48
-        n = int(2 * reach / 0.48) + 1
+        # Curtains end in the sky, as they do; on a strip screen the stars go on past them.
+        n = 100
         for k in range(n):
-            x = -reach + 2 * reach * k / (n - 1) + rng.uniform(-0.1, 0.1)
+            x = -24 + 48 * k / (n - 1) + rng.uniform(-0.1, 0.1)
             e = edge(x)
-            if not within_view(1, [(x, e + 2, z)], 4.0):
-                continue
             # Untagged: the aurora is what the scene is, so a coarse blur keeps it.
-            glow(s, "%s Edge %d" % (name, k), (x, e + 0.15, 0.002 * k), (2.8, 0.8), colour, round(0.26 * strength, 3), "Glow", parent=name, tag=None)
+            # Edges, rays and bodies each keep to their own slice of depth, so each draws as one batch.
+            step = 0.1 * k / n
+            glow(s, "%s Edge %d" % (name, k), (x, e + 0.15, round(step, 4)), (2.8, 0.8), colour, round(0.26 * strength, 3), "Glow", parent=name, tag=None)
             h = rng.uniform(2.8, 4.6) * strength ** 0.5
             body = "%s Body %d" % (name, k)
-            glow(s, body, (x, e + h * 0.45, 0.3 + 0.002 * k), (2.4, h), colour, round(0.2 * strength, 3), "Glow", parent=name, tag=None)
+            glow(s, body, (x, e + h * 0.45, round(0.3 + step, 4)), (2.4, h), colour, round(0.2 * strength, 3), "Glow", parent=name, tag=None)
             curves.append(swing(body, "Transform", "localScale.y", h, h * 0.22, L, rng.uniform(0, 6.28), rng.choice([1, 2])))
             if k % 4 == 0:
                 ray = "%s Ray %d" % (name, k)
                 rh = h * rng.uniform(1.2, 1.7)
-                glow(s, ray, (x + 0.2, e + rh * 0.42, 0.2 + 0.002 * k), (0.45, rh), colour, round(0.3 * strength, 3), "Glow", parent=name, tag=None)
+                glow(s, ray, (x + 0.2, e + rh * 0.42, round(0.15 + step, 4)), (0.45, rh), colour, round(0.3 * strength, 3), "Glow", parent=name, tag=None)
                 curves.append(swing(ray, "Transform", "localScale.y", rh, rh * 0.25, L, rng.uniform(0, 6.28), rng.choice([2, 3])))
         s.animate(name, name + " Drift", L, curves)
 
@@ -210,8 +212,8 @@ def scene1():
     ranges = [
         ("Far Mountains", 12.6, -2.0, 1.1, 0.62, None),
         ("Mid Mountains", 10.8, -2.8, 0.75, 0.4, None),
-        ("Low Mountains", 8.8, -3.6, 0.45, 0.2, (46, 0.62)),
-        ("Near Mountains", 6.8, -4.4, 0.35, 0.5, None),
+        ("Low Mountains", 8.8, -3.6, 0.45, 0.2, (60, 0.62)),
+        ("Near Mountains", 6.8, -4.75, 0.35, 0.5, None),
     ]
     # Moonlit mist: in the aurora's colours it read as the curtains showing through the ranges.
     mists = {"Mid Mountains": ("Mist High", -2.2, "Moon", 0.09), "Low Mountains": ("Mist Low", -3.1, "Moon", 0.08)}

@@ -382,9 +382,10 @@ def ridge_layer(xs, tops, bottom, body, rim, rng, rim_depth=0.4, trees=None):
             m.quad(c0[r + 1], c1[r + 1], c1[r], c0[r])
     if trees:
         count, height = trees
-        for _ in range(count):
-            k = rng.randrange(len(xs) - 1)
-            x = xs[k] + rng.uniform(0, xs[k + 1] - xs[k])
+        # One in each stretch of the crest, placed at random within it: no screen sees a bare ridge.
+        for t in range(count):
+            x = xs[0] + (xs[-1] - xs[0]) * (t + rng.uniform(0.05, 0.95)) / count
+            k = min(len(xs) - 2, max(0, int((x - xs[0]) / (xs[1] - xs[0]))))
             base = tops[k] + (tops[k + 1] - tops[k]) * (x - xs[k]) / (xs[k + 1] - xs[k]) - 0.04
             h = height * rng.uniform(0.7, 1.2)
             w = h * 0.3

@@ -107,8 +107,8 @@ public sealed class SceneCoverTests
             poses.Add(new Pose($"free {k * 45}deg", new Vector3(MathF.Cos(a), MathF.Sin(a), 0f), 0, 0));
         }
         // Corners the mouse reaches in a window.
-        poses.Add(new Pose("mouse low left", new Vector3(-0.6f, 0.3f, -0.7f), 0, 0));
-        poses.Add(new Pose("mouse high right", new Vector3(0.6f, -0.3f, -0.7f), 0, 0));
+        poses.Add(new Pose("mouse corner", new Vector3(-0.6f, 0.3f, -0.7f), 0, 0));
+        poses.Add(new Pose("mouse opposite corner", new Vector3(0.6f, -0.3f, -0.7f), 0, 0));
         // The nine parallax zones.
         Vector3[] zones =
         [
