@@ -21,7 +21,7 @@ import sys
 sys.dont_write_bytecode = True
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 
-from scenelib import C, MeshData, Scene, box, facing, ground, ridge_layer, arc, cover, curve, dump, math, noise_profile, random, rect, rgba, ribbon, sawtooth, scatter, silhouette, spin, swing  # noqa: E402
+from scenelib import C, MeshData, Scene, box, facing, footprints, slab_reach, ground, ridge_layer, arc, cover, curve, seen, dump, math, noise_profile, random, rect, rgba, ribbon, sawtooth, scatter, silhouette, spin, swing  # noqa: E402
 
 HERE = os.path.dirname(os.path.abspath(__file__))
 OUT = os.path.dirname(HERE)
@@ -71,7 +71,7 @@ def common(s, fov, light_rot=(40, -30, 0), light_color=(1, 1, 1), intensity=0.85
     ])
     # The tint layer rides just past the near plane, big enough to fill the view at the widest
     # field of view and aspect with the lens at either end of its travel.
-    s.add("Tint Layer", parent="Main Camera", pos=(0, 0, 0.15), scale=(90, 90, 1), comps=[
+    s.add("Tint Layer", parent="Main Camera", pos=(0, 0, 0.15), scale=(120, 90, 1), comps=[
         C("MeshRenderer", mesh="Quad", material="Tint", sortingOrder=30000),
         C("Brightness"),
     ])
@@ -79,6 +79,24 @@ def common(s, fov, light_rot=(40, -30, 0), light_color=(1, 1, 1), intensity=0.85
     s.add("FocusCube", pos=(0, 0, 6.2), scale=0.1)
     s.add("Directional Light", tag="Light", rot=light_rot, comps=[C("Light", color=rgba(*light_color), intensity=intensity, ambient=rgba(*ambient))])
     s.add("BlurLayout", pos=(0, 0, 0))
+
+
+def half_width(scene, depth, extra=0.0):
+    """Half the width a layer at this depth spans to reach past every edge of the view."""
+    return cover(scene, depth)[0] + extra
+
+
+def within_view(scene, points, margin):
+    """The points of a scatter that some pose and shape can show, so a wide spread costs nothing unseen."""
+    quads = {}
+    out = []
+    for p in points:
+        z = round(p[2], 0)
+        if z not in quads:
+            quads[z] = footprints(scene, z)
+        if seen(quads[z], p[0], p[1], margin):
+            out.append(p)
+    return out
 
 
 def hex_color(c):
@@ -90,14 +108,22 @@ def blur_glow(s, name, pos, scale, source, transparency=0.35, texture="Haze"):
     s.sprite(name, texture, pos, scale, parent="BlurLayout", tag=None, comps=[C("SpriteColor_2", m_sourceObject=source, transparency=transparency)])
 
 
-def sky_box(s, name, gradient, slots, depth, front=-24.0, rot=None, comps=()):
-    """The per-face gradient box the camera sits in; its far face, at this depth, is the background."""
+def sky_box(s, name, gradient, slots, depth, front=-85.0, rot=None, comps=(), lift=0.0):
+    """The per-face gradient box the camera sits in; its far face, at this depth, is the background.
+
+    Its near face lies behind the deepest reach of the settled lens behind the camera (half the
+    far clip distance), where a turned wide view would otherwise meet it first. lift (a share of
+    its half height) lowers the box and grows it as much, so the view sits in the upper part of
+    a face gradient that runs from bottom to top."""
     hx, hy = cover(s.number, depth)
+    rx, ry = slab_reach(s.number)
+    hx, hy = max(hx, rx * 1.02), max(hy, ry * 1.02)
+    drop = lift * hy
     cs = [C("MeshRenderer", mesh="Cube", material="Gradient")]
     for n, colour in slots.items():
         cs.append(C("Color%d" % n, color32=hex_color(colour)))
     cs.append(C(gradient))
-    s.add(name, pos=(0, 0, (depth + front) / 2), rot=rot, scale=(2 * hx, 2 * hy, depth - front), comps=cs + list(comps))
+    s.add(name, pos=(0, -drop, (depth + front) / 2), rot=rot, scale=(2 * hx, 2 * (hy + drop), depth - front), comps=cs + list(comps))
 
 
 def glow(s, name, pos, scale, colour_comp=None, alpha=0.3, texture="Haze", tint=(1, 1, 1), parent=None, tag="Sprite", extra=()):
@@ -119,7 +145,11 @@ def scene1():
     # Stars, far back; one in four twinkles.
     s.add("Stars", pos=(0, 0, 0))
     twinkle = []
-    for k, (x, y, z) in enumerate(scatter(rng, 420, (-34, 34), (-4, 24), (19.5, 22.5), 0.6)):
+    # Dense where every screen looks, sparse out to where only a strip screen's sides reach:
+    # each sprite costs a draw wherever it is.
+    sx = half_width(1, 22.5)
+    outskirts = [p for p in scatter(rng, 300, (-sx, sx), (-4, 24), (19.5, 22.5), 1.6) if abs(p[0]) > 34]
+    for k, (x, y, z) in enumerate(within_view(1, scatter(rng, 420, (-34, 34), (-4, 24), (19.5, 22.5), 0.6) + outskirts[:90], 0.5)):
         size = rng.choice([0.06, 0.07, 0.09, 0.11, 0.14, 0.2])
         name = "Star %d" % k
         s.sprite(name, "Spark", (x, y, z), size, (1, 1, 0.95, rng.uniform(0.4, 1.0)), parent="Stars")
@@ -130,8 +160,8 @@ def scene1():
     s.animate("Stars", "S1 Twinkle", 12, twinkle)
 
     # A faint band of the galaxy across the middle of the sky, with a denser drift of stars in it.
-    s.sprite("Milky Way", "Haze", (0, 0.6, 21.0), (70, 5.5), (0.7, 0.78, 1.0, 0.16), rot=(0, 0, -24))
-    band = [(x, 0.6 - 0.445 * x + rng.gauss(0, 0.9), z) for x, _, z in scatter(rng, 160, (-30, 30), (0, 1), (19.5, 22), 0.0)]
+    s.sprite("Milky Way", "Haze", (0, 0.6, 21.0), (2 * half_width(1, 21) / 0.9, 5.5), (0.7, 0.78, 1.0, 0.16), rot=(0, 0, -24))
+    band = within_view(1, [(x, 0.6 - 0.445 * x + rng.gauss(0, 0.9), z) for x, _, z in scatter(rng, 240, (-45, 45), (0, 1), (19.5, 22), 0.0)], 0.3)
     for k, (x, y, z) in enumerate(band):
         s.sprite("Band Star %d" % k, "Spark", (x, y, z), rng.choice([0.04, 0.05, 0.06, 0.08]), (0.9, 0.94, 1, rng.uniform(0.3, 0.8)), parent="Stars")
     # The moon: a pale disc with a glow that shows while the camera rests and a wide halo.
@@ -154,20 +184,23 @@ def scene1():
 
         s.add(name, pos=(0, 0, z))
         curves = [swing("", "Transform", "localPosition.x", 0, 1.2, L, 0.5)]
+        # Curtains end in the sky, as they do; on a strip screen the stars go on past them.
         n = 100
         for k in range(n):
             x = -24 + 48 * k / (n - 1) + rng.uniform(-0.1, 0.1)
             e = edge(x)
             # Untagged: the aurora is what the scene is, so a coarse blur keeps it.
-            glow(s, "%s Edge %d" % (name, k), (x, e + 0.15, 0.002 * k), (2.8, 0.8), colour, round(0.26 * strength, 3), "Glow", parent=name, tag=None)
+            # Edges, rays and bodies each keep to their own slice of depth, so each draws as one batch.
+            step = 0.1 * k / n
+            glow(s, "%s Edge %d" % (name, k), (x, e + 0.15, round(step, 4)), (2.8, 0.8), colour, round(0.26 * strength, 3), "Glow", parent=name, tag=None)
             h = rng.uniform(2.8, 4.6) * strength ** 0.5
             body = "%s Body %d" % (name, k)
-            glow(s, body, (x, e + h * 0.45, 0.3 + 0.002 * k), (2.4, h), colour, round(0.2 * strength, 3), "Glow", parent=name, tag=None)
+            glow(s, body, (x, e + h * 0.45, round(0.3 + step, 4)), (2.4, h), colour, round(0.2 * strength, 3), "Glow", parent=name, tag=None)
             curves.append(swing(body, "Transform", "localScale.y", h, h * 0.22, L, rng.uniform(0, 6.28), rng.choice([1, 2])))
             if k % 4 == 0:
                 ray = "%s Ray %d" % (name, k)
                 rh = h * rng.uniform(1.2, 1.7)
-                glow(s, ray, (x + 0.2, e + rh * 0.42, 0.2 + 0.002 * k), (0.45, rh), colour, round(0.3 * strength, 3), "Glow", parent=name, tag=None)
+                glow(s, ray, (x + 0.2, e + rh * 0.42, round(0.15 + step, 4)), (0.45, rh), colour, round(0.3 * strength, 3), "Glow", parent=name, tag=None)
                 curves.append(swing(ray, "Transform", "localScale.y", rh, rh * 0.25, L, rng.uniform(0, 6.28), rng.choice([2, 3])))
         s.animate(name, name + " Drift", L, curves)
 
@@ -175,19 +208,23 @@ def scene1():
     # its crest by the moon; mist in the aurora's colour lies between them, and pines stand on the
     # second nearest.
     to_light = (0.555, 0.743, -0.374)
-    xs = [-36 + 72 * i / 240 for i in range(241)]
     s.material("S1 Ridge", "Standard", (1, 1, 1, 1))
     ranges = [
         ("Far Mountains", 12.6, -2.0, 1.1, 0.62, None),
         ("Mid Mountains", 10.8, -2.8, 0.75, 0.4, None),
-        ("Low Mountains", 8.8, -3.6, 0.45, 0.2, (70, 0.32)),
-        ("Near Mountains", 6.8, -4.4, 0.35, 0.5, None),
+        ("Low Mountains", 8.8, -3.6, 0.45, 0.2, (60, 0.62)),
+        ("Near Mountains", 6.8, -4.75, 0.35, 0.5, None),
     ]
-    mists = {"Mid Mountains": ("Mist High", -2.2, "Aurora A Edge 20", 0.16), "Low Mountains": ("Mist Low", -3.1, "Aurora B Edge 30", 0.14)}
+    # Moonlit mist: in the aurora's colours it read as the curtains showing through the ranges.
+    mists = {"Mid Mountains": ("Mist High", -2.2, "Moon", 0.09), "Low Mountains": ("Mist Low", -3.1, "Moon", 0.08)}
     for name, z, base, rough, light, trees in ranges:
         if name in mists:
             mist, y, source, alpha = mists[name]
-            s.sprite(mist, "Haze", (0, y, z + 1.0), (80, 3.6), comps=[C("SpriteColor_2", m_sourceObject=source, transparency=alpha), C("Move", moveOnX=True, amp=1.0)])
+            s.sprite(mist, "Haze", (0, y, z + 1.0), (2 * half_width(1, z + 1, 3.0) / 0.85, 3.6), comps=[C("SpriteColor_2", m_sourceObject=source, transparency=alpha), C("Move", moveOnX=True, amp=1.0)])
+        reach = math.ceil(half_width(1, z, 2.0) / 0.3) * 0.3
+        xs = [-reach + 0.3 * i for i in range(int(round(2 * reach / 0.3)) + 1)]
+        if trees:
+            trees = (int(trees[0] * reach / 36), trees[1])
         tops = noise_profile(rng, xs, base, rough)
         mesh = s.mesh(name, ridge_layer(xs, tops, -30, facing(to_light, light), facing(to_light, min(1.0, light + 0.5)), rng, rim_depth=0.2, trees=trees))
         if name == "Near Mountains":
@@ -218,7 +255,8 @@ def scene2():
     # "Center" turns about x; the waves take 100 x its rotation's quaternion x as their angle.
     s.add("Center", pos=(0, 0, 9), comps=[s.looping_animator("S2 Center", 72, [spin("", "x", 72, 2)])])
     s.add("Waves", pos=(0, 0, 0))
-    bundles = [("Wave1", 7.2, 1.0, 1.5, 0.0), ("Wave2", 9.6, 1.3, 1.2, 1.3), ("Wave3", 12.0, 0.8, 1.8, 2.6)]
+    # A few waves across the view's width, so every bundle curves where it is seen.
+    bundles = [("Wave1", 7.2, 1.2, 3.4, 0.0), ("Wave2", 9.6, 1.5, 2.7, 1.3), ("Wave3", 12.0, 1.0, 4.0, 2.6)]
     switches = []
     lines = 7
     for w, (name, z, amp, waves, ph) in enumerate(bundles):
@@ -232,8 +270,8 @@ def scene2():
                 shape = "%s Bundle %d Shape %d%s" % (name, b, v, "T" if thick else "")
                 if shape not in s.meshes:
                     pts = []
-                    for i in range(101):
-                        x = -30 + 60 * i / 100
+                    for i in range(161):
+                        x = -30 + 60 * i / 160
                         env = 1 - 0.35 * math.cos(2 * math.pi * x / 48)
                         pts.append((x, offset + env * scale * amp * math.sin(2 * math.pi * waves * x / 48 + ph + 1.7 * b + 0.35 * v)))
                     # WaveRotation holds each wave half a turn about y, so the lines face +z.
@@ -267,6 +305,12 @@ def scene2():
         sparks.append(swing(name, "Transform", "localPosition.x", x, rng.uniform(0.2, 0.5), 24, rng.uniform(0, 6.28), 2))
     s.animate("Sparks", "S2 Sparks", 24, sparks)
 
+    # Dunes rising away from the viewer under the waves, lit from above: the floor of the scene.
+    s.material("S2 Ground", "Standard", (1, 1, 1, 1))
+    s.mesh("S2 Dunes", ground(2 * half_width(2, 17.5, 2.0), 14, 90, 12, 0.55, rng))
+    s.mesh_object("Dunes", "S2 Dunes", "S2 Ground", pos=(0, -4.9, 10.8), rot=(-11, 0, 0), comps=[C("ObjectColor4")])
+    # Light from the waves on the far dunes, so the ground reads as going back.
+    s.sprite("Dune Glow", "Haze", (0, -3.4, 16.6), (2 * half_width(2, 16.6, 2.0), 3.2), comps=[C("SpriteColor_2", m_sourceObject="Wave2 Line 3", transparency=0.3)])
     blur_glow(s, "Blur Wave1", (-2.5, 1.5, 8), 11, "Wave1 Line 3", 0.4)
     blur_glow(s, "Blur Wave2", (2.5, -1.5, 8), 11, "Wave2 Line 3", 0.4)
     blur_glow(s, "Blur Wave3", (0, 3, 9), 9, "Wave3 Line 3", 0.35)
@@ -361,14 +405,16 @@ def scene3():
 
     # The wall goes on past every edge of the view: still cubes in the palette's colours, one mesh
     # per colour, a little deeper so that the moving wall stands out in front of them.
+    # Only the cubes some pose of some shape can show: a strip screen's reach is wide but low.
     hx, hy = cover(3, 5.3, margin=1.1)
     cols, rows = int(math.ceil(hx / PITCH)), int(math.ceil(hy / PITCH))
+    shown = footprints(3, 5.3)
     outer = random.Random(333)
     groups = {n: MeshData() for n in range(5)}
     for j in range(-rows, rows + 1):
         for i in range(-cols, cols + 1):
             x, y = (i + 0.5) * PITCH if COLUMNS % 2 == 0 else i * PITCH, (j + 0.5) * PITCH if ROWS % 2 == 0 else j * PITCH
-            if abs(x) < COLUMNS * PITCH / 2 and abs(y) < ROWS * PITCH / 2:
+            if abs(x) < COLUMNS * PITCH / 2 and abs(y) < ROWS * PITCH / 2 or not seen(shown, x, y, 1.5 * PITCH):
                 continue
             box(groups[outer.randrange(5)], (x, y, 0.0), CUBE, (-10, 14, 0))
     for n, m in groups.items():
@@ -529,13 +575,13 @@ def scene6():
     # Down to the foot of the view at the lowest pose, so the floor never shows bare.
     for k in range(15):
         y = -0.75 - 0.14 * k - 0.06 * k * k
-        s.sprite("Floor Line %d" % k, "Glow", (0, y, 16), (2 * hx, 0.04 + 0.012 * k), comps=[C("SpriteColor_2", m_sourceObject="R Line 0" if k % 2 else "L Line 0", transparency=0.55)])
+        s.sprite("Floor Line %d" % k, "Glow", (0, y, 16), (2 * hx, 0.07 + 0.02 * k), comps=[C("SpriteColor_2", m_sourceObject="R Line 0" if k % 2 else "L Line 0", transparency=0.9)])
     # The neon's light on the near floor, seen when the camera looks down.
     s.sprite("Floor Glow", "Haze", (0, -11.5, 16.2), (2 * hx, 9), comps=[C("SpriteColor_2", m_sourceObject="L Line 0", transparency=0.22)])
     for k in range(-8, 9):
         angle = math.degrees(math.atan2(k * 1.6, 9.0))
         a = math.radians(angle)
-        s.sprite("Floor Ray %d" % (k + 8), "Glow", (8 * math.sin(a), -0.6 - 8 * math.cos(a), 16.1), (0.06, 16), rot=(0, 0, angle), comps=[C("SpriteColor_2", m_sourceObject="R Line 0", transparency=0.4)])
+        s.sprite("Floor Ray %d" % (k + 8), "Glow", (8 * math.sin(a), -0.6 - 8 * math.cos(a), 16.1), (0.1, 16), rot=(0, 0, angle), comps=[C("SpriteColor_2", m_sourceObject="R Line 0", transparency=0.75)])
     # Each line is a pivot scaled 100 round a mesh a hundredth of its size: on screens of the
     # shorter aspect the loader stretches every line to 115 along its length.
     s.mesh("Neon Bar", rect(0.3, 0.0009))
@@ -605,10 +651,11 @@ def scene7():
     # Motes that sway with the air.
     for k, (x, y, z) in enumerate(scatter(rng, 14, (-8, 8), (-4, 4), (5, 14), 1.0)):
         s.sprite("Mote %d" % k, "Spark", (x, y, z), rng.uniform(0.1, 0.2), (1, 1, 1, 0.45), comps=[C("Move", moveOnX=k % 2 == 0, moveOnY=k % 3 != 0, amp=round(rng.uniform(0.15, 0.5), 2))])
-    # A floor far below, seen when the camera looks down.
+    # Rolling ground below the orbs, rising towards the back wall.
     s.material("S7 Floor", "Standard", (1, 1, 1, 1))
-    s.mesh("S7 Ground", ground(90, 22, 60, 14, 0.45, rng))
-    s.mesh_object("Floor", "S7 Ground", "S7 Floor", pos=(0, -6.4, 9.0), comps=[C("ObjectColor6")])
+    # From just past the camera's nearest pose (z 1), never behind it, to the back wall.
+    s.mesh("S7 Ground", ground(2 * half_width(7, 20, 2.0), 18.5, 60, 12, 0.45, rng))
+    s.mesh_object("Floor", "S7 Ground", "S7 Floor", pos=(0, -4.4, 10.75), rot=(-10, 0, 0), comps=[C("ObjectColor6")])
     # Under the blur the light is off and the orbs' glows may be hidden: soft pools where the orbs hang.
     for k, (x, y, z, size) in enumerate(orbs):
         blur_glow(s, "Blur Orb %d" % k, (x, y, z + 0.6), size * 4.5, "Orb %d" % k, 0.5)
@@ -622,12 +669,16 @@ def scene8():
     s = Scene(8, "Hills: rolling ranges in three tones fading into an evening sky, with a low sun and drifting clouds")
     common(s, 72, light_rot=(20, -40, 0))
     rng = random.Random(808)
-    sky_box(s, "Sky", "GradientSettings3", {5: (64, 70, 150), 6: (250, 168, 128), 9: (60, 60, 120)}, 24)
+    # The view in the upper part of the sky's gradient: deep blue above, warm only near the sun.
+    sky_box(s, "Sky", "GradientSettings3", {5: (36, 54, 168), 6: (250, 132, 128), 9: (40, 50, 120)}, 24, lift=0.6)
     s.material("S8 Unlit", "Unlit/Color", (1, 1, 1, 1))
     s.mesh_object("Sun", "Sphere", "S8 Unlit", pos=(0.9, 0.5, 22), scale=(1.9, 1.9, 0.1), comps=[C("ObjectColor8")])
     s.sprite("Sun Glow", "Glow", (0.9, 0.5, 22.2), 7, comps=[C("SpriteColor_2", m_sourceObject="Sun", transparency=0.5)])
-    s.sprite("Sun Haze", "Haze", (0.9, 0.5, 22.3), 24, comps=[
-        C("SpritesTransparency", baseScript="BaseScript", transparencyAnimation=0.35, animationEnabled=True), C("SpriteColor", m_sourceObject="Sun")])
+    # Kept round the sun: spread over the whole sky, yellow over blue turns brown.
+    s.sprite("Sun Haze", "Haze", (0.9, 0.5, 22.3), 13, comps=[
+        C("SpritesTransparency", baseScript="BaseScript", transparencyAnimation=0.3, animationEnabled=True), C("SpriteColor", m_sourceObject="Sun")])
+    # The last of the day along the horizon, in the sun's colour, behind the farthest hills.
+    s.sprite("Horizon Glow", "Haze", (0.9, 0.3, 22.4), (2 * half_width(8, 22.4, 2.0), 3.4), comps=[C("SpriteColor_2", m_sourceObject="Sun", transparency=0.2)])
     s.add("Clouds", pos=(0, 0, 0))
     drift = []
     for k, (x, y, z) in enumerate(scatter(rng, 10, (-16, 16), (2.0, 7.0), (19, 21), 3.0)):
@@ -636,7 +687,6 @@ def scene8():
         drift.append(swing(name, "Transform", "localPosition.x", x, rng.uniform(1.5, 3.0), 90, rng.uniform(0, 6.28)))
     s.animate("Clouds", "S8 Clouds", 90, drift)
     # Five ranges, far to near, in the three user colours; each darker than the one behind.
-    xs = [-42 + 84 * i / 210 for i in range(211)]
     ranges = [
         ("Hills 1", 20.0, -0.4, 0.45, "Scene8Colors1", (176, 150, 206), 0.0),
         ("Hills 2", 16.5, -1.1, 0.5, "Scene8Colors2", (120, 104, 176), 0.08),
@@ -645,12 +695,18 @@ def scene8():
         ("Hills 5", 6.0, -3.5, 0.5, "Scene8Colors3", (80, 70, 140), 0.6),
     ]
     for k, (name, z, base, rough, comp, colour, b) in enumerate(ranges):
-        s.mesh(name, silhouette(xs, noise_profile(rng, xs, base, rough, octaves=3, smooth=True), -40))
+        reach = math.ceil(half_width(8, z, 2.0) / 0.4) * 0.4
+        xs = [-reach + 0.4 * i for i in range(int(round(2 * reach / 0.4)) + 1)]
+        tops = noise_profile(rng, xs, base, rough, octaves=3, smooth=True)
+        s.mesh(name, silhouette(xs, tops, -40))
         s.mesh_object(name, name, "S8 Unlit", pos=(0, 0, z), comps=[C(comp, brightness=b, androidColor=hex_color(colour))])
         # The light on each range breathes a little, each on its own beat.
         s.animate(name, "S8 " + name, 45, [swing("", comp, "brightness", b + 0.03, 0.03, 45, k)])
         if k < len(ranges) - 1:
-            s.sprite(name + " Mist", "Haze", (0, base - 0.5, z - 0.8), (80, 2.2), (1, 0.93, 0.88, 0.16))
+            # Haze along the foot of the range, rising and falling with its crest line.
+            s.add(name + " Mist", pos=(0, 0, z - 0.8))
+            for i in range(0, len(xs), 8):
+                s.sprite("%s Mist %d" % (name, i // 8), "Haze", (xs[i], tops[i] - 0.7, 0.001 * (i % 24)), (10.0, 1.7), (1, 0.93, 0.88, 0.09), parent=name + " Mist")
     # A few birds crossing far off.
     s.mesh("Bird", ribbon([(-0.12, 0.045), (-0.05, 0.0), (0, -0.02), (0.05, 0.0), (0.12, 0.045)], 0.012, double=True))
     for k in range(3):
@@ -710,7 +766,7 @@ def scene10():
     common(s, 72)
     rng = random.Random(1010)
     # Turned half a turn, the box's front face (the one with the gradient) is the far wall.
-    sky_box(s, "Tunnel", "Scene10Gradient", {1: (255, 150, 96), 2: (84, 30, 132)}, 22.5, rot=(0, 180, 0))
+    sky_box(s, "Tunnel", "Scene10Gradient", {1: (190, 80, 150), 2: (22, 14, 64)}, 22.5, rot=(0, 180, 0))
     s.material("S10 A", "Unlit/Color", (1, 1, 1, 1))
     s.material("S10 B", "Unlit/Color", (1, 1, 1, 1))
     s.add("Frames", pos=(0, 0, 0))
@@ -724,9 +780,10 @@ def scene10():
         mesh = s.mesh(name, arc(radius - width / 2, radius + width / 2, 90, 450, shapes[k]))
         comps = []
         if k == 0:
-            comps = [C("Color3", color32=hex_color((255, 214, 150))), C("Color5", color32=hex_color((255, 130, 150))), C("Color7", color32=hex_color((140, 210, 255))), C("Color9", color32=hex_color((190, 255, 210))), C("Scene10Animation1")]
+            # The even frames' set and the odd frames' set are paired step by step, light against deep.
+            comps = [C("Color3", color32=hex_color((255, 206, 96))), C("Color5", color32=hex_color((232, 242, 255))), C("Color7", color32=hex_color((90, 224, 255))), C("Color9", color32=hex_color((150, 255, 190))), C("Scene10Animation1")]
         if k == 1:
-            comps = [C("Color4", color32=hex_color((210, 150, 255))), C("Color6", color32=hex_color((255, 170, 100))), C("Color8", color32=hex_color((110, 230, 230))), C("Color10", color32=hex_color((255, 240, 210))), C("Scene10Animation2")]
+            comps = [C("Color4", color32=hex_color((255, 90, 200))), C("Color6", color32=hex_color((130, 110, 255))), C("Color8", color32=hex_color((255, 150, 40))), C("Color10", color32=hex_color((255, 70, 90))), C("Scene10Animation2")]
         s.mesh_object(name, mesh, "S10 A" if k % 2 == 0 else "S10 B", pos=(0, 0, z), parent="Frames", comps=comps)
         turns.append(spin(name, "z", 90, (1 if k % 2 == 0 else -1) * (1 + k % 3) / (4 if shapes[k] == 4 else 3), rng.uniform(0, 360)))
     s.animate("Frames", "S10 Frames", 90, turns)

@@ -367,7 +367,8 @@ def ridge_layer(xs, tops, bottom, body, rim, rng, rim_depth=0.4, trees=None):
     grid = []
     for x, top in zip(xs, tops):
         column = []
-        g = 0.08 * math.sin(2.7 * x + phase) + 0.05 * math.sin(6.1 * x + 2 * phase)
+        # Broad swells only: a ripple of a few columns reads as vertical facet stripes.
+        g = 0.06 * math.sin(0.7 * x + phase) + 0.03 * math.sin(1.9 * x + 2 * phase)
         for d in drops + [None]:
             y = bottom if d is None else top - d
             f = 1.0 if d is None else min(1.0, d / rim_depth) ** 0.7
@@ -381,16 +382,23 @@ def ridge_layer(xs, tops, bottom, body, rim, rng, rim_depth=0.4, trees=None):
             m.quad(c0[r + 1], c1[r + 1], c1[r], c0[r])
     if trees:
         count, height = trees
-        for _ in range(count):
-            k = rng.randrange(len(xs) - 1)
-            x = xs[k] + rng.uniform(0, xs[k + 1] - xs[k])
+        # One in each stretch of the crest, placed at random within it: no screen sees a bare ridge.
+        for t in range(count):
+            x = xs[0] + (xs[-1] - xs[0]) * (t + rng.uniform(0.05, 0.95)) / count
+            k = min(len(xs) - 2, max(0, int((x - xs[0]) / (xs[1] - xs[0]))))
             base = tops[k] + (tops[k + 1] - tops[k]) * (x - xs[k]) / (xs[k + 1] - xs[k]) - 0.04
-            h = height * rng.uniform(0.6, 1.2)
-            w = h * 0.32
-            for level in range(3):
-                y0 = base + h * 0.28 * level
-                ww = w * (1 - 0.25 * level)
-                corners = [(x - ww, y0), (x, y0 + h * 0.5), (x + ww, y0)]
+            h = height * rng.uniform(0.7, 1.2)
+            w = h * 0.3
+            # Four tiers narrowing to a point, on a short trunk, so a pine reads at phone size.
+            trunk = [(x - w * 0.08, base), (x + w * 0.08, base), (x, base + h * 0.3)]
+            for cx, cy in trunk:
+                m.v.append(vec(cx, cy, 0))
+                m.n.append(vec(*body))
+            m.tri(len(m.v) - 3, len(m.v) - 1, len(m.v) - 2)
+            for level in range(4):
+                y0 = base + h * (0.12 + 0.2 * level)
+                ww = w * (1 - 0.2 * level)
+                corners = [(x - ww, y0), (x, y0 + h * (0.42 - 0.04 * level)), (x + ww, y0)]
                 idx = []
                 for cx, cy in corners:
                     m.v.append(vec(cx, cy, 0))
@@ -492,7 +500,7 @@ def scatter(rng, count, x_range, y_range, z_range, min_gap=0.0):
 
 __all__ = [
     "FOCAL", "view_half_height", "r4", "vec", "hex_color", "rgba", "C", "Scene", "curve", "swing", "spin",
-    "sawtooth", "MeshData", "view_extent", "poses", "relief", "box", "ground", "facing", "ridge_layer", "silhouette", "ribbon", "arc", "disc", "rect", "noise_profile", "dump", "scatter", "random", "math",
+    "sawtooth", "MeshData", "view_extent", "slab_reach", "footprints", "seen", "poses", "relief", "box", "ground", "facing", "ridge_layer", "silhouette", "ribbon", "arc", "disc", "rect", "noise_profile", "dump", "scatter", "random", "math",
 ]
 
 
@@ -511,12 +519,16 @@ PRESETS = {
     10: (72, 67, 2.5, 25, 1.0),
 }
 
-# The shapes screens have, as width over height: 9:19.5 portrait up to 32:9 landscape. The
-# vertical field of view is the preset's on every shape, so the widest shape sets the width.
-WIDEST_ASPECT = 32 / 9
+# The shapes screens have, as width over height: 1:4 portrait up to 8:1 landscape (a strip of
+# a panel). The vertical field of view is the preset's on every shape, so the widest shape sets
+# the width and a tall one sees no more than a wide one.
+WIDEST_ASPECT = 8.0
 
 # The field of view a scene opens at, where it is wider than the preset (it eases in from there).
 OPENING_FOV = {3: 60, 8: 81}
+
+
+FREE_ANGLE = 0.4
 
 
 def poses(scene):
@@ -535,9 +547,11 @@ def poses(scene):
             for tx in (-1, 1):
                 for ty in (-1, 1):
                     out.append(((sx * travel, sy * travel, z1), tx * pitch * abs(sy), ty * ry1 * abs(sx)))
-    for k in range(16):
+    # Free 3D adds the default vertical correction (0.4, "free3DAngle") to the reading once the
+    # scene runs, but not in its first frame: both circles of tilt are reachable.
+    for k in range(32):
         a = 2 * math.pi * k / 16
-        dx, dz = math.cos(a), math.sin(a)
+        dx, dz = math.cos(a), math.sin(a) + (FREE_ANGLE if k >= 16 else 0.0)
         cam = (-1.2 * travel * dx, -1.2 * travel * dz, 0.0)
         target = (dx * focus, dz * focus, FOCAL)
         v = [target[i] - cam[i] for i in range(3)]
@@ -576,6 +590,25 @@ def view_extent(scene, depth, aspect=WIDEST_ASPECT):
     return ex, ey
 
 
+def slab_reach(scene, aspect=WIDEST_ASPECT):
+    """Half width and half height of where the settled lens's view starts, behind the camera by the
+    view's half-diagonal (see LensProjection), over every reachable pose: a box round the camera
+    must hold this as well as its far wall's footprint, or a turned view starts outside it."""
+    centre, edge, travel, angle, focus = PRESETS[scene]
+    hh = view_half_height(max(centre, edge, OPENING_FOV.get(scene, 0)))
+    hw = hh * aspect
+    back = math.hypot(hw, hh)
+    ex = ey = 0.0
+    for cam, pitch, yaw in poses(scene):
+        f, r, u = _axes(pitch, yaw)
+        for a in (-hw, hw):
+            for b in (-hh, hh):
+                o = [cam[i] + a * r[i] + b * u[i] - back * f[i] for i in range(3)]
+                ex = max(ex, abs(o[0]))
+                ey = max(ey, abs(o[1]))
+    return ex, ey
+
+
 def cover(scene, depth, margin=1.06, aspect=WIDEST_ASPECT):
     """Half width and half height a plane at this depth needs to fill the view at every pose and shape."""
     ex, ey = view_extent(scene, depth, aspect)
@@ -591,25 +624,40 @@ ROTATIONS = {
 }
 
 
-def safe_depth(scene, near=0.1, margin=0.25):
-    """The least depth a surface may have and still lie past the near plane at every view corner.
-
-    With the lens settled the view is a slab; turned by the zone angles it reaches back to the
-    camera's plane at its far corners, so anything nearer than this is cut off there.
-    """
+def footprints(scene, depth, aspect=WIDEST_ASPECT):
+    """What the settled lens shows of the plane at this depth, one quadrilateral per reachable pose."""
     centre, edge, travel, angle, focus = PRESETS[scene]
-    rx1, rx2, rx3, ry1, z1 = ROTATIONS[scene]
-    # The field of view eases more slowly than the pose, so the wider of the two can meet any pose.
-    half_h = view_half_height(max(centre, edge))
-    half_w = half_h * WIDEST_ASPECT
-    worst = 0.0
-    # Corner zones (pitch and yaw), the side zones, and free 3D at full tilt.
-    poses = [(max(rx1, rx2), ry1, z1), (rx3, 0, z1), (0, ry1, z1)]
-    free = math.degrees(math.atan((1.2 * travel + focus) / 6))
-    diagonal = math.degrees(math.atan((1.2 * travel + focus) * 0.7071 / 6))
-    poses += [(0, free, 0), (free, 0, 0), (diagonal, diagonal, 0)]
-    for pitch, yaw, cz in poses:
-        p, y = math.radians(pitch), math.radians(yaw)
-        z = cz + half_w * math.sin(y) + half_h * math.cos(y) * math.sin(p) + near * math.cos(y) * math.cos(p)
-        worst = max(worst, z)
-    return worst + margin
+    hh = view_half_height(max(centre, edge, OPENING_FOV.get(scene, 0)))
+    hw = hh * aspect
+    quads = []
+    for cam, pitch, yaw in poses(scene):
+        f, r, u = _axes(pitch, yaw)
+        quad = []
+        for a, b in ((-hw, -hh), (hw, -hh), (hw, hh), (-hw, hh)):
+            o = [cam[i] + a * r[i] + b * u[i] for i in range(3)]
+            t = (depth - o[2]) / f[2]
+            quad.append((o[0] + t * f[0], o[1] + t * f[1]))
+        quads.append(quad)
+    return quads
+
+
+def seen(quads, x, y, margin):
+    """Whether a point lies within margin of any of the footprints."""
+    for q in quads:
+        inside = True
+        for k in range(4):
+            (ax, ay), (bx, by) = q[k], q[(k + 1) % 4]
+            ex, ey = bx - ax, by - ay
+            # Signed distance to the edge; the quads wind one way or the other by pose.
+            d = ((x - ax) * ey - (y - ay) * ex) / math.hypot(ex, ey)
+            if d * _winding(q) < -margin:
+                inside = False
+                break
+        if inside:
+            return True
+    return False
+
+
+def _winding(q):
+    area = sum(q[k][0] * q[(k + 1) % 4][1] - q[(k + 1) % 4][0] * q[k][1] for k in range(4))
+    return 1.0 if area < 0 else -1.0

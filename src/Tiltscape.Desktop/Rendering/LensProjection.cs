@@ -7,6 +7,9 @@ namespace Tiltscape.Desktop.Rendering;
 /// whose half-height is the perspective's at the focal distance. Both map the focal plane alike,
 /// so objects at the focal distance keep their size at every amount; at amount 1 depth no longer
 /// changes size. The blend keeps w positive in front of the camera and depth monotonic.
+/// The parallel part's near plane lies behind the camera by the view's half-diagonal: a turned
+/// slab of a wide screen reaches back past the camera's plane at its far corners, and what lies
+/// in front of the camera there must not be cut.
 /// </summary>
 internal static class LensProjection
 {
@@ -40,11 +43,13 @@ internal static class LensProjection
             return perspective;
         }
         float halfHeight = d * tan;
+        // Kept short of half the far distance, so the blend's depth stays monotonic.
+        float back = n - MathF.Min(halfHeight * MathF.Sqrt(1f + (asp * asp)), f * 0.5f);
         var parallel = new Matrix4x4(
             1f / (halfHeight * asp), 0f, 0f, 0f,
             0f, 1f / halfHeight, 0f, 0f,
-            0f, 0f, -2f / (f - n), 0f,
-            0f, 0f, -(f + n) / (f - n), 1f);
+            0f, 0f, -2f / (f - back), 0f,
+            0f, 0f, -(f + back) / (f - back), 1f);
         return (perspective * (1f - a)) + (parallel * a);
     }
 

@@ -10,6 +10,8 @@ namespace Tiltscape.Desktop.Tests.Gl;
 /// Every scene of the real data fills the whole picture at every moment: through the easing of a
 /// start, at the poses the camera can reach and on the shapes screens have. The clear colour and
 /// the walls of the background box are painted magenta, so any gap in the scene shows as magenta.
+/// Nothing the view shows may be cut by its near or far plane either (a cut cube shows as a hollow
+/// outline, a cut range as a broken triangle).
 /// </summary>
 [Collection(GlCollection.Name)]
 public sealed class SceneCoverTests
@@ -21,10 +23,11 @@ public sealed class SceneCoverTests
 
     private static readonly Lazy<ComponentRegistry> Registry = new(() => new ComponentRegistry(WallpaperComponents.Assembly));
 
-    // Width over height.
+    // Width over height, from a tall strip to a panel's wide one (1900x250 is 7.6:1).
     private static readonly (string Name, float Aspect)[] Shapes =
     [
         ("9:16", 9f / 16f), ("9:19.5", 9f / 19.5f), ("16:9", 16f / 9f), ("16:10", 16f / 10f), ("21:9", 21f / 9f), ("32:9", 32f / 9f), ("4:3", 4f / 3f),
+        ("1:4", 1f / 4f), ("7.6:1", 7.6f), ("8:1", 8f),
     ];
 
     private static readonly Pose[] Poses = MakePoses();
@@ -54,9 +57,15 @@ public sealed class SceneCoverTests
             {
                 (string shapeName, float aspect) = Shapes[s];
                 (int w, int h) = aspect < 1f ? (ShortSide, (int)MathF.Round(ShortSide / aspect)) : ((int)MathF.Round(ShortSide * aspect), ShortSide);
-                Dictionary<int, double> restColours = ColourShares(Shoot(scene, w, h, Poses[0], [240], faults, shapeName)[0]);
+                // The look at rest under the same blur: without its light a scene shows other colours.
+                var restColours = new Dictionary<int, Dictionary<int, double>>();
                 foreach (Pose pose in PosesFor(scene, s))
                 {
+                    if (!restColours.TryGetValue(pose.BlurPower, out Dictionary<int, double>? rest))
+                    {
+                        rest = ColourShares(Shoot(scene, w, h, Poses[0] with { BlurPower = pose.BlurPower }, [240], faults, shapeName)[0]);
+                        restColours[pose.BlurPower] = rest;
+                    }
                     foreach (Picture p in Shoot(scene, w, h, pose, moments, faults, shapeName))
                     {
                         (double Share, int Colour)[] flat = BorderFlatness(p);
@@ -65,7 +74,7 @@ public sealed class SceneCoverTests
                         {
                             // A border strip of one exact colour (skies and backgrounds are dithered) is a bare
                             // band, unless that colour is part of the scene's own look at rest.
-                            if (flat[k].Share > 0.9 && ShareNear(restColours, flat[k].Colour) < 0.02)
+                            if (flat[k].Share > 0.9 && ShareNear(rest, flat[k].Colour) < 0.02)
                             {
                                 faults.Add($"Scene {scene} {shapeName} {pose.Name} frame {p.Tag}: the {sides[k]} strip is {flat[k].Share:P0} #{flat[k].Colour:X6}, a colour the scene does not show at rest");
                             }
@@ -97,6 +106,9 @@ public sealed class SceneCoverTests
             float a = k * MathF.PI / 4f;
             poses.Add(new Pose($"free {k * 45}deg", new Vector3(MathF.Cos(a), MathF.Sin(a), 0f), 0, 0));
         }
+        // Corners the mouse reaches in a window.
+        poses.Add(new Pose("mouse corner", new Vector3(-0.6f, 0.3f, -0.7f), 0, 0));
+        poses.Add(new Pose("mouse opposite corner", new Vector3(0.6f, -0.3f, -0.7f), 0, 0));
         // The nine parallax zones.
         Vector3[] zones =
         [
@@ -138,6 +150,11 @@ public sealed class SceneCoverTests
             world.Update(Dt);
             frame++;
             PaintGapsMagenta(world);
+            string? cut = FirstCut(world, width, height);
+            if (cut is not null)
+            {
+                faults.Add($"Scene {scene} {shapeName} {pose.Name} frame {frame}: {cut}");
+            }
             renderer.RenderAtOwnSize(world);
             using var capture = new FrameCapture(renderer.Width, renderer.Height);
             capture.Compose(renderer, world);
@@ -151,6 +168,63 @@ public sealed class SceneCoverTests
             pictures.Add(picture);
         }
         return [.. pictures];
+    }
+
+    /// <summary>
+    /// The first drawn object with a vertex inside the view's sides but outside its depth range,
+    /// which the clip planes would cut. Boxes round the camera (skies, rooms) are meant to be cut.
+    /// </summary>
+    private static string? FirstCut(World world, int width, int height)
+    {
+        GameObject? cam = world.FindWithTag("MainCamera");
+        PerspectiveCamera? c = cam?.GetComponent<PerspectiveCamera>();
+        if (cam is null || c is null)
+        {
+            return "no main camera";
+        }
+        DollyZoomLens? lens = cam.GetComponent<DollyZoomLens>();
+        Vector3 eye = cam.Transform.Position;
+        Matrix4x4 viewProjection = LeftHandedView.View(eye, cam.Transform.Rotation)
+            * LensProjection.Create(c.FieldOfView, (float)width / height, c.NearClipPlane, c.FarClipPlane, lens?.Amount ?? 0f, lens?.FocalDistance ?? 1f);
+        foreach (GameObject o in world.ActiveScene!.Objects)
+        {
+            Renderer? r = o.GetComponent<Renderer>();
+            if (r is null || !r.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            Vector3[] vertices = r is MeshRenderer { Mesh: Mesh mesh } ? mesh.Vertices : QuadCorners;
+            Matrix4x4 model = o.Transform.LocalToWorld;
+            if (Matrix4x4.Invert(model, out Matrix4x4 inverse) && Inside(vertices, Vector3.Transform(eye, inverse)))
+            {
+                continue;
+            }
+            Matrix4x4 toClip = model * viewProjection;
+            foreach (Vector3 v in vertices)
+            {
+                Vector4 p = Vector4.Transform(new Vector4(v, 1f), toClip);
+                bool within = p.W > 0f && MathF.Abs(p.X) <= p.W && MathF.Abs(p.Y) <= p.W;
+                if (within && (p.Z < -p.W || p.Z > p.W))
+                {
+                    return $"\"{o.Name}\" is cut by the {(p.Z < -p.W ? "near" : "far")} plane at {Vector3.Transform(v, model)}";
+                }
+            }
+        }
+        return null;
+    }
+
+    private static readonly Vector3[] QuadCorners = [new(-0.5f, -0.5f, 0f), new(0.5f, -0.5f, 0f), new(0.5f, 0.5f, 0f), new(-0.5f, 0.5f, 0f)];
+
+    private static bool Inside(Vector3[] vertices, Vector3 point)
+    {
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        foreach (Vector3 v in vertices)
+        {
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+        return point.X > min.X && point.Y > min.Y && point.Z > min.Z && point.X < max.X && point.Y < max.Y && point.Z < max.Z;
     }
 
     /// <summary>The clear colour, and the five faces of a background box that are not its far wall.</summary>

@@ -41,10 +41,10 @@ public sealed class LensProjectionTests
     [InlineData(0f)]
     [InlineData(0.5f)]
     [InlineData(1f)]
-    public void Depth_runs_from_minus_one_at_near_to_one_at_far_and_keeps_its_order(float amount)
+    public void Depth_runs_to_one_at_far_and_keeps_its_order(float amount)
     {
         Matrix4x4 p = LensProjection.Create(Fov, Aspect, Near, Far, amount, 6.2f);
-        Assert.Equal(-1f, LensProjection.ToDevice(p, new Vector3(0f, 0f, -Near)).Z, 3);
+        Assert.InRange(LensProjection.ToDevice(p, new Vector3(0f, 0f, -Near)).Z, -1f, 1f);
         Assert.Equal(1f, LensProjection.ToDevice(p, new Vector3(0f, 0f, -Far)).Z, 3);
         float previous = -1.0001f;
         for (float d = Near; d <= Far; d *= 1.5f)
@@ -53,6 +53,28 @@ public sealed class LensProjectionTests
             Assert.True(z > previous, $"depth {d} at amount {amount}");
             previous = z;
         }
+    }
+
+    /// <summary>
+    /// Turned, a settled view of a strip screen reaches back past the camera's plane at its far
+    /// corners; what lies in front of the camera there is drawn, not cut by the near plane.
+    /// </summary>
+    [Theory]
+    [InlineData(16f / 9f, 25f)]
+    [InlineData(32f / 9f, 30.5f)]
+    [InlineData(8f, 30.5f)]
+    public void A_settled_lens_turned_on_a_wide_screen_keeps_what_is_in_front_of_the_camera(float aspect, float yaw)
+    {
+        Matrix4x4 p = LensProjection.Create(75f, aspect, Near, Far, 1f, 6.2f);
+        Quaternion turn = Tiltscape.Engine.Rotation.Euler(0f, yaw, 0f);
+        Matrix4x4 view = LeftHandedView.View(Vector3.Zero, turn);
+        float halfWidth = 6.2f * MathF.Tan(37.5f * MathF.PI / 180f) * aspect;
+        // Two units short of the camera's plane along the view's left edge, which lies ahead of the camera there.
+        Vector3 point = (Vector3.Transform(-Vector3.UnitX, turn) * halfWidth * 0.95f) - (Vector3.Transform(Vector3.UnitZ, turn) * 2f);
+        Assert.True(point.Z > 0f);
+        Vector3 device = LensProjection.ToDevice(p, Vector3.Transform(point, view));
+        Assert.InRange(device.X, -1f, 1f);
+        Assert.InRange(device.Z, -1f, 1f);
     }
 
     [Theory]
