@@ -77,6 +77,9 @@ public sealed class DesktopShell : IDisposable
 
     public TiltAdjuster Tilt => tilt;
 
+    /// <summary>The GL and its rasteriser threads, for the diagnostics.</summary>
+    public string Rasteriser { get; init; } = string.Empty;
+
     /// <summary>The desktop background once placed; null for a normal window.</summary>
     internal DesktopBackground? Background => background;
 
@@ -435,7 +438,7 @@ public sealed class DesktopShell : IDisposable
         return new DiagnosticsState(
             world.Screen.Width, world.Screen.Height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
             tilt.Acceleration, tiltNote, power, cap, settings.ReduceMotion, settings.SlowWhenCovered, unseen, unseenReason, Paused,
-            session.Settings?.Problems ?? []);
+            session.Settings?.Problems ?? [], Rasteriser);
     }
 
     private void Note(string text)
