@@ -2,11 +2,12 @@
 # The video player the bench compares the wallpaper with: a 60 fps H.264 video of a window's size,
 # looped in mpv with GL output and software decoding.
 #   video-player.sh make WIDTH HEIGHT FILE   make the video (10 s of a moving test picture) unless FILE exists
-#   video-player.sh play WIDTH HEIGHT FILE   loop it in a WIDTHxHEIGHT window until stopped
+#   video-player.sh play WIDTH HEIGHT FILE [SOCKET]   loop it in a WIDTHxHEIGHT window until stopped,
+#                                            answering mpv's JSON IPC on SOCKET where given
 # Exit status 3 when ffmpeg or mpv is not installed (Debian: apt-get install ffmpeg mpv).
 set -eu
-[ $# -eq 4 ] || { echo "usage: $0 make|play WIDTH HEIGHT FILE" >&2; exit 2; }
-mode=$1; width=$2; height=$3; file=$4
+[ $# -eq 4 ] || [ $# -eq 5 ] || { echo "usage: $0 make|play WIDTH HEIGHT FILE [SOCKET]" >&2; exit 2; }
+mode=$1; width=$2; height=$3; file=$4; socket=${5:-}
 case "$width$height" in *[!0-9]*|'') echo "$0: the size must be two whole numbers" >&2; exit 2;; esac
 case "$mode" in
   make)
@@ -24,8 +25,10 @@ case "$mode" in
     # GL on the X server the wallpaper uses (EGL on X11); under Wayland mpv picks its own.
     context=auto
     if [ -n "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then context=x11egl; fi
-    exec mpv --really-quiet --no-config --no-audio --loop-file=inf --vo=gpu --gpu-api=opengl --gpu-context="$context" --hwdec=no \
+    set --
+    [ -n "$socket" ] && set -- --input-ipc-server="$socket"
+    exec mpv "$@" --really-quiet --no-config --no-audio --loop-file=inf --vo=gpu --gpu-api=opengl --gpu-context="$context" --hwdec=no \
       --geometry="${width}x${height}" --no-border --autofit="${width}x${height}" -- "$file"
     ;;
-  *) echo "usage: $0 make|play WIDTH HEIGHT FILE" >&2; exit 2;;
+  *) echo "usage: $0 make|play WIDTH HEIGHT FILE [SOCKET]" >&2; exit 2;;
 esac

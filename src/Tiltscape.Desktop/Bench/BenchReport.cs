@@ -49,7 +49,12 @@ public static class BenchTargets
     public const double RenderRatio = 3;
     public const double RenderRatioBlur = 3;
     public const double IdleCores = 0.02;
+    /// <summary>At rest, over a video player of the same size.</summary>
     public const double PlayerRatio = 0.5;
+
+    /// <summary>With the pointer moving over it, over a video player of the same size; the default scene draws least.</summary>
+    public const double MovingPlayerRatio = 1.0;
+    public const double MovingPlayerRatioScene3 = 0.7;
     public const double FirstFrameSeconds = 0.5;
     public const double SwitchMilliseconds = 100;
 }
@@ -183,7 +188,7 @@ public sealed class BenchReport
             Everyday.WriteText(o);
             o.WriteLine();
         }
-        o.WriteLine($"targets: logic under {BenchTargets.LogicMicroseconds} us and 0 bytes per frame; render at most {BenchTargets.RenderRatio}x the empty frame, blur on or off; first frame within {BenchTargets.FirstFrameSeconds} s; a switch within {BenchTargets.SwitchMilliseconds} ms; paused, unmapped and covered under {BenchTargets.IdleCores} cores; at most {BenchTargets.PlayerRatio}x a video player's cores");
+        o.WriteLine($"targets: logic under {BenchTargets.LogicMicroseconds} us and 0 bytes per frame; render at most {BenchTargets.RenderRatio}x the empty frame, blur on or off; first frame within {BenchTargets.FirstFrameSeconds} s; a switch within {BenchTargets.SwitchMilliseconds} ms; paused, unmapped and covered under {BenchTargets.IdleCores} cores; at most {BenchTargets.PlayerRatio}x a video player's cores at rest, moving {BenchTargets.MovingPlayerRatio}x (Scene 3 {BenchTargets.MovingPlayerRatioScene3}x)");
         List<string> misses = Misses();
         o.WriteLine(misses.Count == 0 ? "every figure measured meets its target" : $"{misses.Count} missed:");
         foreach (string m in misses)
@@ -220,6 +225,8 @@ public sealed class BenchReport
             {
                 idleCores = BenchTargets.IdleCores,
                 playerRatio = BenchTargets.PlayerRatio,
+                movingPlayerRatio = BenchTargets.MovingPlayerRatio,
+                movingPlayerRatioScene3 = BenchTargets.MovingPlayerRatioScene3,
                 logicUs = BenchTargets.LogicMicroseconds,
                 renderRatio = BenchTargets.RenderRatio,
                 renderRatioBlur = BenchTargets.RenderRatioBlur,

@@ -7,17 +7,34 @@ using Tiltscape.Desktop.Shell.X11;
 namespace Tiltscape.Desktop.Bench;
 
 /// <summary>
-/// Runs the program as a user would (a child process with a 60 fps capped window) and reads its
-/// process CPU from /proc: per scene, then paused (Space sent to its window), unmapped and covered
-/// (another window over it), and a video player of the same sizes beside it.
+/// Runs the program as a user would (a child process with a 60 fps capped window, or the X11
+/// desktop background) and reads its process CPU from /proc and the frames it shows from the X
+/// server: per row at rest, with the pointer moving over it and covered; then paused (Space sent
+/// to its window) and unmapped; and a video player of each size in the same run.
 /// </summary>
 internal static unsafe partial class EverydayBench
 {
     private const string IdleScene = "Scene 3";
     private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(2.5);
 
-    /// <summary>Long enough for the camera's start-up ease to come to rest (about nine seconds).</summary>
-    private static readonly TimeSpan SettleTime = TimeSpan.FromSeconds(12);
+    /// <summary>The camera's start-up ease has come to rest by then (about nine seconds).</summary>
+    private static readonly TimeSpan RestFrom = TimeSpan.FromSeconds(15);
+
+    private static readonly TimeSpan MovingFrom = TimeSpan.FromSeconds(27);
+
+    /// <summary>The scenes of the rows, where they are measured: the one that draws most, the default, and two of the rest.</summary>
+    public static readonly string[] RowScenes = ["Scene 1", "Scene 3", "Scene 6", "Scene 9"];
+
+    /// <summary>The rows' sizes and places: a portrait and a landscape window, and a monitor's background.</summary>
+    private static readonly (int Width, int Height, EverydayPlace Place)[] Places =
+        [(540, 960, EverydayPlace.Window), (1920, 1080, EverydayPlace.Window), (1920, 1080, EverydayPlace.Background)];
+
+    /// <summary>The scenes of the rows for <paramref name="measured"/>: those of <see cref="RowScenes"/> among them, else all of them.</summary>
+    public static IReadOnlyList<string> ScenesOfRows(IReadOnlyList<string> measured)
+    {
+        string[] rows = [.. RowScenes.Where(measured.Contains)];
+        return rows.Length > 0 ? rows : measured;
+    }
 
     public static EverydayFigures? Measure(IReadOnlyList<string> scenes, double seconds, Action<string> progress, out string? problem)
     {
@@ -32,31 +49,25 @@ internal static unsafe partial class EverydayBench
         {
             string prefs = Path.Combine(scratch, "preferences.json");
             var figures = new EverydayFigures { Seconds = seconds, IdleScene = IdleScene };
-            foreach (string scene in scenes)
-            {
-                progress($"everyday {scene} at 540x960");
-                double? cores = RunProgram(prefs, scene, 540, 960, seconds, Idle.None, out problem);
-                if (cores is null)
-                {
-                    return null;
-                }
-                figures.Scenes.Add(new(scene, cores.Value));
-            }
-            progress($"everyday {IdleScene} at 1080x1920");
-            figures.LargeWindowCores = RunProgram(prefs, IdleScene, 1080, 1920, seconds, Idle.None, out _) ?? double.NaN;
-            progress($"everyday {IdleScene} paused, unmapped, covered");
-            figures.PausedCores = RunProgram(prefs, IdleScene, 540, 960, seconds, Idle.Paused, out _) ?? double.NaN;
-            figures.UnmappedCores = RunProgram(prefs, IdleScene, 540, 960, seconds, Idle.Unmapped, out _) ?? double.NaN;
-            figures.CoveredCores = RunProgram(prefs, IdleScene, 540, 960, seconds, Idle.Covered, out _) ?? double.NaN;
-            if (!figures.Scenes.Exists(s => s.Key == IdleScene))
-            {
-                figures.Scenes.Add(new(IdleScene, RunProgram(prefs, IdleScene, 540, 960, seconds, Idle.None, out _) ?? double.NaN));
-            }
-            progress($"everyday {IdleScene} settled at 540x960 and 1080x1920");
-            figures.SettledCores = RunProgram(prefs, IdleScene, 540, 960, seconds, Idle.Settled, out _) ?? double.NaN;
-            figures.LargeSettledCores = RunProgram(prefs, IdleScene, 1080, 1920, seconds, Idle.Settled, out _) ?? double.NaN;
             progress("everyday video player");
-            MeasurePlayer(figures, scratch, seconds);
+            MeasurePlayers(figures, scratch, seconds, [.. Places.Select(p => (p.Width, p.Height)).Distinct()]);
+            IReadOnlyList<string> rowScenes = ScenesOfRows(scenes);
+            foreach ((int w, int h, EverydayPlace place) in Places)
+            {
+                foreach (string scene in rowScenes)
+                {
+                    progress($"everyday {scene} {(place == EverydayPlace.Background ? "background" : "window")} {w}x{h}");
+                    EverydayRow? row = MeasureRow(figures, prefs, scene, w, h, place, seconds, out problem);
+                    if (row is null)
+                    {
+                        return null;
+                    }
+                    figures.Rows.Add(row);
+                }
+            }
+            progress($"everyday {IdleScene} paused and unmapped");
+            figures.PausedCores = RunIdle(prefs, IdleScene, seconds, Idle.Paused) ?? double.NaN;
+            figures.UnmappedCores = RunIdle(prefs, IdleScene, seconds, Idle.Unmapped) ?? double.NaN;
             return figures;
         }
         finally
@@ -73,32 +84,46 @@ internal static unsafe partial class EverydayBench
 
     private enum Idle
     {
-        None,
         Paused,
         Unmapped,
-        Covered,
-
-        /// <summary>Running, measured once its camera has come to rest.</summary>
-        Settled,
     }
 
-    private static double? RunProgram(string prefs, string scene, int width, int height, double seconds, Idle idle, out string? problem)
+    private static Process StartProgram(string prefs, string scene, int width, int height, EverydayPlace place)
     {
-        problem = null;
         ProcessStartInfo start = StartupBench.ProgramStart();
-        foreach (string a in (string[])["--prefs", prefs, "run", "--scene", scene, "--size", $"{width}x{height}", "--log", "/dev/null"])
+        string[] args = place == EverydayPlace.Background
+            ? ["--prefs", prefs, "run", "--wallpaper", "--scene", scene, "--log", "/dev/null"]
+            : ["--prefs", prefs, "run", "--scene", scene, "--size", $"{width}x{height}", "--log", "/dev/null"];
+        foreach (string a in args)
         {
             start.ArgumentList.Add(a);
         }
         start.RedirectStandardError = true;
         start.RedirectStandardOutput = true;
         start.UseShellExecute = false;
-        using Process process = Process.Start(start) ?? throw new SessionException("the program could not be started");
+        Process process = Process.Start(start) ?? throw new SessionException("the program could not be started");
         _ = process.StandardOutput.ReadToEndAsync();
         _ = process.StandardError.ReadToEndAsync();
+        return process;
+    }
+
+    private static void Stop(Process process)
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit(5000);
+        }
+    }
+
+    private static EverydayRow? MeasureRow(EverydayFigures figures, string prefs, string scene, int width, int height, EverydayPlace place, double seconds, out string? problem)
+    {
+        problem = null;
+        using Process process = StartProgram(prefs, scene, width, height, place);
+        long started = Stopwatch.GetTimestamp();
         try
         {
-            Thread.Sleep(idle == Idle.Settled ? SettleTime : WarmUp);
+            Thread.Sleep(WarmUp);
             if (process.HasExited)
             {
                 problem = $"the program ended at once (exit status {process.ExitCode})";
@@ -106,38 +131,85 @@ internal static unsafe partial class EverydayBench
             }
             using var x = XSession.Open();
             nuint window = x?.FindWindow(process.Id) ?? 0;
-            if (idle is not Idle.None and not Idle.Settled && window == 0)
+            (int X, int Y, int Width, int Height) area = window != 0 && x!.Area(window) is { } a ? a : (0, 0, width, height);
+            using ShownFrames? shown = window != 0 ? ShownFrames.Watch(window) : null;
+            if (shown is null)
+            {
+                figures.FramesSkipped ??= window == 0 ? "the program's window was not found" : "the X server has no damage extension";
+            }
+            Until(started, RestFrom);
+            EverydayState rest = Over(process.Id, shown, seconds);
+            Until(started, MovingFrom);
+            EverydayState moving;
+            using (PointerCircle.Start(area))
+            {
+                moving = Over(process.Id, shown, seconds);
+            }
+            EverydayState covered = EverydayState.None;
+            if (window != 0)
+            {
+                x!.Cover(window);
+                Thread.Sleep(TimeSpan.FromSeconds(0.5));
+                covered = Over(process.Id, shown, seconds);
+            }
+            return new EverydayRow(scene, width, height, place, rest, moving, covered);
+        }
+        finally
+        {
+            Stop(process);
+        }
+    }
+
+    private static void Until(long started, TimeSpan at)
+    {
+        TimeSpan left = at - Stopwatch.GetElapsedTime(started);
+        if (left > TimeSpan.Zero)
+        {
+            Thread.Sleep(left);
+        }
+    }
+
+    /// <summary>Cores and frames shown per second over <paramref name="seconds"/>.</summary>
+    private static EverydayState Over(int pid, ShownFrames? shown, double seconds)
+    {
+        long before = shown?.Count ?? 0;
+        long wall = Stopwatch.GetTimestamp();
+        double? cores = CoresOver(pid, seconds);
+        double elapsed = Stopwatch.GetElapsedTime(wall).TotalSeconds;
+        double fps = shown is null ? double.NaN : (shown.Count - before) / elapsed;
+        return new EverydayState(cores ?? double.NaN, fps);
+    }
+
+    private static double? RunIdle(string prefs, string scene, double seconds, Idle idle)
+    {
+        using Process process = StartProgram(prefs, scene, 540, 960, EverydayPlace.Window);
+        try
+        {
+            Thread.Sleep(WarmUp);
+            using var x = XSession.Open();
+            nuint window = process.HasExited ? 0 : x?.FindWindow(process.Id) ?? 0;
+            if (window == 0)
             {
                 return null;
             }
-            switch (idle)
+            if (idle == Idle.Paused)
             {
-                case Idle.Paused:
-                    x!.PressSpace(window);
-                    break;
-                case Idle.Unmapped:
-                    x!.Unmap(window);
-                    break;
-                case Idle.Covered:
-                    x!.Cover(window);
-                    break;
-                default:
-                    break;
+                x!.PressSpace(window);
+            }
+            else
+            {
+                x!.Unmap(window);
             }
             Thread.Sleep(TimeSpan.FromSeconds(0.5));
             return CoresOver(process.Id, seconds);
         }
         finally
         {
-            if (!process.HasExited)
-            {
-                process.Kill(entireProcessTree: true);
-                process.WaitForExit(5000);
-            }
+            Stop(process);
         }
     }
 
-    private static void MeasurePlayer(EverydayFigures figures, string scratch, double seconds)
+    private static void MeasurePlayers(EverydayFigures figures, string scratch, double seconds, (int Width, int Height)[] sizes)
     {
         string script = Path.Combine(AppContext.BaseDirectory, "benchmarks", "video-player.sh");
         if (!File.Exists(script))
@@ -145,46 +217,61 @@ internal static unsafe partial class EverydayBench
             figures.PlayerSkipped = $"the script {script} is missing";
             return;
         }
-        foreach ((int w, int h) in (ReadOnlySpan<(int, int)>)[(540, 960), (1080, 1920)])
+        foreach ((int w, int h) in sizes)
         {
             string video = Path.Combine(scratch, $"video-{w}x{h}.mp4");
             (int status, string error) = RunScript(script, "make", w, h, video);
             if (status != 0)
             {
                 figures.PlayerSkipped = status == 3 ? $"{error.Trim()} (Debian: apt-get install ffmpeg mpv)" : $"the video could not be made: {error.Trim()}";
+                figures.Players.Clear();
                 return;
             }
-            ProcessStartInfo play = ScriptStart(script, "play", w, h, video);
-            using Process player = Process.Start(play) ?? throw new SessionException("the video player could not be started");
-            _ = player.StandardOutput.ReadToEndAsync();
-            Task<string> stderr = player.StandardError.ReadToEndAsync();
-            try
+            // A player that dropped frames (a busy moment of a shared machine) gets one more try.
+            PlayerFigures? best = null;
+            for (int attempt = 0; attempt < 2 && best is not { DroppedFrames: 0 }; attempt++)
             {
-                Thread.Sleep(WarmUp);
-                if (player.HasExited)
+                PlayerFigures? measured = PlayOnce(figures, script, scratch, w, h, video, seconds);
+                if (measured is null)
                 {
-                    stderr.Wait(1000);
-                    figures.PlayerSkipped = player.ExitCode == 3 ? $"{stderr.Result.Trim()} (Debian: apt-get install ffmpeg mpv)" : $"the video player ended at once: {stderr.Result.Trim()}";
+                    figures.Players.Clear();
                     return;
                 }
-                double cores = CoresOver(player.Id, seconds) ?? double.NaN;
-                if (w == 540)
+                if (best is null || (measured.DroppedFrames ?? long.MaxValue) < (best.DroppedFrames ?? long.MaxValue))
                 {
-                    figures.PlayerSmallCores = cores;
-                }
-                else
-                {
-                    figures.PlayerLargeCores = cores;
+                    best = measured;
                 }
             }
-            finally
+            figures.Players.Add(best!);
+        }
+    }
+
+    /// <summary>One measurement of the player at a size; null (the reason in <paramref name="figures"/>) where it does not run.</summary>
+    private static PlayerFigures? PlayOnce(EverydayFigures figures, string script, string scratch, int w, int h, string video, double seconds)
+    {
+        string socket = Path.Combine(scratch, $"mpv-{w}x{h}.socket");
+        ProcessStartInfo play = ScriptStart(script, "play", w, h, video);
+        play.ArgumentList.Add(socket);
+        using Process player = Process.Start(play) ?? throw new SessionException("the video player could not be started");
+        _ = player.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = player.StandardError.ReadToEndAsync();
+        try
+        {
+            Thread.Sleep(WarmUp);
+            if (player.HasExited)
             {
-                if (!player.HasExited)
-                {
-                    player.Kill(entireProcessTree: true);
-                    player.WaitForExit(5000);
-                }
+                stderr.Wait(1000);
+                figures.PlayerSkipped = player.ExitCode == 3 ? $"{stderr.Result.Trim()} (Debian: apt-get install ffmpeg mpv)" : $"the video player ended at once: {stderr.Result.Trim()}";
+                return null;
             }
+            long? droppedBefore = PlayerIpc.DroppedFrames(socket);
+            double cores = CoresOver(player.Id, seconds) ?? double.NaN;
+            long? droppedAfter = PlayerIpc.DroppedFrames(socket);
+            return new PlayerFigures(w, h, cores, droppedAfter - droppedBefore);
+        }
+        finally
+        {
+            Stop(player);
         }
     }
 
@@ -300,6 +387,20 @@ internal static unsafe partial class EverydayBench
             }
         }
 
+        /// <summary>The window's rectangle on the root window; null where it cannot be asked.</summary>
+        public (int X, int Y, int Width, int Height)? Area(nuint window)
+        {
+            nuint root = Xlib.XDefaultRootWindow(display);
+            // XWindowAttributes starts with x, y, width, height as ints.
+            int* attributes = stackalloc int[64];
+            if (XGetWindowAttributes(display, window, attributes) == 0
+                || XTranslateCoordinates(display, window, root, 0, 0, out int x, out int y, out _) == 0)
+            {
+                return null;
+            }
+            return (x, y, Math.Max(1, attributes[2]), Math.Max(1, attributes[3]));
+        }
+
         public void Unmap(nuint window)
         {
             XUnmapWindow(display, window);
@@ -309,15 +410,11 @@ internal static unsafe partial class EverydayBench
         /// <summary>Puts a window of its own exactly over <paramref name="window"/>, covering it and nothing else.</summary>
         public void Cover(nuint window)
         {
-            nuint root = Xlib.XDefaultRootWindow(display);
-            // XWindowAttributes starts with x, y, width, height as ints.
-            int* attributes = stackalloc int[64];
-            if (XGetWindowAttributes(display, window, attributes) == 0
-                || XTranslateCoordinates(display, window, root, 0, 0, out int x, out int y, out _) == 0)
+            if (Area(window) is not (int x, int y, int width, int height))
             {
                 return;
             }
-            cover = XCreateSimpleWindow(display, root, x, y, (uint)Math.Max(1, attributes[2]), (uint)Math.Max(1, attributes[3]), 0, 0, 0);
+            cover = XCreateSimpleWindow(display, Xlib.XDefaultRootWindow(display), x, y, (uint)width, (uint)height, 0, 0, 0);
             XMapRaised(display, cover);
             XFlush(display);
         }

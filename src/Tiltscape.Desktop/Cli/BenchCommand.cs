@@ -29,7 +29,7 @@ public sealed class BenchCommand
 
     private readonly Option<double?> everydaySeconds = new("--everyday-seconds")
     {
-        Description = "Seconds per measurement of the everyday run (the program in a capped window, and a video player beside it; default 10, 0 leaves it out)",
+        Description = "Seconds per measurement of the everyday run (the program as a user runs it, at rest from 15 s, moving from 27 s and covered, for Scenes 1, 3, 6 and 9 among those measured, else those measured; a video player of each size; default 10, 0 leaves it out; about 12 minutes for the four scenes)",
         HelpName = "S",
     };
 
@@ -49,7 +49,7 @@ public sealed class BenchCommand
 
     public Command Create()
     {
-        var command = new Command("bench", "Measure each scene: logic cost per frame (headless), render cost beside an empty frame, start-up and scene switch times; every preference at its default");
+        var command = new Command("bench", "Measure each scene: logic cost per frame (headless), render cost beside an empty frame, start-up and scene switch times, and the program's cores as a user runs it beside a video player; every preference at its default");
         command.Options.Add(json);
         command.Options.Add(frames);
         command.Options.Add(scenes);

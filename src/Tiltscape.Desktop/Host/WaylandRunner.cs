@@ -1,3 +1,4 @@
+using Tiltscape.Desktop.Rendering;
 using Tiltscape.Desktop.Shell;
 using Tiltscape.Desktop.Shell.Wayland;
 
@@ -34,6 +35,8 @@ public static class WaylandRunner
             return null;
         }
         desktop.Monitor = options.Monitor;
+        (int coveredWidth, int coveredHeight) = desktop.CoveredSize();
+        _ = RasteriserThreads.Choose(Math.Max(1, coveredWidth), Math.Max(1, coveredHeight));
         using WaylandGl? gl = WaylandGl.Create(desktop.Connection.Display, out problem);
         if (gl is null)
         {

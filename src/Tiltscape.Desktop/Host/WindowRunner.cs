@@ -26,14 +26,14 @@ public static class WindowRunner
         int width = Math.Max(1, options.Width ?? (options.Height is int hh ? (int)Math.Round(hh * 9.0 / 16.0) : DefaultWidth));
         int height = Math.Max(1, options.Height ?? (options.Width is int ww ? (int)Math.Round(ww * 16.0 / 9.0) : DefaultHeight));
         string title = TitleOf(world.ActiveSceneName);
-        using GlWindow? window = GlWindow.Open(width, height, title, hidden: false, resizable: true, out string? problem, DesktopShell.WindowFlags(options));
+        using GlWindow? window = GlWindow.Open(width, height, title, hidden: false, resizable: true, out string? problem, DesktopShell.WindowFlags(options), wholeScreen: options.Wallpaper);
         if (window is null)
         {
             Console.Error.WriteLine($"tiltscape: {problem}");
             return 2;
         }
         Raylib.SetWindowMinSize(90, 160);
-        using var shell = new DesktopShell(session, options);
+        using var shell = new DesktopShell(session, options) { Rasteriser = window.Rasteriser };
         shell.Opened();
         if (!options.Wallpaper && !sized)
         {

@@ -54,12 +54,30 @@ internal static class DisplayProbe
     internal sealed unsafe class DisplayHold : IDisposable
     {
         private readonly delegate* unmanaged[Cdecl]<IntPtr, int> close;
+        private readonly IntPtr x11;
         private IntPtr connection;
 
-        private DisplayHold(IntPtr connection, delegate* unmanaged[Cdecl]<IntPtr, int> close)
+        private DisplayHold(IntPtr connection, delegate* unmanaged[Cdecl]<IntPtr, int> close, IntPtr x11)
         {
             this.connection = connection;
             this.close = close;
+            this.x11 = x11;
+        }
+
+        /// <summary>The default screen's size in pixels (every monitor of it); null where it cannot be asked.</summary>
+        public (int Width, int Height)? ScreenSize()
+        {
+            if (connection == IntPtr.Zero
+                || !NativeLibrary.TryGetExport(x11, "XDefaultScreen", out IntPtr defaultScreen)
+                || !NativeLibrary.TryGetExport(x11, "XDisplayWidth", out IntPtr displayWidth)
+                || !NativeLibrary.TryGetExport(x11, "XDisplayHeight", out IntPtr displayHeight))
+            {
+                return null;
+            }
+            int screen = ((delegate* unmanaged[Cdecl]<IntPtr, int>)defaultScreen)(connection);
+            int w = ((delegate* unmanaged[Cdecl]<IntPtr, int, int>)displayWidth)(connection, screen);
+            int h = ((delegate* unmanaged[Cdecl]<IntPtr, int, int>)displayHeight)(connection, screen);
+            return w > 0 && h > 0 ? (w, h) : null;
         }
 
         public static DisplayHold? Connect()
@@ -80,7 +98,7 @@ internal static class DisplayProbe
                 IntPtr connection = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)open)(IntPtr.Zero);
                 if (connection != IntPtr.Zero)
                 {
-                    return new DisplayHold(connection, (delegate* unmanaged[Cdecl]<IntPtr, int>)close);
+                    return new DisplayHold(connection, (delegate* unmanaged[Cdecl]<IntPtr, int>)close, x11);
                 }
                 Thread.Sleep(RetryMilliseconds);
             }

@@ -26,6 +26,7 @@ internal sealed unsafe class GlEntryPoints
     public const int Viewport = 0x0BA2;
     public const int Nearest = 0x2600;
     public const int ScissorTest = 0x0C11;
+    public const int RendererName = 0x1F01;
 
     private readonly delegate* unmanaged<int, uint*, void> genRenderbuffers;
     private readonly delegate* unmanaged<int, uint, void> bindRenderbuffer;
@@ -39,6 +40,7 @@ internal sealed unsafe class GlEntryPoints
     private readonly delegate* unmanaged<int, int*, void> getIntegerv;
     private readonly delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> blitFramebuffer;
     private readonly delegate* unmanaged<int, void> clear;
+    private readonly delegate* unmanaged<int, byte*> getString;
 
     private GlEntryPoints(nint library)
     {
@@ -54,6 +56,7 @@ internal sealed unsafe class GlEntryPoints
         getIntegerv = (delegate* unmanaged<int, int*, void>)Pointer(library, "glGetIntegerv");
         blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Pointer(library, "glBlitFramebuffer");
         clear = (delegate* unmanaged<int, void>)Pointer(library, "glClear");
+        getString = (delegate* unmanaged<int, byte*>)Pointer(library, "glGetString");
     }
 
     /// <summary>Whether multisampled targets can be made (every entry point was found).</summary>
@@ -72,6 +75,17 @@ internal sealed unsafe class GlEntryPoints
             library = 0;
         }
         return new GlEntryPoints(library);
+    }
+
+    /// <summary>A GL string such as <see cref="RendererName"/>; null where it cannot be asked.</summary>
+    public string? GetString(int name)
+    {
+        if (getString is null)
+        {
+            return null;
+        }
+        byte* text = getString(name);
+        return text is null ? null : Marshal.PtrToStringUTF8((nint)text);
     }
 
     public int GetInteger(int name)

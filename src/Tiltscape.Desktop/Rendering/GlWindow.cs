@@ -16,19 +16,29 @@ internal sealed class GlWindow : IDisposable
 
     private bool open;
 
-    private GlWindow()
+    private GlWindow(string rasteriser)
     {
         open = true;
+        Rasteriser = rasteriser;
     }
 
-    /// <summary>Opens the window; null with the reason when there is no display or no GL.</summary>
-    public static unsafe GlWindow? Open(int width, int height, string title, bool hidden, bool resizable, out string? problem, ConfigFlags extra = 0)
+    /// <summary>The GL and, for the software rasteriser, its threads and why (a line of the diagnostics).</summary>
+    public string Rasteriser { get; }
+
+    /// <summary>
+    /// Opens the window; null with the reason when there is no display or no GL. With
+    /// <paramref name="wholeScreen"/> the window is to cover the X screen (a desktop background):
+    /// the rasteriser's threads are then chosen for the screen's pixels.
+    /// </summary>
+    public static unsafe GlWindow? Open(int width, int height, string title, bool hidden, bool resizable, out string? problem, ConfigFlags extra = 0, bool wholeScreen = false)
     {
         using DisplayProbe.DisplayHold? display = DisplayProbe.Hold(out problem);
         if (display is null)
         {
             return null;
         }
+        (int drawnWidth, int drawnHeight) = wholeScreen && display.ScreenSize() is { } screen ? screen : (width, height);
+        RasteriserChoice threads = RasteriserThreads.Choose(drawnWidth, drawnHeight);
         RouteRaylibLog();
         ConfigFlags flags = extra;
         if (hidden)
@@ -54,7 +64,7 @@ internal sealed class GlWindow : IDisposable
         Match(ConfigFlags.HiddenWindow, (flags & ConfigFlags.HiddenWindow) != 0);
         Match(ConfigFlags.ResizableWindow, (flags & ConfigFlags.ResizableWindow) != 0);
         Match(ConfigFlags.UndecoratedWindow, (flags & ConfigFlags.UndecoratedWindow) != 0);
-        return new GlWindow();
+        return new GlWindow(RasteriserThreads.Describe(GlEntryPoints.Load().GetString(GlEntryPoints.RendererName), threads, RasteriserThreads.Running()));
     }
 
     /// <summary>Raylib's warnings and errors go to standard error; the rest is dropped.</summary>

@@ -150,6 +150,7 @@ internal sealed partial class SceneBatches : IDisposable
         }
         uploaded = false;
         FindLayerRuns(width, height, sharpEdges);
+        LikeDraws.Group(transparent.AsSpan(0, transparentCount), layerOf.AsSpan(0, transparentCount));
         MakeBatches(opaque, opaqueCount, false);
         MakeBatches(transparent, transparentCount, true);
     }

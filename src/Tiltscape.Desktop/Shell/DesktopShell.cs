@@ -82,6 +82,9 @@ public sealed class DesktopShell : IDisposable
 
     public TiltAdjuster Tilt => tilt;
 
+    /// <summary>The GL and its rasteriser threads, for the diagnostics.</summary>
+    public string Rasteriser { get; init; } = string.Empty;
+
     /// <summary>The desktop background once placed; null for a normal window.</summary>
     internal DesktopBackground? Background => background;
 
@@ -450,7 +453,7 @@ public sealed class DesktopShell : IDisposable
         return new DiagnosticsState(
             world.Screen.Width, world.Screen.Height, drawnWidth, drawnHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
             tilt.Acceleration, tiltNote, power, cap, settings.ReduceMotion, settings.SlowWhenCovered, unseen, unseenReason, Paused,
-            session.Settings?.Problems ?? [], rest?.Reason ?? string.Empty);
+            session.Settings?.Problems ?? [], rest?.Reason ?? string.Empty, Rasteriser);
     }
 
     // What the renderer draws into this window, by its own rule, beside the resolution the wallpaper logged.

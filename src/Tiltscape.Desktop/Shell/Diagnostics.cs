@@ -45,6 +45,10 @@ public sealed class DiagnosticsReadout : IDisposable
         lines.Add(string.Format(c, "{0:0} fps, {1:0.0} ms per frame", FramesPerSecond, MillisecondsPerFrame));
         lines.Add(string.Format(c, "CPU {0:0} % of one core", cpu.Percent));
         lines.Add(RenderLine(s.RenderWidth, s.RenderHeight, s.DrawnWidth, s.DrawnHeight) + string.Format(c, "; window {0} x {1}", s.WindowWidth, s.WindowHeight));
+        if (s.Rasteriser.Length > 0)
+        {
+            lines.Add(s.Rasteriser);
+        }
         lines.Add(string.Format(c, "Tilt {0:0.00}, {1:0.00}, {2:0.00} g{3}", s.Tilt.X, s.Tilt.Y, s.Tilt.Z, s.TiltNote));
         lines.Add("Power: " + s.Power);
         lines.Add(string.Format(c, "Frame rate: {0} ({1})", s.Cap.FramesPerSecond, s.Cap.Reason));
@@ -108,4 +112,5 @@ public readonly record struct DiagnosticsState(
     string UnseenReason,
     bool Paused,
     IReadOnlyList<string> SettingProblems,
-    string Resting = "");
+    string Resting = "",
+    string Rasteriser = "");

@@ -62,8 +62,17 @@ public sealed class BenchCommandTests : IDisposable
         report.Render.Add(new RenderFigures("Scene 1", 540, 960, Blur: true, 100, CpuMilliseconds: 2.5, 2, EmptyCpuMilliseconds: 1, 1));
         // The anti-aliasing comparison is held against no target.
         report.Render.Add(new RenderFigures("Scene 1", 1080, 1920, Blur: false, 100, CpuMilliseconds: 50, 2, EmptyCpuMilliseconds: 1, 1) { Comparison = true });
-        report.Everyday = new EverydayFigures { Seconds = 10, IdleScene = "Scene 3", PausedCores = 0.001, UnmappedCores = 0.03, CoveredCores = 0.0, LargeWindowCores = 2, PlayerSmallCores = 1, PlayerLargeCores = 3 };
-        report.Everyday.Scenes.Add(new("Scene 3", 0.4));
+        report.Everyday = new EverydayFigures { Seconds = 10, IdleScene = "Scene 3", PausedCores = 0.001, UnmappedCores = 0.03 };
+        report.Everyday.Players.Add(new PlayerFigures(540, 960, 1, DroppedFrames: 0));
+        report.Everyday.Players.Add(new PlayerFigures(1920, 1080, 2, DroppedFrames: 3));
+        var held = new EverydayState(0.3, 60);
+        // Within every target: rest at most 0.5x, moving at most 1x (Scene 3 0.7x), covered idle.
+        report.Everyday.Rows.Add(new EverydayRow("Scene 1", 540, 960, EverydayPlace.Window, held, new EverydayState(1.0, 59), new EverydayState(0.01, 0)));
+        report.Everyday.Rows.Add(new EverydayRow("Scene 3", 540, 960, EverydayPlace.Window, new EverydayState(0.6, 30), new EverydayState(0.8, 60), new EverydayState(0.05, 0)));
+        // The moving wallpaper drew too few frames: its ratios are not compared.
+        report.Everyday.Rows.Add(new EverydayRow("Scene 6", 540, 960, EverydayPlace.Window, new EverydayState(0.9, 30), new EverydayState(3, 40), new EverydayState(0, 0)));
+        // The player of this size dropped frames: nothing of the row is compared but its covered cores.
+        report.Everyday.Rows.Add(new EverydayRow("Scene 3", 1920, 1080, EverydayPlace.Background, held, new EverydayState(9, 60), new EverydayState(0, 0)));
 
         Assert.Equal(
             [
@@ -71,11 +80,19 @@ public sealed class BenchCommandTests : IDisposable
                 "logic Scene 2: 16.0 bytes allocated per frame, target 0",
                 "render Scene 1 540x960: 3.50 times the empty frame's CPU time, target at most 3",
                 "everyday unmapped: 0.03 cores, target under 0.02",
-                "everyday Scene 3 1080x1920: 0.67 times the video player's cores, target at most 0.5",
+                "everyday Scene 3 window 540x960 covered: 0.05 cores, target under 0.02",
+                "everyday Scene 3 window 540x960 at rest: 0.60 times the video player's cores, target at most 0.5",
+                "everyday Scene 3 window 540x960 moving: 0.80 times the video player's cores, target at most 0.7",
+                "everyday Scene 6 window 540x960: not compared, moving, it drew 40.0 fps",
+                "everyday Scene 3 background 1920x1080: not compared, the player dropped 3 frames",
                 "start-up: first frame after 0.70 s, target within 0.5 s",
                 "switch to Scene 3: 140 ms (90.0 in the world), target within 100 ms",
             ],
             report.Misses());
+        var text = new StringWriter();
+        report.Everyday.WriteText(text);
+        Assert.Matches(@"\n  Scene 1 +window 540x960 +0\.30 +60 +0\.30 +1\.00 +59 +1\.00 +0\.01\r?\n", text.ToString());
+        Assert.Matches(@"\n  Scene 3 +background 1920x1080 +0\.30 +60 +- +9\.00 +60 +- +0\.00  missed: the player dropped 3 frames", text.ToString());
     }
 }
 

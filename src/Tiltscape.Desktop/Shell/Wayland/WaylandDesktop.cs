@@ -248,6 +248,22 @@ internal sealed unsafe class WaylandDesktop : IWaylandEvents, IDesktopBackground
 
     public int OutputCount => outputs.Count;
 
+    /// <summary>The pixels of the described outputs to be covered, as one width and height (their widths side by side).</summary>
+    public (int Width, int Height) CoveredSize()
+    {
+        int width = 0;
+        int height = 0;
+        foreach (WaylandOutput output in outputs.Values)
+        {
+            if (output.Described && Covers(output))
+            {
+                width += Math.Max(0, output.ModeWidth);
+                height = Math.Max(height, output.ModeHeight);
+            }
+        }
+        return (width, height);
+    }
+
     /// <summary>Lets a closed background go (after its GL surface has been freed).</summary>
     public void Drop(BackgroundSurface surface)
     {
