@@ -235,8 +235,9 @@ public sealed partial class SceneRenderer : IDisposable
             DrawInto(multisample.Framebuffer, 0, 0, w, h, w, h);
             draws += batches.Draws;
             calls += batches.Calls;
-            if (needsImage || filtered)
+            if (needsImage || filtered || w != outputWidth || h != outputHeight)
             {
+                // A picture smaller than the output is resolved here, before anything is bound to draw into.
                 sceneTarget.Ensure(w, h, TextureFilter.Bilinear);
                 multisample.ResolveInto(sceneTarget.Target.Id, 0, 0);
                 calls += 6;
@@ -360,8 +361,11 @@ public sealed partial class SceneRenderer : IDisposable
                     }
                     else
                     {
+                        // Making the target unbinds what is being drawn to (a capture's target).
+                        SavedTarget saved = Save();
                         sceneTarget.Ensure(multisample.Width, multisample.Height, TextureFilter.Bilinear);
                         multisample.ResolveInto(sceneTarget.Target.Id, 0, 0);
+                        Restore(saved);
                         image = sceneTarget.Texture;
                         DrawImage(area);
                     }
@@ -371,7 +375,7 @@ public sealed partial class SceneRenderer : IDisposable
                 PresentFiltered(area);
                 break;
             case Pending.Filter:
-                DrawFiltered(area);
+                FilterInto(area);
                 break;
             case Pending.Image when tracked:
                 CopyInto(area, sceneTarget);
