@@ -12,6 +12,7 @@ internal sealed class GpuMesh
         Mesh = mesh;
         Id = id;
         Indexed = HasIndices(mesh);
+        Strip = HasSides(mesh);
         Count = Indexed ? mesh.TriangleCount * 3 : mesh.VertexCount;
         Vector3 min = new(float.PositiveInfinity);
         Vector3 max = new(float.NegativeInfinity);
@@ -27,6 +28,11 @@ internal sealed class GpuMesh
     public RlMesh Mesh { get; }
 
     private static unsafe bool HasIndices(RlMesh mesh) => mesh.Indices is not null;
+
+    private static unsafe bool HasSides(RlMesh mesh) => mesh.Tangents is not null;
+
+    /// <summary>A thin band whose vertices carry their offsets from its middle line (<see cref="StripShape"/>).</summary>
+    public bool Strip { get; }
 
     /// <summary>Unique within the cache, for sorting draws by mesh.</summary>
     public int Id { get; }

@@ -26,6 +26,7 @@ internal sealed class InstancedProgram : SceneUniforms
         ViewProjection = Raylib.GetShaderLocation(shader, "viewProjection");
         Texture = Raylib.GetShaderLocation(shader, "texture0");
         Shape = Raylib.GetShaderLocation(shader, "shape");
+        PixelSize = Raylib.GetShaderLocation(shader, "pixelSize");
     }
 
     public string Name { get; }
@@ -40,6 +41,9 @@ internal sealed class InstancedProgram : SceneUniforms
 
     /// <summary>A worked-out sprite image's softness and thickness.</summary>
     public readonly int Shape;
+
+    /// <summary>The viewport's size in pixels (bands only).</summary>
+    public readonly int PixelSize;
 
     /// <summary>Drawn without culling (sprites, gradient boxes seen from inside).</summary>
     public bool TwoSided { get; init; }

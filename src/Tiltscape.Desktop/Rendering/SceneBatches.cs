@@ -196,7 +196,7 @@ internal sealed partial class SceneBatches : IDisposable
     /// </summary>
     public void Draw(in FrameView view, uint framebuffer, int x, int y, int width, int height, PixelBox clip = default)
     {
-        var state = new DrawState { ViewProjection = LeftHandedView.ToRaylib(view.View * view.Projection), Texture = uint.MaxValue, Cull = int.MinValue };
+        var state = new DrawState { ViewProjection = LeftHandedView.ToRaylib(view.View * view.Projection), Texture = uint.MaxValue, Cull = int.MinValue, PixelSize = new Vector4(width, height, 0f, 0f) };
         if (!uploaded)
         {
             state.Calls = Upload();
@@ -380,6 +380,7 @@ internal sealed partial class SceneBatches : IDisposable
             state.Calls += p.Set(p.AmbientColor, new Vector4(view.Ambient, 0f), ShaderUniformDataType.Vec3);
             state.Calls += p.Set(p.LightColor, new Vector4(view.LightColor, 0f), ShaderUniformDataType.Vec3);
             state.Calls += p.Set(p.LightDirection, new Vector4(view.LightDirection, 0f), ShaderUniformDataType.Vec3);
+            state.Calls += p.Set(p.PixelSize, state.PixelSize, ShaderUniformDataType.Vec2);
             state.Material = null;
         }
         InstancedProgram program = state.Program;
@@ -588,6 +589,7 @@ internal sealed partial class SceneBatches : IDisposable
     private struct DrawState
     {
         public Matrix4x4 ViewProjection;
+        public Vector4 PixelSize;
         public InstancedProgram? Program;
         public uint Texture;
         public uint Vao;

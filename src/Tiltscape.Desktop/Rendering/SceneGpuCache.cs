@@ -213,6 +213,12 @@ internal sealed class SceneGpuCache : IDisposable
         gpu.AllocVertices();
         gpu.AllocNormals();
         gpu.AllocTexCoords();
+        Vector4[]? sides = StripShape.SideOffsets(mesh);
+        if (sides is not null)
+        {
+            // A thin band carries each vertex's offset from its middle line where tangents go.
+            gpu.AllocTangents();
+        }
         for (int i = 0; i < count; i++)
         {
             int source = indexed ? i : mesh.Indices[i];
@@ -227,6 +233,14 @@ internal sealed class SceneGpuCache : IDisposable
             gpu.Normals[(i * 3) + 2] = n.Z;
             gpu.TexCoords[(i * 2) + 0] = uv.X;
             gpu.TexCoords[(i * 2) + 1] = uv.Y;
+            if (sides is not null)
+            {
+                Vector4 side = sides[source];
+                gpu.Tangents[(i * 4) + 0] = side.X;
+                gpu.Tangents[(i * 4) + 1] = side.Y;
+                gpu.Tangents[(i * 4) + 2] = side.Z;
+                gpu.Tangents[(i * 4) + 3] = side.W;
+            }
         }
         if (indexed)
         {

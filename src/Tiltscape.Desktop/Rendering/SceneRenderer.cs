@@ -565,6 +565,12 @@ public sealed partial class SceneRenderer : IDisposable
                     {
                         item.Material = material;
                     }
+                    if (shape.Strip && programs.StripOf(item.Program) is InstancedProgram band)
+                    {
+                        // Its coverage goes into its alpha: blended over what lies behind, after the opaque draws.
+                        item.Program = band;
+                        transparent = true;
+                    }
                 }
                 else
                 {

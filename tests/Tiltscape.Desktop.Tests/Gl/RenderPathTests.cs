@@ -138,8 +138,8 @@ public sealed class RenderPathTests
     [SkippableFact]
     public void The_edge_filter_brings_the_edges_closer_to_the_reference()
     {
-        // Thin strands: most of the picture's difference from the supersampled one is at edges.
-        const string scene = "Scene 2";
+        // Beams and a floor grid: most of the picture's difference from the supersampled one is at edges.
+        const string scene = "Scene 6";
         Skip.If(gl.Unavailable is not null, gl.Unavailable);
         (Picture plain, Picture reference, _) = gl.Run(() => DrawBoth(scene, AntiAliasing.None, false, 360, 640));
         (Picture filtered, _, _) = gl.Run(() => DrawBoth(scene, AntiAliasing.EdgeFilter, false, 360, 640));

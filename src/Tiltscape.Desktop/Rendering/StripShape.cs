@@ -1,0 +1,74 @@
+using System.Numerics;
+using EngineMesh = Tiltscape.Engine.Mesh;
+
+namespace Tiltscape.Desktop.Rendering;
+
+/// <summary>
+/// Finds the thin bands among meshes (a line drawn as a strip of quads: its vertices in pairs, one
+/// either side of its middle line, each quad between two neighbouring pairs), so that they can be
+/// drawn at least a pixel wide with their coverage instead of breaking into dots where they are thinner.
+/// </summary>
+internal static class StripShape
+{
+    /// <summary>A band is at least this many times as long as it is wide.</summary>
+    public const float MinLengthPerWidth = 20f;
+
+    private const float WidthTolerance = 0.08f;
+
+    /// <summary>
+    /// Each vertex's offset from the band's middle line (its half width, in the mesh's own space)
+    /// and the side it lies on (w: -1 or +1, the same for every first and every second vertex of a
+    /// pair); null when the mesh is not a thin band of even width.
+    /// </summary>
+    public static Vector4[]? SideOffsets(EngineMesh mesh)
+    {
+        Vector3[] v = mesh.Vertices;
+        int[] indices = mesh.Indices;
+        if (v.Length < 4 || v.Length % 2 != 0 || indices.Length < 6 || mesh.Normals.Length != v.Length)
+        {
+            return null;
+        }
+        float width = Vector3.Distance(v[0], v[1]);
+        if (!(width > 0f) || !float.IsFinite(width))
+        {
+            return null;
+        }
+        Vector3 min = v[0];
+        Vector3 max = v[0];
+        for (int k = 0; k < v.Length; k += 2)
+        {
+            float w = Vector3.Distance(v[k], v[k + 1]);
+            if (MathF.Abs(w - width) > width * WidthTolerance)
+            {
+                return null;
+            }
+            min = Vector3.Min(min, Vector3.Min(v[k], v[k + 1]));
+            max = Vector3.Max(max, Vector3.Max(v[k], v[k + 1]));
+        }
+        if ((max - min).Length() < width * MinLengthPerWidth)
+        {
+            return null;
+        }
+        for (int t = 0; t + 2 < indices.Length; t += 3)
+        {
+            int a = indices[t] / 2;
+            int b = indices[t + 1] / 2;
+            int c = indices[t + 2] / 2;
+            int low = Math.Min(a, Math.Min(b, c));
+            int high = Math.Max(a, Math.Max(b, c));
+            // A triangle across its own pair only, or across the band elsewhere, is no band's.
+            if (high - low != 1 || (indices[t] % 2 == indices[t + 1] % 2 && indices[t + 1] % 2 == indices[t + 2] % 2))
+            {
+                return null;
+            }
+        }
+        var sides = new Vector4[v.Length];
+        for (int k = 0; k < v.Length; k += 2)
+        {
+            Vector3 half = (v[k + 1] - v[k]) * 0.5f;
+            sides[k] = new Vector4(-half, -1f);
+            sides[k + 1] = new Vector4(half, 1f);
+        }
+        return sides;
+    }
+}
