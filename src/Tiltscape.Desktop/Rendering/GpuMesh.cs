@@ -51,6 +51,9 @@ internal sealed class GpuMesh
     /// <summary>For a sprite's outline, the share of its width its sharpest edge fades over (0 for other meshes).</summary>
     public float EdgeFraction { get; init; }
 
+    /// <summary>The mesh's edges as quads drawn by coverage (<see cref="EdgeMesh"/>), or null.</summary>
+    public GpuMesh? Edges { get; set; }
+
     /// <summary>Whether the instance buffer's attributes are set up in this mesh's vertex array.</summary>
     public uint InstanceBuffer { get; set; }
 }

@@ -72,15 +72,18 @@ internal sealed partial class SceneBatches : IDisposable
             Array.Resize(ref instances, 2 * n);
             Array.Resize(ref instanceBounds, 2 * n);
         }
-        if (batches.Length < 2 * n)
+        if (batches.Length < 3 * n)
         {
-            Array.Resize(ref batches, 2 * n);
+            // Each opaque batch may bring a batch of its edges.
+            Array.Resize(ref batches, 3 * n);
         }
         if (layerOf.Length < n)
         {
             Array.Resize(ref layerOf, n);
         }
         EnsureRuns(n);
+        // The kept picture's copies too: the first frame kept after the camera moves makes none.
+        ReserveKept();
     }
 
     /// <summary>GL draw calls of the last <see cref="Draw"/>.</summary>
@@ -139,7 +142,7 @@ internal sealed partial class SceneBatches : IDisposable
     /// <paramref name="height"/> pixels; with <paramref name="sharpEdges"/>, the layer's runs end
     /// where an opaque object's edge would come within them.
     /// </summary>
-    public void Build(int width, int height, bool sharpEdges)
+    public void Build(int width, int height, bool sharpEdges, bool coverageEdges = false)
     {
         opaque.AsSpan(0, opaqueCount).Sort(OpaqueOrder.Comparison);
         transparent.AsSpan(0, transparentCount).Sort(BackToFront.Comparison);
@@ -151,6 +154,10 @@ internal sealed partial class SceneBatches : IDisposable
         uploaded = false;
         FindLayerRuns(width, height, sharpEdges);
         MakeBatches(opaque, opaqueCount, false);
+        if (coverageEdges)
+        {
+            AddEdgeBatches();
+        }
         MakeBatches(transparent, transparentCount, true);
     }
 
@@ -493,6 +500,33 @@ internal sealed partial class SceneBatches : IDisposable
                 Gradient = d.Material is null ? default : GradientColors.Of(d.Material),
             };
             instanceCount++;
+        }
+    }
+
+    /// <summary>
+    /// After the opaque draws (the backdrop among them, so that what lies behind is there), each
+    /// opaque batch's edges over the same instances: blended, tested against depth, not written.
+    /// </summary>
+    private void AddEdgeBatches()
+    {
+        int opaqueBatches = batchCount;
+        for (int b = 0; b < opaqueBatches; b++)
+        {
+            ref Batch source = ref batches[b];
+            if (source.Backdrop || source.Mesh.Edges is not GpuMesh edges || programs.EdgeOf(source.Program) is not InstancedProgram program)
+            {
+                continue;
+            }
+            if (batchCount == batches.Length)
+            {
+                Array.Resize(ref batches, batches.Length * 2);
+            }
+            Batch edge = batches[b];
+            edge.Program = program;
+            edge.Mesh = edges;
+            edge.Cull = -1;
+            edge.Transparent = true;
+            batches[batchCount++] = edge;
         }
     }
 

@@ -212,7 +212,7 @@ public sealed partial class SceneRenderer : IDisposable
         covered = false;
         if (scene is not null && camera is not null && aa != AntiAliasing.Reference)
         {
-            Collect(scene, blurred: effect is not null);
+            Collect(scene, blurred: effect is not null, coverageEdges: aa == AntiAliasing.Coverage);
         }
         int calls = 0;
         int draws = 0;
@@ -300,6 +300,11 @@ public sealed partial class SceneRenderer : IDisposable
         else
         {
             pending = Pending.Direct;
+            if (ReuseUnchanged)
+            {
+                // Made while the camera moves, so that the frame it rests in only draws into it.
+                sceneTarget.Ensure(w, h, TextureFilter.Bilinear);
+            }
         }
         if (aa != AntiAliasing.Reference)
         {
@@ -307,7 +312,9 @@ public sealed partial class SceneRenderer : IDisposable
         }
         if (pending != Pending.Image || aa != AntiAliasing.Reference)
         {
-            if (!needsImage && !filtered && pending != Pending.Image)
+            // A kept picture's target stays while the camera moves: it is drawn into again as
+            // soon as the view rests.
+            if (!needsImage && !filtered && pending != Pending.Image && !(ReuseUnchanged && pending == Pending.Direct))
             {
                 sceneTarget.Release();
             }
@@ -514,7 +521,7 @@ public sealed partial class SceneRenderer : IDisposable
         ImagePass.Run(programs.Resolve, sceneTarget.Texture, outputTarget, factor: factor);
     }
 
-    private void Collect(Scene scene, bool blurred)
+    private void Collect(Scene scene, bool blurred, bool coverageEdges)
     {
         Vector3 eye = view.EyePosition;
         Vector3 forward = view.EyeForward;
@@ -617,7 +624,7 @@ public sealed partial class SceneRenderer : IDisposable
             }
         }
         // Under the blur a layer's blocks along an opaque edge are blurred away: its runs need not end there.
-        batches.Build(Width, Height, sharpEdges: !blurred);
+        batches.Build(Width, Height, sharpEdges: !blurred, coverageEdges);
     }
 
     /// <summary>The nearest and farthest depth of the corners of a mesh's box.</summary>

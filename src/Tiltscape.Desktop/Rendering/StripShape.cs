@@ -49,6 +49,12 @@ internal static class StripShape
         {
             return null;
         }
+        int pairs = v.Length / 2;
+        if (indices.Length != 6 * (pairs - 1))
+        {
+            return null;
+        }
+        var joined = new bool[pairs - 1];
         for (int t = 0; t + 2 < indices.Length; t += 3)
         {
             int a = indices[t] / 2;
@@ -61,13 +67,23 @@ internal static class StripShape
             {
                 return null;
             }
+            joined[low] = true;
+        }
+        // Two triangles between every two neighbouring pairs, none missing: one band, not many shapes.
+        if (Array.IndexOf(joined, false) >= 0)
+        {
+            return null;
         }
         var sides = new Vector4[v.Length];
+        Vector3 up = v[1] - v[0];
         for (int k = 0; k < v.Length; k += 2)
         {
+            // One side is the same side all along, whichever vertex of a pair comes first.
             Vector3 half = (v[k + 1] - v[k]) * 0.5f;
-            sides[k] = new Vector4(-half, -1f);
-            sides[k + 1] = new Vector4(half, 1f);
+            float first = Vector3.Dot(half, up) >= 0f ? -1f : 1f;
+            sides[k] = new Vector4(-half, first);
+            sides[k + 1] = new Vector4(half, -first);
+            up = half * -first;
         }
         return sides;
     }

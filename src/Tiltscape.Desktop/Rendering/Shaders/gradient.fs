@@ -10,6 +10,10 @@ in vec2 faceCoord;
 
 out vec4 finalColor;
 
+#ifdef EDGE
+in float edgeDistance;
+#endif
+
 float corner(float v)
 {
     return 1.0 - 0.12 * smoothstep(0.32, 0.5, abs(v));
@@ -22,4 +26,7 @@ void main()
     float noise = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
     color += (noise - 0.5) / 255.0;
     finalColor = vec4(color, 1.0);
+#ifdef EDGE
+    finalColor.a *= clamp(0.5 - edgeDistance, 0.0, 1.0);
+#endif
 }

@@ -11,6 +11,10 @@ uniform vec3 lightDirection;
 
 out vec4 finalColor;
 
+#ifdef EDGE
+in float edgeDistance;
+#endif
+
 #ifdef STRIP
 in float stripAcross;
 in float stripHalf;
@@ -24,5 +28,8 @@ void main()
     finalColor = vec4(baseColor.rgb * (ambientColor + lightColor * diffuse), baseColor.a);
 #ifdef STRIP
     finalColor.a *= clamp((stripHalf + 0.75 - abs(stripAcross)) / 1.5, 0.0, 1.0) * stripShare;
+#endif
+#ifdef EDGE
+    finalColor.a *= clamp(0.5 - edgeDistance, 0.0, 1.0);
 #endif
 }
