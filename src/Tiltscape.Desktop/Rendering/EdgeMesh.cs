@@ -15,7 +15,7 @@ internal static class EdgeMesh
     /// <summary>Faces meeting flatter than this (the cosine of their normals' angle) make no edge: a smooth surface's own seams.</summary>
     public const float FlatCosine = 0.9999f;
 
-    /// <summary>The flags of a vertex (in its tangent's w): bit 0 two faces, bit 1 pushed out, bits 2 and 3 each face's side, bit 4 a fold's second side.</summary>
+    /// <summary>The flags of a vertex (in its tangent's w): bit 0 two faces, bit 1 pushed out, bits 2 and 3 each face's side, bit 4 the faces swapped.</summary>
     public const int TwoFaces = 1;
 
     public const int Outer = 2;
@@ -24,15 +24,19 @@ internal static class EdgeMesh
 
     public const int SecondInward = 8;
 
-    /// <summary>The copy of an edge with its faces the other way round, drawn only where both faces show: each side takes the other's colour across a fold.</summary>
-    public const int FoldOnly = 16;
+    /// <summary>The copy of an edge with its faces the other way round: the face that shows is always an edge quad's first, and across a fold each side takes the other's colour.</summary>
+    public const int Swapped = 16;
+
+    /// <summary>The side a triangle shows, as its corners' cross product points (the built-in meshes' normals agree).</summary>
+    public const float FrontWinding = 1f;
 
     /// <summary>Meshes with more triangles than this are left to the rest of the picture (a fine surface, a sky).</summary>
     public const int MostTriangles = 20000;
 
-    public readonly record struct EdgeVertex(Vector3 Position, Vector3 Other, Vector3 FirstNormal, Vector3 SecondNormal, int Flags);
+    /// <summary>A vertex of an edge's quad; <see cref="Shading"/> is the first face's own normal at this end, which it is lit by.</summary>
+    public readonly record struct EdgeVertex(Vector3 Position, Vector3 Other, Vector3 FirstNormal, Vector3 SecondNormal, Vector3 Shading, int Flags);
 
-    /// <summary>Four vertices per quad (two triangles: 0 1 2, 2 1 3), one quad per edge and one more where two faces meet; empty where the mesh has none to draw.</summary>
+    /// <summary>Four vertices per quad (two triangles: 0 1 2, 2 1 3), one quad per edge and one with the faces swapped where two meet; empty where the mesh has none to draw.</summary>
     public static EdgeVertex[] Build(EngineMesh mesh)
     {
         Vector3[] v = mesh.Vertices;
@@ -64,13 +68,9 @@ internal static class EdgeMesh
             {
                 continue;
             }
-            n = Vector3.Normalize(n);
-            // Outward as the mesh's own normals say, whatever the winding.
-            Vector3 given = mesh.Normals[idx[t]] + mesh.Normals[idx[t + 1]] + mesh.Normals[idx[t + 2]];
-            if (Vector3.Dot(n, given) < 0f)
-            {
-                n = -n;
-            }
+            // Towards the side it is drawn from, as culling decides it: a mesh's own normals may
+            // be set for its shading rather than its facing.
+            n = Vector3.Normalize(n) * FrontWinding;
             for (int e = 0; e < 3; e++)
             {
                 int i0 = idx[t + e];
@@ -85,7 +85,9 @@ internal static class EdgeMesh
                 (int, int) key = c0 < c1 ? (c0, c1) : (c1, c0);
                 Vector3 p0 = c0 < c1 ? v[i0] : v[i1];
                 Vector3 p1 = c0 < c1 ? v[i1] : v[i0];
-                var side = new Face(n, v[i2]);
+                Vector3 s0 = c0 < c1 ? mesh.Normals[i0] : mesh.Normals[i1];
+                Vector3 s1 = c0 < c1 ? mesh.Normals[i1] : mesh.Normals[i0];
+                var side = new Face(n, v[i2], s0, s1);
                 if (faces.TryGetValue(key, out Edge edge))
                 {
                     faces[key] = edge.Count == 1 ? edge with { Second = side, Count = 2 } : edge with { Count = edge.Count + 1 };
@@ -107,7 +109,7 @@ internal static class EdgeMesh
             AddQuad(list, edge, two, 0);
             if (two)
             {
-                AddQuad(list, edge with { First = edge.Second, Second = edge.First }, two, FoldOnly);
+                AddQuad(list, edge with { First = edge.Second, Second = edge.First }, two, Swapped);
             }
         }
         return [.. list];
@@ -115,13 +117,13 @@ internal static class EdgeMesh
 
     private static void AddQuad(List<EdgeVertex> list, in Edge edge, bool two, int extra)
     {
-        Add(list, edge.A, edge.B, edge, two, outer: false, extra);
-        Add(list, edge.B, edge.A, edge, two, outer: false, extra);
-        Add(list, edge.A, edge.B, edge, two, outer: true, extra);
-        Add(list, edge.B, edge.A, edge, two, outer: true, extra);
+        Add(list, edge.A, edge.B, edge.First.ShadingAtA, edge, two, outer: false, extra);
+        Add(list, edge.B, edge.A, edge.First.ShadingAtB, edge, two, outer: false, extra);
+        Add(list, edge.A, edge.B, edge.First.ShadingAtA, edge, two, outer: true, extra);
+        Add(list, edge.B, edge.A, edge.First.ShadingAtB, edge, two, outer: true, extra);
     }
 
-    private static void Add(List<EdgeVertex> list, Vector3 at, Vector3 other, in Edge edge, bool two, bool outer, int extra)
+    private static void Add(List<EdgeVertex> list, Vector3 at, Vector3 other, Vector3 shading, in Edge edge, bool two, bool outer, int extra)
     {
         // The shader takes a face's inward direction as cross(normal, other - at), turned by its flag.
         Vector3 along = other - at;
@@ -134,10 +136,10 @@ internal static class EdgeMesh
         {
             flags |= SecondInward;
         }
-        list.Add(new EdgeVertex(at, other, edge.First.Normal, two ? edge.Second.Normal : edge.First.Normal, flags));
+        list.Add(new EdgeVertex(at, other, edge.First.Normal, two ? edge.Second.Normal : edge.First.Normal, shading, flags));
     }
 
-    private readonly record struct Face(Vector3 Normal, Vector3 Opposite);
+    private readonly record struct Face(Vector3 Normal, Vector3 Opposite, Vector3 ShadingAtA, Vector3 ShadingAtB);
 
     private readonly record struct Edge(Vector3 A, Vector3 B, Face First, Face Second, int Count);
 }

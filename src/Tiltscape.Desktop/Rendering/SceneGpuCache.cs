@@ -280,6 +280,7 @@ internal sealed class SceneGpuCache : IDisposable
         gpu.AllocTangents();
         gpu.AllocTexCoords();
         gpu.AllocTexCoords2();
+        gpu.AllocColors();
         for (int i = 0; i < count; i++)
         {
             EdgeMesh.EdgeVertex e = edges[(i / 6 * 4) + order[i % 6]];
@@ -297,10 +298,18 @@ internal sealed class SceneGpuCache : IDisposable
             gpu.TexCoords[(i * 2) + 1] = e.Other.Y;
             gpu.TexCoords2[(i * 2) + 0] = e.Other.Z;
             gpu.TexCoords2[(i * 2) + 1] = 0f;
+            // The shading normal in bytes: plenty for light, and the one attribute left.
+            Vector3 shade = e.Shading.LengthSquared() > 0f ? Vector3.Normalize(e.Shading) : e.FirstNormal;
+            gpu.Colors[(i * 4) + 0] = ToByte(shade.X);
+            gpu.Colors[(i * 4) + 1] = ToByte(shade.Y);
+            gpu.Colors[(i * 4) + 2] = ToByte(shade.Z);
+            gpu.Colors[(i * 4) + 3] = 255;
         }
         Raylib.UploadMesh(ref gpu, false);
         return gpu;
     }
+
+    private static byte ToByte(float unit) => (byte)Math.Clamp((int)MathF.Round(((unit * 0.5f) + 0.5f) * 255f), 0, 255);
 
     private static unsafe Texture2D Upload(EngineTexture texture)
     {

@@ -10,9 +10,11 @@ in vec3 vertexPosition;
 // The other end of the edge.
 in vec2 vertexTexCoord;
 in vec2 vertexTexCoord2;
-// The first face's normal; the second face's, and the flags in w (EdgeMesh).
+// The first face's normal; the second face's, and the flags in w (EdgeMesh); the first face's own
+// normal at this end, in bytes, for its light.
 in vec3 vertexNormal;
 in vec4 vertexTangent;
+in vec4 vertexColor;
 layout(location = 10) in vec4 instanceModel0;
 layout(location = 11) in vec4 instanceModel1;
 layout(location = 12) in vec4 instanceModel2;
@@ -49,11 +51,11 @@ void main()
     vec3 toEye = eye.xyz - vertexPosition * eye.w;
     bool front1 = dot(n1, toEye) > 0.0;
     bool front2 = two && dot(n2, toEye) > 0.0;
-    bool outline = (two ? front1 != front2 : front1) && (flags & 16) == 0;
+    // The first face is the one that shows: each edge comes twice, its faces either way round.
+    bool outline = front1 && !front2;
     bool fold = two && front1 && front2 && dot(n1, n2) < foldCosine;
-    bool second = two && !front1 && front2;
-    vec3 n = second ? n2 : n1;
-    float inward = float(((flags >> (second ? 3 : 2)) & 1) * 2 - 1);
+    vec3 n = n1;
+    float inward = float(((flags >> 2) & 1) * 2 - 1);
     vec3 intoFace = inward * cross(n, other - vertexPosition);
 
     vec4 p = mvp * vec4(vertexPosition, 1.0);
@@ -75,8 +77,9 @@ void main()
 
     uv = vec2(0.0);
     objectPosition = vertexPosition;
-    objectNormal = n;
-    worldNormal = transpose(inverse(mat3(model))) * n;
+    vec3 shading = vertexColor.xyz * 2.0 - 1.0;
+    objectNormal = shading;
+    worldNormal = transpose(inverse(mat3(model))) * shading;
     instanceTint = instanceColor;
     // A little nearer than the faces, so that the edge is not lost to the face beside it.
     gl_Position = vec4(placed / toPixels * p.w, p.z - 4e-5 * p.w, p.w);
