@@ -63,18 +63,19 @@ internal sealed partial class SceneBatches : IDisposable
         {
             Array.Resize(ref opaque, n);
         }
-        if (transparent.Length < n)
+        if (transparent.Length < 2 * n)
         {
-            Array.Resize(ref transparent, n);
+            // An opaque draw's outlines go among the transparent ones.
+            Array.Resize(ref transparent, 2 * n);
         }
-        if (instances.Length < 2 * n)
+        if (instances.Length < 3 * n)
         {
-            Array.Resize(ref instances, 2 * n);
-            Array.Resize(ref instanceBounds, 2 * n);
+            Array.Resize(ref instances, 3 * n);
+            Array.Resize(ref instanceBounds, 3 * n);
         }
         if (batches.Length < 3 * n)
         {
-            // Each opaque batch may bring a batch of its edges.
+            // Each opaque draw may bring a draw of its outlines.
             Array.Resize(ref batches, 3 * n);
         }
         if (layerOf.Length < n)
@@ -142,7 +143,7 @@ internal sealed partial class SceneBatches : IDisposable
     /// <paramref name="height"/> pixels; with <paramref name="sharpEdges"/>, the layer's runs end
     /// where an opaque object's edge would come within them.
     /// </summary>
-    public void Build(int width, int height, bool sharpEdges, bool coverageEdges = false)
+    public void Build(int width, int height, bool sharpEdges)
     {
         opaque.AsSpan(0, opaqueCount).Sort(OpaqueOrder.Comparison);
         transparent.AsSpan(0, transparentCount).Sort(BackToFront.Comparison);
@@ -154,10 +155,6 @@ internal sealed partial class SceneBatches : IDisposable
         uploaded = false;
         FindLayerRuns(width, height, sharpEdges);
         MakeBatches(opaque, opaqueCount, false);
-        if (coverageEdges)
-        {
-            AddEdgeBatches();
-        }
         MakeBatches(transparent, transparentCount, true);
     }
 
@@ -215,6 +212,7 @@ internal sealed partial class SceneBatches : IDisposable
         Rlgl.EnableDepthMask();
         state.Calls += 3;
         bool blending = false;
+        bool depthWrites = true;
         for (int b = 0; b < batchCount; b++)
         {
             ref Batch batch = ref batches[b];
@@ -223,15 +221,29 @@ internal sealed partial class SceneBatches : IDisposable
                 if (batch.Transparent)
                 {
                     Rlgl.EnableColorBlend();
-                    Rlgl.DisableDepthMask();
                 }
                 else
                 {
                     Rlgl.DisableColorBlend();
-                    Rlgl.EnableDepthMask();
                 }
                 blending = batch.Transparent;
-                state.Calls += 2;
+                state.Calls++;
+            }
+            // Thin bands are solid things drawn blended for their edges: they keep their depth,
+            // so that where two cross the nearer shows whatever order they were sorted in.
+            bool writes = !batch.Transparent || batch.Mesh.Strip;
+            if (writes != depthWrites)
+            {
+                if (writes)
+                {
+                    Rlgl.EnableDepthMask();
+                }
+                else
+                {
+                    Rlgl.DisableDepthMask();
+                }
+                depthWrites = writes;
+                state.Calls++;
             }
             if (batch.Layer < 0)
             {
@@ -500,33 +512,6 @@ internal sealed partial class SceneBatches : IDisposable
                 Gradient = d.Material is null ? default : GradientColors.Of(d.Material),
             };
             instanceCount++;
-        }
-    }
-
-    /// <summary>
-    /// After the opaque draws (the backdrop among them, so that what lies behind is there), each
-    /// opaque batch's edges over the same instances: blended, tested against depth, not written.
-    /// </summary>
-    private void AddEdgeBatches()
-    {
-        int opaqueBatches = batchCount;
-        for (int b = 0; b < opaqueBatches; b++)
-        {
-            ref Batch source = ref batches[b];
-            if (source.Backdrop || source.Mesh.Edges is not GpuMesh edges || programs.EdgeOf(source.Program) is not InstancedProgram program)
-            {
-                continue;
-            }
-            if (batchCount == batches.Length)
-            {
-                Array.Resize(ref batches, batches.Length * 2);
-            }
-            Batch edge = batches[b];
-            edge.Program = program;
-            edge.Mesh = edges;
-            edge.Cull = -1;
-            edge.Transparent = true;
-            batches[batchCount++] = edge;
         }
     }
 

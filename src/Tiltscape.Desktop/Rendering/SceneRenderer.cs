@@ -621,10 +621,19 @@ public sealed partial class SceneRenderer : IDisposable
                     covered |= ReferenceEquals(item.Program, programs.InstancedGradient) && WithinFar(item.Mesh, model, eye);
                 }
                 batches.Add(item, transparent);
+                if (coverageEdges && !transparent && !item.Backdrop && item.Mesh.Edges is GpuMesh edges && programs.EdgeOf(item.Program) is InstancedProgram edgeProgram)
+                {
+                    // Its outlines blend over what lies behind it, so they take their place among
+                    // the transparent draws by depth: after a glow behind the object, before a mist in front.
+                    DrawItem outline = item;
+                    outline.Mesh = edges;
+                    outline.Program = edgeProgram;
+                    batches.Add(outline, isTransparent: true);
+                }
             }
         }
         // Under the blur a layer's blocks along an opaque edge are blurred away: its runs need not end there.
-        batches.Build(Width, Height, sharpEdges: !blurred, coverageEdges);
+        batches.Build(Width, Height, sharpEdges: !blurred);
     }
 
     /// <summary>The nearest and farthest depth of the corners of a mesh's box.</summary>

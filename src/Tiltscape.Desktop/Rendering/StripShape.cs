@@ -22,9 +22,41 @@ internal static class StripShape
     /// </summary>
     public static Vector4[]? SideOffsets(EngineMesh mesh)
     {
-        Vector3[] v = mesh.Vertices;
-        int[] indices = mesh.Indices;
-        if (v.Length < 4 || v.Length % 2 != 0 || indices.Length < 6 || mesh.Normals.Length != v.Length)
+        if (mesh.Normals.Length != mesh.Vertices.Length)
+        {
+            return null;
+        }
+        Vector4[]? sides = SideOffsets(mesh.Vertices, mesh.Indices);
+        if (sides is not null || mesh.Vertices.Length != 4)
+        {
+            return sides;
+        }
+        // A lone rectangle has its corners in turn round it: pair each corner with the one across its short side.
+        ReadOnlySpan<int> order = [0, 3, 1, 2];
+        var corners = new Vector3[4];
+        var at = new int[4];
+        for (int i = 0; i < 4; i++)
+        {
+            corners[i] = mesh.Vertices[order[i]];
+            at[order[i]] = i;
+        }
+        int[] indices = [.. mesh.Indices.Select(i => (uint)i < 4u ? at[i] : -1)];
+        Vector4[]? paired = indices.Contains(-1) ? null : SideOffsets(corners, indices);
+        if (paired is null)
+        {
+            return null;
+        }
+        sides = new Vector4[4];
+        for (int i = 0; i < 4; i++)
+        {
+            sides[order[i]] = paired[i];
+        }
+        return sides;
+    }
+
+    private static Vector4[]? SideOffsets(Vector3[] v, int[] indices)
+    {
+        if (v.Length < 4 || v.Length % 2 != 0 || indices.Length < 6)
         {
             return null;
         }
