@@ -165,7 +165,7 @@ internal sealed partial class SceneBatches
     private static bool SameKind(in Batch a, in Batch b) =>
         a.Start == b.Start && a.Count == b.Count && ReferenceEquals(a.Program, b.Program) && ReferenceEquals(a.Mesh, b.Mesh)
         && a.Texture == b.Texture && a.Shape == b.Shape && a.Cull == b.Cull && ReferenceEquals(a.Material, b.Material)
-        && a.Transparent == b.Transparent && a.Backdrop == b.Backdrop && a.Layer == b.Layer;
+        && a.Transparent == b.Transparent && a.Backdrop == b.Backdrop && a.Folded == b.Folded && a.Layer == b.Layer;
 
     private static bool Touches(DeviceRect bounds, PixelBox clip, int width, int height, int margin) =>
         bounds.ToPixels(width, height).Grow(margin, width, height).Overlaps(clip);

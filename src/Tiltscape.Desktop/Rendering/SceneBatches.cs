@@ -25,6 +25,7 @@ internal sealed partial class SceneBatches : IDisposable
     private readonly ShaderPrograms programs;
     private readonly GpuMesh quad;
     private readonly TargetSlot layer = new();
+    private Fold fold;
     private int[] layerOf = new int[64];
     private LayerRun[] runs = new LayerRun[33];
     private bool[] runOverlaps = new bool[33];
@@ -54,6 +55,9 @@ internal sealed partial class SceneBatches : IDisposable
     public int LayerRuns => runCount;
 
     public int TargetCount => layer.Loaded ? 1 : 0;
+
+    /// <summary>Glows worked out by the backdrop in the last frame instead of drawn (0 or 1).</summary>
+    public int FoldedGlows => fold.On ? 1 : 0;
 
     /// <summary>Makes room for <paramref name="draws"/> draws of each kind, so that the frames of a scene allocate nothing.</summary>
     public void Reserve(int draws)
@@ -143,7 +147,7 @@ internal sealed partial class SceneBatches : IDisposable
     /// <paramref name="height"/> pixels; with <paramref name="sharpEdges"/>, the layer's runs end
     /// where an opaque object's edge would come within them.
     /// </summary>
-    public void Build(int width, int height, bool sharpEdges)
+    public void Build(int width, int height, bool sharpEdges, in Matrix4x4 viewProjection)
     {
         opaque.AsSpan(0, opaqueCount).Sort(OpaqueOrder.Comparison);
         transparent.AsSpan(0, transparentCount).Sort(BackToFront.Comparison);
@@ -154,6 +158,7 @@ internal sealed partial class SceneBatches : IDisposable
         }
         uploaded = false;
         FindLayerRuns(width, height, sharpEdges);
+        FoldGlow(viewProjection);
         MakeBatches(opaque, opaqueCount, false);
         MakeBatches(transparent, transparentCount, true);
     }
@@ -200,7 +205,7 @@ internal sealed partial class SceneBatches : IDisposable
     /// </summary>
     public void Draw(in FrameView view, uint framebuffer, int x, int y, int width, int height, PixelBox clip = default)
     {
-        var state = new DrawState { ViewProjection = LeftHandedView.ToRaylib(view.View * view.Projection), Texture = uint.MaxValue, Cull = int.MinValue, PixelSize = new Vector4(width, height, 0f, 0f) };
+        var state = new DrawState { ViewProjection = LeftHandedView.ToRaylib(view.View * view.Projection), Texture = uint.MaxValue, Cull = int.MinValue, PixelSize = new Vector4(width, height, 0f, 0f), ViewRect = new Vector4(x, y, width, height) };
         if (!uploaded)
         {
             state.Calls = Upload();
@@ -244,6 +249,10 @@ internal sealed partial class SceneBatches : IDisposable
                 }
                 depthWrites = writes;
                 state.Calls++;
+            }
+            if (batch.Folded)
+            {
+                continue;
             }
             if (batch.Layer < 0)
             {
@@ -417,6 +426,20 @@ internal sealed partial class SceneBatches : IDisposable
             state.Material = batch.Material;
             state.Calls += SetGradient(program, batch.Gradient);
         }
+        if (program.GlowOn >= 0)
+        {
+            bool on = batch.Backdrop && fold.On;
+            state.Calls += program.Set(program.GlowOn, new Vector4(on ? 1f : 0f, 0f, 0f, 0f), ShaderUniformDataType.Float);
+            if (on)
+            {
+                state.Calls += program.Set(program.ViewRect, state.ViewRect, ShaderUniformDataType.Vec4);
+                state.Calls += program.Set(program.GlowRow0, fold.Row0, ShaderUniformDataType.Vec3);
+                state.Calls += program.Set(program.GlowRow1, fold.Row1, ShaderUniformDataType.Vec3);
+                state.Calls += program.Set(program.GlowRow2, fold.Row2, ShaderUniformDataType.Vec3);
+                state.Calls += program.Set(program.GlowColor, fold.Color, ShaderUniformDataType.Vec4);
+                state.Calls += program.Set(program.GlowSoftness, new Vector4(fold.Softness, 0f, 0f, 0f), ShaderUniformDataType.Float);
+            }
+        }
         if (batch.Cull != state.Cull)
         {
             if (batch.Cull < 0)
@@ -483,7 +506,7 @@ internal sealed partial class SceneBatches : IDisposable
             {
                 ref Batch last = ref batches[batchCount - 1];
                 if (last.Transparent == isTransparent && ReferenceEquals(last.Program, program) && ReferenceEquals(last.Mesh, d.Mesh)
-                    && last.Texture == d.Texture && last.Cull == cull && ReferenceEquals(last.Material, d.Material) && last.Layer == run && last.Backdrop == d.Backdrop)
+                    && last.Texture == d.Texture && last.Cull == cull && ReferenceEquals(last.Material, d.Material) && last.Layer == run && last.Backdrop == d.Backdrop && last.Folded == d.Folded)
                 {
                     last.Count++;
                     last.Bounds = last.Bounds.Union(d.Bounds);
@@ -507,12 +530,90 @@ internal sealed partial class SceneBatches : IDisposable
                 Material = d.Material,
                 Transparent = isTransparent,
                 Backdrop = d.Backdrop,
+                Folded = d.Folded,
                 Layer = run,
                 Bounds = d.Bounds,
                 Gradient = d.Material is null ? default : GradientColors.Of(d.Material),
             };
             instanceCount++;
         }
+    }
+
+    /// <summary>
+    /// A glow that lies behind every opaque object and in front of the backdrop, the farthest of
+    /// the transparent draws, is worked out by the backdrop's pixels instead of drawn: most of a
+    /// glow behind a wall of objects would be drawn only to be hidden. It stays among the draws
+    /// (not drawn) so that its moves and colour changes still mark the picture to draw again.
+    /// </summary>
+    private void FoldGlow(in Matrix4x4 viewProjection)
+    {
+        fold = default;
+        if (transparentCount == 0 || layerOf[0] >= 0)
+        {
+            return;
+        }
+        ref DrawItem glow = ref transparent[0];
+        // Only a glow worked out by its formula, which the backdrop's shader works out alike.
+        if (!ReferenceEquals(glow.Program, programs.InstancedGlow) || glow.Mirrored)
+        {
+            return;
+        }
+        int backdrop = -1;
+        float farthest = float.NegativeInfinity;
+        for (int i = 0; i < opaqueCount; i++)
+        {
+            if (opaque[i].Backdrop)
+            {
+                backdrop = ReferenceEquals(opaque[i].Program, programs.InstancedGradient) && backdrop < 0 ? i : int.MaxValue;
+            }
+            else
+            {
+                farthest = MathF.Max(farthest, opaque[i].FarDepth);
+            }
+        }
+        if (backdrop < 0 || backdrop == int.MaxValue || !(glow.NearDepth > farthest) || !Inside(glow, opaque[backdrop]))
+        {
+            return;
+        }
+        // The glow's square (its quad's plane, z 0) to clip space, as three columns of x, y and w.
+        Matrix4x4 m = glow.Model * viewProjection;
+        var a = new Matrix4x4(m.M11, m.M12, m.M14, 0f, m.M21, m.M22, m.M24, 0f, m.M41, m.M42, m.M44, 0f, 0f, 0f, 0f, 1f);
+        if (!Matrix4x4.Invert(a, out Matrix4x4 back))
+        {
+            return;
+        }
+        // Row vectors: (x, y, w) = (u, v, 1) * a, so (u, v, 1) ~ (ndc.x, ndc.y, 1) * back; the shader takes rows of its transpose.
+        fold = new Fold
+        {
+            On = true,
+            Row0 = new Vector4(back.M11, back.M21, back.M31, 0f),
+            Row1 = new Vector4(back.M12, back.M22, back.M32, 0f),
+            Row2 = new Vector4(back.M13, back.M23, back.M33, 0f),
+            Color = glow.Color,
+            Softness = glow.Shape.X,
+        };
+        glow.Folded = true;
+    }
+
+    /// <summary>Whether every corner of the item's box lies inside the backdrop's box.</summary>
+    private static bool Inside(in DrawItem item, in DrawItem backdrop)
+    {
+        if (!Matrix4x4.Invert(backdrop.Model, out Matrix4x4 toBackdrop))
+        {
+            return false;
+        }
+        Matrix4x4 m = item.Model * toBackdrop;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? item.Mesh.Min.X : item.Mesh.Max.X, (i & 2) == 0 ? item.Mesh.Min.Y : item.Mesh.Max.Y, (i & 4) == 0 ? item.Mesh.Min.Z : item.Mesh.Max.Z);
+            Vector3 p = Vector3.Transform(corner, m);
+            if (p.X <= backdrop.Mesh.Min.X || p.Y <= backdrop.Mesh.Min.Y || p.Z <= backdrop.Mesh.Min.Z
+                || p.X >= backdrop.Mesh.Max.X || p.Y >= backdrop.Mesh.Max.Y || p.Z >= backdrop.Mesh.Max.Z)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private static bool TwoSided(InstancedProgram p) => p.TwoSided;
@@ -609,6 +710,7 @@ internal sealed partial class SceneBatches : IDisposable
     {
         public Matrix4x4 ViewProjection;
         public Vector4 PixelSize;
+        public Vector4 ViewRect;
         public InstancedProgram? Program;
         public uint Texture;
         public uint Vao;
@@ -616,6 +718,17 @@ internal sealed partial class SceneBatches : IDisposable
         public EngineMaterial? Material;
         public int Draws;
         public int Calls;
+    }
+
+    /// <summary>The glow folded into this frame's backdrop, if any.</summary>
+    private struct Fold
+    {
+        public bool On;
+        public Vector4 Row0;
+        public Vector4 Row1;
+        public Vector4 Row2;
+        public Vector4 Color;
+        public float Softness;
     }
 
     private struct Batch
@@ -630,6 +743,7 @@ internal sealed partial class SceneBatches : IDisposable
         public EngineMaterial? Material;
         public bool Transparent;
         public bool Backdrop;
+        public bool Folded;
         public int Layer;
 
         /// <summary>Where its instances can land.</summary>

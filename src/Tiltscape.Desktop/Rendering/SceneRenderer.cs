@@ -335,7 +335,7 @@ public sealed partial class SceneRenderer : IDisposable
             blurTime = world.Time.Time;
             ShowingBlur = true;
         }
-        LastFrame = new FrameCost(draws, calls, batches.BatchCount, batches.InstanceCount, batches.LayerRuns);
+        LastFrame = new FrameCost(draws, calls, batches.BatchCount, batches.InstanceCount, batches.LayerRuns, batches.FoldedGlows);
     }
 
     /// <summary>
@@ -633,7 +633,7 @@ public sealed partial class SceneRenderer : IDisposable
             }
         }
         // Under the blur a layer's blocks along an opaque edge are blurred away: its runs need not end there.
-        batches.Build(Width, Height, sharpEdges: !blurred);
+        batches.Build(Width, Height, sharpEdges: !blurred, viewProjection);
     }
 
     /// <summary>The nearest and farthest depth of the corners of a mesh's box.</summary>
@@ -843,5 +843,5 @@ public sealed partial class SceneRenderer : IDisposable
     private readonly record struct BlurKey(Scene? Scene, int Width, int Height, AntiAliasing AntiAliasing, int Downsample, int Iterations);
 }
 
-/// <summary>What one frame's scene drawing cost in GL: draw calls, all calls, batches, instances and the runs of soft sprites drawn through the small layer.</summary>
-public readonly record struct FrameCost(int Draws, int Calls, int Batches, int Instances, int Layers);
+/// <summary>What one frame's scene drawing cost in GL: draw calls, all calls, batches, instances, the runs of soft sprites drawn through the small layer, and the glows worked out by the backdrop instead of drawn.</summary>
+public readonly record struct FrameCost(int Draws, int Calls, int Batches, int Instances, int Layers, int Folded = 0);

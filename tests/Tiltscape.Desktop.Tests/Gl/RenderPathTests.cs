@@ -53,6 +53,12 @@ public sealed class RenderPathTests
         double mean = fast.MeanDifference(reference, skipEdges: true);
         Assert.True(off < 0.03, $"{scene} ({aa}{(blur ? ", blur" : string.Empty)}): {off:P1} of the pixels differ from the reference by more than 24");
         Assert.True(mean < 3.0, $"{scene} ({aa}{(blur ? ", blur" : string.Empty)}): the mean difference from the reference is {mean:F2}");
+        if (!blur && aa == AntiAliasing.Coverage)
+        {
+            // The glow behind the wall of cubes is worked out by the backdrop; "Scene 1"'s lie among its ranges.
+            int folded = scene == "Scene 3" ? 1 : 0;
+            Assert.True(cost.Folded == folded || scene is not ("Scene 3" or "Scene 1"), $"{scene}: {cost.Folded} glows folded into the backdrop");
+        }
         if (!blur)
         {
             // Edges by coverage bring at most one draw for each opaque batch.
