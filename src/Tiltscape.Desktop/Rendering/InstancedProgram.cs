@@ -28,6 +28,7 @@ internal sealed class InstancedProgram : SceneUniforms
         Shape = Raylib.GetShaderLocation(shader, "shape");
         PixelSize = Raylib.GetShaderLocation(shader, "pixelSize");
         ViewRect = Raylib.GetShaderLocation(shader, "viewRect");
+        EyeWorld = Raylib.GetShaderLocation(shader, "eyeWorld");
         GlowOn = Raylib.GetShaderLocation(shader, "glowOn");
         GlowRow0 = Raylib.GetShaderLocation(shader, "glowRow0");
         GlowRow1 = Raylib.GetShaderLocation(shader, "glowRow1");
@@ -51,6 +52,9 @@ internal sealed class InstancedProgram : SceneUniforms
 
     /// <summary>The viewport's size in pixels (bands only).</summary>
     public readonly int PixelSize;
+
+    /// <summary>The centre of projection in world space, homogeneous (edges).</summary>
+    public readonly int EyeWorld;
 
     /// <summary>The viewport's origin and size in the framebuffer (the backdrop's folded glow).</summary>
     public readonly int ViewRect;

@@ -205,7 +205,9 @@ internal sealed partial class SceneBatches : IDisposable
     /// </summary>
     public void Draw(in FrameView view, uint framebuffer, int x, int y, int width, int height, PixelBox clip = default)
     {
-        var state = new DrawState { ViewProjection = LeftHandedView.ToRaylib(view.View * view.Projection), Texture = uint.MaxValue, Cull = int.MinValue, PixelSize = new Vector4(width, height, 0f, 0f), ViewRect = new Vector4(x, y, width, height) };
+        Matrix4x4 worldToClip = view.View * view.Projection;
+        Vector4 eye = Matrix4x4.Invert(worldToClip, out Matrix4x4 clipToWorld) ? Vector4.Transform(new Vector4(0f, 0f, -1f, 0f), clipToWorld) : new Vector4(0f, 0f, -1f, 0f);
+        var state = new DrawState { EyeWorld = eye, ViewProjection = LeftHandedView.ToRaylib(worldToClip), Texture = uint.MaxValue, Cull = int.MinValue, PixelSize = new Vector4(width, height, 0f, 0f), ViewRect = new Vector4(x, y, width, height) };
         if (!uploaded)
         {
             state.Calls = Upload();
@@ -409,6 +411,7 @@ internal sealed partial class SceneBatches : IDisposable
             state.Calls += p.Set(p.LightColor, new Vector4(view.LightColor, 0f), ShaderUniformDataType.Vec3);
             state.Calls += p.Set(p.LightDirection, new Vector4(view.LightDirection, 0f), ShaderUniformDataType.Vec3);
             state.Calls += p.Set(p.PixelSize, state.PixelSize, ShaderUniformDataType.Vec2);
+            state.Calls += p.Set(p.EyeWorld, state.EyeWorld, ShaderUniformDataType.Vec4);
             state.Material = null;
         }
         InstancedProgram program = state.Program;
@@ -711,6 +714,7 @@ internal sealed partial class SceneBatches : IDisposable
         public Matrix4x4 ViewProjection;
         public Vector4 PixelSize;
         public Vector4 ViewRect;
+        public Vector4 EyeWorld;
         public InstancedProgram? Program;
         public uint Texture;
         public uint Vao;

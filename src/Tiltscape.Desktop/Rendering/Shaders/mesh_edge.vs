@@ -23,6 +23,7 @@ layout(location = 14) in vec4 instanceColor;
 
 uniform mat4 viewProjection;
 uniform vec2 pixelSize;
+uniform vec4 eyeWorld;
 
 out vec3 worldNormal;
 out vec2 uv;
@@ -33,7 +34,7 @@ flat out vec4 instanceTint;
 out float edgeDistance;
 
 // Faces folding less than this (cosine) show no edge between them where both are seen.
-const float foldCosine = 0.985;
+const float foldCosine = 0.87;
 
 void main()
 {
@@ -46,8 +47,9 @@ void main()
     vec3 n1 = vertexNormal;
     vec3 n2 = vertexTangent.xyz;
     // The centre of projection in the mesh's space: a point for a perspective, a direction for a
-    // parallel projection, and the lens's blend of both alike.
-    vec4 eye = inverse(mvp) * vec4(0.0, 0.0, -1.0, 0.0);
+    // parallel projection, and the lens's blend of both alike (eyeWorld, homogeneous).
+    mat3 toMesh = inverse(mat3(model));
+    vec4 eye = vec4(toMesh * (eyeWorld.xyz - model[3].xyz * eyeWorld.w), eyeWorld.w);
     vec3 toEye = eye.xyz - vertexPosition * eye.w;
     bool front1 = dot(n1, toEye) > 0.0;
     bool front2 = two && dot(n2, toEye) > 0.0;
@@ -79,7 +81,7 @@ void main()
     objectPosition = vertexPosition;
     vec3 shading = vertexColor.xyz * 2.0 - 1.0;
     objectNormal = shading;
-    worldNormal = transpose(inverse(mat3(model))) * shading;
+    worldNormal = transpose(toMesh) * shading;
     instanceTint = instanceColor;
     // A little nearer than the faces, so that the edge is not lost to the face beside it.
     gl_Position = vec4(placed / toPixels * p.w, p.z - 4e-5 * p.w, p.w);
