@@ -33,6 +33,8 @@ internal sealed partial class SceneBatches : IDisposable
 
     private DrawItem[] opaque = new DrawItem[64];
     private DrawItem[] transparent = new DrawItem[64];
+    private DrawItem[] scratch = new DrawItem[64];
+    private int bandCount;
     private Instance[] instances = new Instance[128];
     private DeviceRect[] instanceBounds = new DeviceRect[128];
     private Batch[] batches = new Batch[32];
@@ -71,6 +73,7 @@ internal sealed partial class SceneBatches : IDisposable
         {
             // An opaque draw's outlines go among the transparent ones.
             Array.Resize(ref transparent, 2 * n);
+            Array.Resize(ref scratch, 2 * n);
         }
         if (instances.Length < 3 * n)
         {
@@ -151,6 +154,7 @@ internal sealed partial class SceneBatches : IDisposable
     {
         opaque.AsSpan(0, opaqueCount).Sort(OpaqueOrder.Comparison);
         transparent.AsSpan(0, transparentCount).Sort(BackToFront.Comparison);
+        BandsFirst();
         if (instances.Length < opaqueCount + transparentCount)
         {
             Array.Resize(ref instances, Math.Max(instances.Length * 2, opaqueCount + transparentCount));
@@ -161,6 +165,37 @@ internal sealed partial class SceneBatches : IDisposable
         FoldGlow(viewProjection);
         MakeBatches(opaque, opaqueCount, false);
         MakeBatches(transparent, transparentCount, true);
+    }
+
+    /// <summary>
+    /// Thin bands go first among the blended draws, farthest first: they are solid things that
+    /// keep their depth, so what lies behind them is hidden as by any opaque object, and the runs
+    /// of soft sprites between them stay whole for the small layer.
+    /// </summary>
+    private void BandsFirst()
+    {
+        if (scratch.Length < transparentCount)
+        {
+            Array.Resize(ref scratch, transparent.Length);
+        }
+        int bands = 0;
+        for (int i = 0; i < transparentCount; i++)
+        {
+            bands += transparent[i].Mesh.Strip ? 1 : 0;
+        }
+        bandCount = bands;
+        if (bands == 0 || bands == transparentCount)
+        {
+            return;
+        }
+        int front = 0;
+        int back = bands;
+        for (int i = 0; i < transparentCount; i++)
+        {
+            scratch[transparent[i].Mesh.Strip ? front++ : back++] = transparent[i];
+        }
+        scratch.AsSpan(0, transparentCount).CopyTo(transparent);
+        scratch.AsSpan(0, transparentCount).Clear();
     }
 
     /// <summary>
@@ -543,19 +578,20 @@ internal sealed partial class SceneBatches : IDisposable
     }
 
     /// <summary>
-    /// A glow that lies behind every opaque object and in front of the backdrop, the farthest of
-    /// the transparent draws, is worked out by the backdrop's pixels instead of drawn: most of a
+    /// A glow that lies behind every opaque object (and band) and in front of the backdrop, the
+    /// farthest of the transparent draws, is worked out by the backdrop's pixels instead of drawn: most of a
     /// glow behind a wall of objects would be drawn only to be hidden. It stays among the draws
     /// (not drawn) so that its moves and colour changes still mark the picture to draw again.
     /// </summary>
     private void FoldGlow(in Matrix4x4 viewProjection)
     {
         fold = default;
-        if (transparentCount == 0 || layerOf[0] >= 0)
+        int first = bandCount;
+        if (first >= transparentCount || layerOf[first] >= 0)
         {
             return;
         }
-        ref DrawItem glow = ref transparent[0];
+        ref DrawItem glow = ref transparent[first];
         // Only a glow worked out by its formula, which the backdrop's shader works out alike.
         if (!ReferenceEquals(glow.Program, programs.InstancedGlow) || glow.Mirrored)
         {
@@ -573,6 +609,10 @@ internal sealed partial class SceneBatches : IDisposable
             {
                 farthest = MathF.Max(farthest, opaque[i].FarDepth);
             }
+        }
+        for (int i = 0; i < bandCount; i++)
+        {
+            farthest = MathF.Max(farthest, transparent[i].FarDepth);
         }
         if (backdrop < 0 || backdrop == int.MaxValue || !(glow.NearDepth > farthest) || !Inside(glow, opaque[backdrop]))
         {
