@@ -86,6 +86,12 @@ internal static class StripShape
         {
             return null;
         }
+        // A closed frame (its last pair where its first is) turns its corners mitred: it is drawn
+        // as a mesh, whose outlines smooth it, not widened along a middle line.
+        if (Vector3.Distance(v[0], v[^2]) < width * 0.01f && Vector3.Distance(v[1], v[^1]) < width * 0.01f)
+        {
+            return null;
+        }
         var joined = new bool[pairs - 1];
         for (int t = 0; t + 2 < indices.Length; t += 3)
         {

@@ -44,7 +44,7 @@ public sealed class StripShapeTests
         Assert.NotEqual(sides[0].W, sides[3].W);
     }
 
-    public static TheoryData<string> NotBands() => ["cube", "square", "boxes"];
+    public static TheoryData<string> NotBands() => ["cube", "square", "boxes", "frame"];
 
     [Theory]
     [MemberData(nameof(NotBands))]
@@ -55,7 +55,9 @@ public sealed class StripShapeTests
             "cube" => Meshes.Cube(),
             "square" => Meshes.Quad(),
             // Many boxes in one mesh: each face's corners pair up at one width, but no quads join them.
-            _ => Boxes(30),
+            "boxes" => Boxes(30),
+            // A thin triangular frame, closed: its mitred corners are no middle line to widen along.
+            _ => Frame(3),
         };
         Assert.Null(StripShape.SideOffsets(mesh));
     }
@@ -68,6 +70,18 @@ public sealed class StripShapeTests
             idx.AddRange([k, k + 3, k + 1, k, k + 2, k + 3]);
         }
         return new Mesh("band", [.. v], [.. v.Select(_ => -Vector3.UnitZ)], new Vector2[v.Count], [.. idx]);
+    }
+
+    private static Mesh Frame(int sides)
+    {
+        var v = new List<Vector3>();
+        for (int k = 0; k <= sides; k++)
+        {
+            float a = MathF.Tau * k / sides;
+            var direction = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
+            v.AddRange([direction * 2.95f, direction * 3.05f]);
+        }
+        return Band(v);
     }
 
     private static Mesh Boxes(int count)
