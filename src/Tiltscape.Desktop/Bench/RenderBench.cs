@@ -35,7 +35,7 @@ public static class RenderBench
 
     /// <summary>The anti-aliasing modes measured side by side.</summary>
     public static readonly AntiAliasing[] Compared =
-        [AntiAliasing.None, AntiAliasing.EdgeFilter, AntiAliasing.Multisample, AntiAliasing.MultisampleAndFilter, AntiAliasing.Reference];
+        [AntiAliasing.None, AntiAliasing.Coverage, AntiAliasing.EdgeFilter, AntiAliasing.Multisample, AntiAliasing.MultisampleAndFilter, AntiAliasing.Reference];
 
     /// <summary>
     /// Measures every scene at one size, blur off and on, and, for <paramref name="comparedScenes"/>,
@@ -159,6 +159,7 @@ public static class RenderBench
     internal static string Describe(AntiAliasing aa) => aa switch
     {
         AntiAliasing.None => "none",
+        AntiAliasing.Coverage => "coverage",
         AntiAliasing.EdgeFilter => "filter",
         AntiAliasing.Multisample => "4x msaa",
         AntiAliasing.MultisampleAndFilter => "msaa+filt",

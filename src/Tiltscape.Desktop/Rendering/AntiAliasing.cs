@@ -9,6 +9,12 @@ public enum AntiAliasing
     /// <summary>A one-pass edge filter over the finished picture.</summary>
     EdgeFilter,
 
+    /// <summary>
+    /// Edges by coverage where they are drawn: outlines and folds of meshes faded out across a
+    /// pixel, thin bands at least a pixel wide. No pass over the picture, no target of its own.
+    /// </summary>
+    Coverage,
+
     /// <summary>Four samples per pixel (a multisampled target, resolved into the window).</summary>
     Multisample,
 
@@ -29,14 +35,15 @@ public static class RenderQuality
     public const int FullWidth = 1080;
 
     /// <summary>
-    /// Level 0 draws none; 1 (the default) the one-pass edge filter; 2 four samples per pixel; 3
-    /// both. On a software rasteriser four samples cost about three times the whole frame, the
-    /// filter about one full-size pass.
+    /// Level 0 draws none; 1 (the default) edges by coverage; 2 four samples per pixel; 3 four
+    /// samples and the edge filter. On a software rasteriser four samples cost about three times
+    /// the whole frame, the filter about one full-size pass, the edges by coverage a few rows of
+    /// pixels along the outlines.
     /// </summary>
     public static AntiAliasing For(int level) => Math.Clamp(level, 0, 3) switch
     {
         0 => AntiAliasing.None,
-        1 => AntiAliasing.EdgeFilter,
+        1 => AntiAliasing.Coverage,
         2 => AntiAliasing.Multisample,
         _ => AntiAliasing.MultisampleAndFilter,
     };

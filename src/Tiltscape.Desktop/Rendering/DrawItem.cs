@@ -40,6 +40,9 @@ internal struct DrawItem
 
     /// <summary>An opaque object around the camera: drawn after the others, where nothing covers it.</summary>
     public bool Backdrop;
+
+    /// <summary>A glow behind every opaque object, worked out by the backdrop's own pixels instead of drawn.</summary>
+    public bool Folded;
 }
 
 /// <summary>Farthest first; at equal depth the lower sorting order first; then data order, so the sort is stable.</summary>

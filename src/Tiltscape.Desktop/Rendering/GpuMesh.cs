@@ -12,6 +12,7 @@ internal sealed class GpuMesh
         Mesh = mesh;
         Id = id;
         Indexed = HasIndices(mesh);
+        Strip = HasSides(mesh);
         Count = Indexed ? mesh.TriangleCount * 3 : mesh.VertexCount;
         Vector3 min = new(float.PositiveInfinity);
         Vector3 max = new(float.NegativeInfinity);
@@ -27,6 +28,11 @@ internal sealed class GpuMesh
     public RlMesh Mesh { get; }
 
     private static unsafe bool HasIndices(RlMesh mesh) => mesh.Indices is not null;
+
+    private static unsafe bool HasSides(RlMesh mesh) => mesh.Tangents is not null;
+
+    /// <summary>A thin band whose vertices carry their offsets from its middle line (<see cref="StripShape"/>).</summary>
+    public bool Strip { get; }
 
     /// <summary>Unique within the cache, for sorting draws by mesh.</summary>
     public int Id { get; }
@@ -44,6 +50,9 @@ internal sealed class GpuMesh
 
     /// <summary>For a sprite's outline, the share of its width its sharpest edge fades over (0 for other meshes).</summary>
     public float EdgeFraction { get; init; }
+
+    /// <summary>The mesh's edges as quads drawn by coverage (<see cref="EdgeMesh"/>), or null.</summary>
+    public GpuMesh? Edges { get; set; }
 
     /// <summary>Whether the instance buffer's attributes are set up in this mesh's vertex array.</summary>
     public uint InstanceBuffer { get; set; }

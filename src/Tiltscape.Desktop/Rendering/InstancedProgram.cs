@@ -26,6 +26,15 @@ internal sealed class InstancedProgram : SceneUniforms
         ViewProjection = Raylib.GetShaderLocation(shader, "viewProjection");
         Texture = Raylib.GetShaderLocation(shader, "texture0");
         Shape = Raylib.GetShaderLocation(shader, "shape");
+        PixelSize = Raylib.GetShaderLocation(shader, "pixelSize");
+        ViewRect = Raylib.GetShaderLocation(shader, "viewRect");
+        EyeWorld = Raylib.GetShaderLocation(shader, "eyeWorld");
+        GlowOn = Raylib.GetShaderLocation(shader, "glowOn");
+        GlowRow0 = Raylib.GetShaderLocation(shader, "glowRow0");
+        GlowRow1 = Raylib.GetShaderLocation(shader, "glowRow1");
+        GlowRow2 = Raylib.GetShaderLocation(shader, "glowRow2");
+        GlowColor = Raylib.GetShaderLocation(shader, "glowColor");
+        GlowSoftness = Raylib.GetShaderLocation(shader, "glowSoftness");
     }
 
     public string Name { get; }
@@ -40,6 +49,23 @@ internal sealed class InstancedProgram : SceneUniforms
 
     /// <summary>A worked-out sprite image's softness and thickness.</summary>
     public readonly int Shape;
+
+    /// <summary>The viewport's size in pixels (bands only).</summary>
+    public readonly int PixelSize;
+
+    /// <summary>The centre of projection in world space, homogeneous (edges).</summary>
+    public readonly int EyeWorld;
+
+    /// <summary>The viewport's origin and size in the framebuffer (the backdrop's folded glow).</summary>
+    public readonly int ViewRect;
+
+    /// <summary>A glow folded into a backdrop: on or off, the map from the picture to the glow's square, its colour and softness.</summary>
+    public readonly int GlowOn;
+    public readonly int GlowRow0;
+    public readonly int GlowRow1;
+    public readonly int GlowRow2;
+    public readonly int GlowColor;
+    public readonly int GlowSoftness;
 
     /// <summary>Drawn without culling (sprites, gradient boxes seen from inside).</summary>
     public bool TwoSided { get; init; }

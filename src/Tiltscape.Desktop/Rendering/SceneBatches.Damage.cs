@@ -40,7 +40,8 @@ internal sealed partial class SceneBatches
             return (float.PositiveInfinity, float.PositiveInfinity);
         }
         // A run in the small layer reads the opaque objects' depth and its sprites at a quarter size.
-        int margin = runCount > 0 ? LayerReach : 1;
+        // Edges drawn by coverage reach a pixel and a half past their objects.
+        int margin = runCount > 0 ? LayerReach : 2;
         float pixels = 0f;
         float levels = 0f;
         for (int b = 0; b < batchCount; b++)
@@ -116,6 +117,24 @@ internal sealed partial class SceneBatches
         r.IsEmpty ? 0f : MathF.Min((r.MaxX - r.MinX) * 0.5f * width, (r.MaxY - r.MinY) * 0.5f * height);
 
     /// <summary>Keeps this frame's draws as the ones the target now holds.</summary>
+    private void ReserveKept()
+    {
+        if (keptInstances.Length < instances.Length)
+        {
+            Array.Resize(ref keptInstances, instances.Length);
+            Array.Resize(ref keptBounds, instances.Length);
+        }
+        if (keptBatches.Length < batches.Length)
+        {
+            Array.Resize(ref keptBatches, batches.Length);
+        }
+        if (keptRuns.Length < runs.Length)
+        {
+            Array.Resize(ref keptRuns, runs.Length);
+            Array.Resize(ref keptOverlaps, runs.Length);
+        }
+    }
+
     public void Keep()
     {
         if (keptInstances.Length < instanceCount)
@@ -146,7 +165,7 @@ internal sealed partial class SceneBatches
     private static bool SameKind(in Batch a, in Batch b) =>
         a.Start == b.Start && a.Count == b.Count && ReferenceEquals(a.Program, b.Program) && ReferenceEquals(a.Mesh, b.Mesh)
         && a.Texture == b.Texture && a.Shape == b.Shape && a.Cull == b.Cull && ReferenceEquals(a.Material, b.Material)
-        && a.Transparent == b.Transparent && a.Backdrop == b.Backdrop && a.Layer == b.Layer;
+        && a.Transparent == b.Transparent && a.Backdrop == b.Backdrop && a.Folded == b.Folded && a.Layer == b.Layer;
 
     private static bool Touches(DeviceRect bounds, PixelBox clip, int width, int height, int margin) =>
         bounds.ToPixels(width, height).Grow(margin, width, height).Overlaps(clip);

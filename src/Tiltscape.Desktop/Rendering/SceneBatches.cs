@@ -25,6 +25,7 @@ internal sealed partial class SceneBatches : IDisposable
     private readonly ShaderPrograms programs;
     private readonly GpuMesh quad;
     private readonly TargetSlot layer = new();
+    private Fold fold;
     private int[] layerOf = new int[64];
     private LayerRun[] runs = new LayerRun[33];
     private bool[] runOverlaps = new bool[33];
@@ -32,6 +33,8 @@ internal sealed partial class SceneBatches : IDisposable
 
     private DrawItem[] opaque = new DrawItem[64];
     private DrawItem[] transparent = new DrawItem[64];
+    private DrawItem[] scratch = new DrawItem[64];
+    private int bandCount;
     private Instance[] instances = new Instance[128];
     private DeviceRect[] instanceBounds = new DeviceRect[128];
     private Batch[] batches = new Batch[32];
@@ -55,6 +58,9 @@ internal sealed partial class SceneBatches : IDisposable
 
     public int TargetCount => layer.Loaded ? 1 : 0;
 
+    /// <summary>Glows worked out by the backdrop in the last frame instead of drawn (0 or 1).</summary>
+    public int FoldedGlows => fold.On ? 1 : 0;
+
     /// <summary>Makes room for <paramref name="draws"/> draws of each kind, so that the frames of a scene allocate nothing.</summary>
     public void Reserve(int draws)
     {
@@ -63,24 +69,29 @@ internal sealed partial class SceneBatches : IDisposable
         {
             Array.Resize(ref opaque, n);
         }
-        if (transparent.Length < n)
+        if (transparent.Length < 2 * n)
         {
-            Array.Resize(ref transparent, n);
+            // An opaque draw's outlines go among the transparent ones.
+            Array.Resize(ref transparent, 2 * n);
+            Array.Resize(ref scratch, 2 * n);
         }
-        if (instances.Length < 2 * n)
+        if (instances.Length < 3 * n)
         {
-            Array.Resize(ref instances, 2 * n);
-            Array.Resize(ref instanceBounds, 2 * n);
+            Array.Resize(ref instances, 3 * n);
+            Array.Resize(ref instanceBounds, 3 * n);
         }
-        if (batches.Length < 2 * n)
+        if (batches.Length < 3 * n)
         {
-            Array.Resize(ref batches, 2 * n);
+            // Each opaque draw may bring a draw of its outlines.
+            Array.Resize(ref batches, 3 * n);
         }
         if (layerOf.Length < n)
         {
             Array.Resize(ref layerOf, n);
         }
         EnsureRuns(n);
+        // The kept picture's copies too: the first frame kept after the camera moves makes none.
+        ReserveKept();
     }
 
     /// <summary>GL draw calls of the last <see cref="Draw"/>.</summary>
@@ -139,10 +150,11 @@ internal sealed partial class SceneBatches : IDisposable
     /// <paramref name="height"/> pixels; with <paramref name="sharpEdges"/>, the layer's runs end
     /// where an opaque object's edge would come within them.
     /// </summary>
-    public void Build(int width, int height, bool sharpEdges)
+    public void Build(int width, int height, bool sharpEdges, in Matrix4x4 viewProjection)
     {
         opaque.AsSpan(0, opaqueCount).Sort(OpaqueOrder.Comparison);
         transparent.AsSpan(0, transparentCount).Sort(BackToFront.Comparison);
+        BandsFirst();
         if (instances.Length < opaqueCount + transparentCount)
         {
             Array.Resize(ref instances, Math.Max(instances.Length * 2, opaqueCount + transparentCount));
@@ -150,9 +162,42 @@ internal sealed partial class SceneBatches : IDisposable
         }
         uploaded = false;
         FindLayerRuns(width, height, sharpEdges);
+        // The glow to fold is the farthest of the blended draws: found before like draws move.
+        FoldGlow(viewProjection);
         LikeDraws.Group(transparent.AsSpan(0, transparentCount), layerOf.AsSpan(0, transparentCount));
         MakeBatches(opaque, opaqueCount, false);
         MakeBatches(transparent, transparentCount, true);
+    }
+
+    /// <summary>
+    /// Thin bands go first among the blended draws, farthest first: they are solid things that
+    /// keep their depth, so what lies behind them is hidden as by any opaque object, and the runs
+    /// of soft sprites between them stay whole for the small layer.
+    /// </summary>
+    private void BandsFirst()
+    {
+        if (scratch.Length < transparentCount)
+        {
+            Array.Resize(ref scratch, transparent.Length);
+        }
+        int bands = 0;
+        for (int i = 0; i < transparentCount; i++)
+        {
+            bands += transparent[i].Mesh.Strip ? 1 : 0;
+        }
+        bandCount = bands;
+        if (bands == 0 || bands == transparentCount)
+        {
+            return;
+        }
+        int front = 0;
+        int back = bands;
+        for (int i = 0; i < transparentCount; i++)
+        {
+            scratch[transparent[i].Mesh.Strip ? front++ : back++] = transparent[i];
+        }
+        scratch.AsSpan(0, transparentCount).CopyTo(transparent);
+        scratch.AsSpan(0, transparentCount).Clear();
     }
 
     /// <summary>
@@ -197,7 +242,9 @@ internal sealed partial class SceneBatches : IDisposable
     /// </summary>
     public void Draw(in FrameView view, uint framebuffer, int x, int y, int width, int height, PixelBox clip = default)
     {
-        var state = new DrawState { ViewProjection = LeftHandedView.ToRaylib(view.View * view.Projection), Texture = uint.MaxValue, Cull = int.MinValue };
+        Matrix4x4 worldToClip = view.View * view.Projection;
+        Vector4 eye = Matrix4x4.Invert(worldToClip, out Matrix4x4 clipToWorld) ? Vector4.Transform(new Vector4(0f, 0f, -1f, 0f), clipToWorld) : new Vector4(0f, 0f, -1f, 0f);
+        var state = new DrawState { EyeWorld = eye, ViewProjection = LeftHandedView.ToRaylib(worldToClip), Texture = uint.MaxValue, Cull = int.MinValue, PixelSize = new Vector4(width, height, 0f, 0f), ViewRect = new Vector4(x, y, width, height) };
         if (!uploaded)
         {
             state.Calls = Upload();
@@ -209,6 +256,7 @@ internal sealed partial class SceneBatches : IDisposable
         Rlgl.EnableDepthMask();
         state.Calls += 3;
         bool blending = false;
+        bool depthWrites = true;
         for (int b = 0; b < batchCount; b++)
         {
             ref Batch batch = ref batches[b];
@@ -217,15 +265,33 @@ internal sealed partial class SceneBatches : IDisposable
                 if (batch.Transparent)
                 {
                     Rlgl.EnableColorBlend();
-                    Rlgl.DisableDepthMask();
                 }
                 else
                 {
                     Rlgl.DisableColorBlend();
-                    Rlgl.EnableDepthMask();
                 }
                 blending = batch.Transparent;
-                state.Calls += 2;
+                state.Calls++;
+            }
+            // Thin bands are solid things drawn blended for their edges: they keep their depth,
+            // so that where two cross the nearer shows whatever order they were sorted in.
+            bool writes = !batch.Transparent || batch.Mesh.Strip;
+            if (writes != depthWrites)
+            {
+                if (writes)
+                {
+                    Rlgl.EnableDepthMask();
+                }
+                else
+                {
+                    Rlgl.DisableDepthMask();
+                }
+                depthWrites = writes;
+                state.Calls++;
+            }
+            if (batch.Folded)
+            {
+                continue;
             }
             if (batch.Layer < 0)
             {
@@ -381,6 +447,8 @@ internal sealed partial class SceneBatches : IDisposable
             state.Calls += p.Set(p.AmbientColor, new Vector4(view.Ambient, 0f), ShaderUniformDataType.Vec3);
             state.Calls += p.Set(p.LightColor, new Vector4(view.LightColor, 0f), ShaderUniformDataType.Vec3);
             state.Calls += p.Set(p.LightDirection, new Vector4(view.LightDirection, 0f), ShaderUniformDataType.Vec3);
+            state.Calls += p.Set(p.PixelSize, state.PixelSize, ShaderUniformDataType.Vec2);
+            state.Calls += p.Set(p.EyeWorld, state.EyeWorld, ShaderUniformDataType.Vec4);
             state.Material = null;
         }
         InstancedProgram program = state.Program;
@@ -397,6 +465,20 @@ internal sealed partial class SceneBatches : IDisposable
         {
             state.Material = batch.Material;
             state.Calls += SetGradient(program, batch.Gradient);
+        }
+        if (program.GlowOn >= 0)
+        {
+            bool on = batch.Backdrop && fold.On;
+            state.Calls += program.Set(program.GlowOn, new Vector4(on ? 1f : 0f, 0f, 0f, 0f), ShaderUniformDataType.Float);
+            if (on)
+            {
+                state.Calls += program.Set(program.ViewRect, state.ViewRect, ShaderUniformDataType.Vec4);
+                state.Calls += program.Set(program.GlowRow0, fold.Row0, ShaderUniformDataType.Vec3);
+                state.Calls += program.Set(program.GlowRow1, fold.Row1, ShaderUniformDataType.Vec3);
+                state.Calls += program.Set(program.GlowRow2, fold.Row2, ShaderUniformDataType.Vec3);
+                state.Calls += program.Set(program.GlowColor, fold.Color, ShaderUniformDataType.Vec4);
+                state.Calls += program.Set(program.GlowSoftness, new Vector4(fold.Softness, 0f, 0f, 0f), ShaderUniformDataType.Float);
+            }
         }
         if (batch.Cull != state.Cull)
         {
@@ -464,7 +546,7 @@ internal sealed partial class SceneBatches : IDisposable
             {
                 ref Batch last = ref batches[batchCount - 1];
                 if (last.Transparent == isTransparent && ReferenceEquals(last.Program, program) && ReferenceEquals(last.Mesh, d.Mesh)
-                    && last.Texture == d.Texture && last.Cull == cull && ReferenceEquals(last.Material, d.Material) && last.Layer == run && last.Backdrop == d.Backdrop)
+                    && last.Texture == d.Texture && last.Cull == cull && ReferenceEquals(last.Material, d.Material) && last.Layer == run && last.Backdrop == d.Backdrop && last.Folded == d.Folded)
                 {
                     last.Count++;
                     last.Bounds = last.Bounds.Union(d.Bounds);
@@ -488,12 +570,95 @@ internal sealed partial class SceneBatches : IDisposable
                 Material = d.Material,
                 Transparent = isTransparent,
                 Backdrop = d.Backdrop,
+                Folded = d.Folded,
                 Layer = run,
                 Bounds = d.Bounds,
                 Gradient = d.Material is null ? default : GradientColors.Of(d.Material),
             };
             instanceCount++;
         }
+    }
+
+    /// <summary>
+    /// A glow that lies behind every opaque object (and band) and in front of the backdrop, the
+    /// farthest of the transparent draws, is worked out by the backdrop's pixels instead of drawn: most of a
+    /// glow behind a wall of objects would be drawn only to be hidden. It stays among the draws
+    /// (not drawn) so that its moves and colour changes still mark the picture to draw again.
+    /// </summary>
+    private void FoldGlow(in Matrix4x4 viewProjection)
+    {
+        fold = default;
+        int first = bandCount;
+        if (first >= transparentCount || layerOf[first] >= 0)
+        {
+            return;
+        }
+        ref DrawItem glow = ref transparent[first];
+        // Only a glow worked out by its formula, which the backdrop's shader works out alike.
+        if (!ReferenceEquals(glow.Program, programs.InstancedGlow) || glow.Mirrored)
+        {
+            return;
+        }
+        int backdrop = -1;
+        float farthest = float.NegativeInfinity;
+        for (int i = 0; i < opaqueCount; i++)
+        {
+            if (opaque[i].Backdrop)
+            {
+                backdrop = ReferenceEquals(opaque[i].Program, programs.InstancedGradient) && backdrop < 0 ? i : int.MaxValue;
+            }
+            else
+            {
+                farthest = MathF.Max(farthest, opaque[i].FarDepth);
+            }
+        }
+        for (int i = 0; i < bandCount; i++)
+        {
+            farthest = MathF.Max(farthest, transparent[i].FarDepth);
+        }
+        if (backdrop < 0 || backdrop == int.MaxValue || !(glow.NearDepth > farthest) || !Inside(glow, opaque[backdrop]))
+        {
+            return;
+        }
+        // The glow's square (its quad's plane, z 0) to clip space, as three columns of x, y and w.
+        Matrix4x4 m = glow.Model * viewProjection;
+        var a = new Matrix4x4(m.M11, m.M12, m.M14, 0f, m.M21, m.M22, m.M24, 0f, m.M41, m.M42, m.M44, 0f, 0f, 0f, 0f, 1f);
+        if (!Matrix4x4.Invert(a, out Matrix4x4 back))
+        {
+            return;
+        }
+        // Row vectors: (x, y, w) = (u, v, 1) * a, so (u, v, 1) ~ (ndc.x, ndc.y, 1) * back; the shader takes rows of its transpose.
+        fold = new Fold
+        {
+            On = true,
+            Row0 = new Vector4(back.M11, back.M21, back.M31, 0f),
+            Row1 = new Vector4(back.M12, back.M22, back.M32, 0f),
+            Row2 = new Vector4(back.M13, back.M23, back.M33, 0f),
+            Color = glow.Color,
+            Softness = glow.Shape.X,
+        };
+        glow.Folded = true;
+    }
+
+    /// <summary>Whether every corner of the item's box lies inside the backdrop's box.</summary>
+    private static bool Inside(in DrawItem item, in DrawItem backdrop)
+    {
+        if (!Matrix4x4.Invert(backdrop.Model, out Matrix4x4 toBackdrop))
+        {
+            return false;
+        }
+        Matrix4x4 m = item.Model * toBackdrop;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? item.Mesh.Min.X : item.Mesh.Max.X, (i & 2) == 0 ? item.Mesh.Min.Y : item.Mesh.Max.Y, (i & 4) == 0 ? item.Mesh.Min.Z : item.Mesh.Max.Z);
+            Vector3 p = Vector3.Transform(corner, m);
+            if (p.X <= backdrop.Mesh.Min.X || p.Y <= backdrop.Mesh.Min.Y || p.Z <= backdrop.Mesh.Min.Z
+                || p.X >= backdrop.Mesh.Max.X || p.Y >= backdrop.Mesh.Max.Y || p.Z >= backdrop.Mesh.Max.Z)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private static bool TwoSided(InstancedProgram p) => p.TwoSided;
@@ -589,6 +754,9 @@ internal sealed partial class SceneBatches : IDisposable
     private struct DrawState
     {
         public Matrix4x4 ViewProjection;
+        public Vector4 PixelSize;
+        public Vector4 ViewRect;
+        public Vector4 EyeWorld;
         public InstancedProgram? Program;
         public uint Texture;
         public uint Vao;
@@ -596,6 +764,17 @@ internal sealed partial class SceneBatches : IDisposable
         public EngineMaterial? Material;
         public int Draws;
         public int Calls;
+    }
+
+    /// <summary>The glow folded into this frame's backdrop, if any.</summary>
+    private struct Fold
+    {
+        public bool On;
+        public Vector4 Row0;
+        public Vector4 Row1;
+        public Vector4 Row2;
+        public Vector4 Color;
+        public float Softness;
     }
 
     private struct Batch
@@ -610,6 +789,7 @@ internal sealed partial class SceneBatches : IDisposable
         public EngineMaterial? Material;
         public bool Transparent;
         public bool Backdrop;
+        public bool Folded;
         public int Layer;
 
         /// <summary>Where its instances can land.</summary>

@@ -27,7 +27,7 @@ internal sealed class SceneGpuCache : IDisposable
 
     public Scene? Owner { get; private set; }
 
-    /// <summary>Meshes on the GPU (a mesh without triangles has nothing there).</summary>
+    /// <summary>Meshes on the GPU (a mesh without triangles has nothing there; a mesh's edges go with it).</summary>
     public int MeshCount
     {
         get
@@ -136,6 +136,14 @@ internal sealed class SceneGpuCache : IDisposable
             return null;
         }
         shape = new GpuMesh(gpu, mesh, nextId++);
+        if (!shape.Strip)
+        {
+            EdgeMesh.EdgeVertex[] edges = EdgeMesh.Build(mesh);
+            if (edges.Length > 0)
+            {
+                shape.Edges = new GpuMesh(UploadEdges(edges), mesh, nextId++);
+            }
+        }
         shapes[mesh] = shape;
         return shape;
     }
@@ -198,6 +206,13 @@ internal sealed class SceneGpuCache : IDisposable
             }
         }
         spriteShapes.Clear();
+        foreach (GpuMesh shape in shapes.Values)
+        {
+            if (shape.Edges is not null)
+            {
+                Raylib.UnloadMesh(shape.Edges.Mesh);
+            }
+        }
         shapes.Clear();
         Owner = null;
     }
@@ -213,6 +228,12 @@ internal sealed class SceneGpuCache : IDisposable
         gpu.AllocVertices();
         gpu.AllocNormals();
         gpu.AllocTexCoords();
+        Vector4[]? sides = StripShape.SideOffsets(mesh);
+        if (sides is not null)
+        {
+            // A thin band carries each vertex's offset from its middle line where tangents go.
+            gpu.AllocTangents();
+        }
         for (int i = 0; i < count; i++)
         {
             int source = indexed ? i : mesh.Indices[i];
@@ -227,6 +248,14 @@ internal sealed class SceneGpuCache : IDisposable
             gpu.Normals[(i * 3) + 2] = n.Z;
             gpu.TexCoords[(i * 2) + 0] = uv.X;
             gpu.TexCoords[(i * 2) + 1] = uv.Y;
+            if (sides is not null)
+            {
+                Vector4 side = sides[source];
+                gpu.Tangents[(i * 4) + 0] = side.X;
+                gpu.Tangents[(i * 4) + 1] = side.Y;
+                gpu.Tangents[(i * 4) + 2] = side.Z;
+                gpu.Tangents[(i * 4) + 3] = side.W;
+            }
         }
         if (indexed)
         {
@@ -239,6 +268,48 @@ internal sealed class SceneGpuCache : IDisposable
         Raylib.UploadMesh(ref gpu, false);
         return gpu;
     }
+
+    /// <summary>Uploads a mesh's edge quads, two triangles each, unindexed.</summary>
+    private static unsafe RlMesh UploadEdges(EdgeMesh.EdgeVertex[] edges)
+    {
+        ReadOnlySpan<int> order = [0, 1, 2, 2, 1, 3];
+        int count = edges.Length / 4 * 6;
+        var gpu = new RlMesh(count, count / 3);
+        gpu.AllocVertices();
+        gpu.AllocNormals();
+        gpu.AllocTangents();
+        gpu.AllocTexCoords();
+        gpu.AllocTexCoords2();
+        gpu.AllocColors();
+        for (int i = 0; i < count; i++)
+        {
+            EdgeMesh.EdgeVertex e = edges[(i / 6 * 4) + order[i % 6]];
+            gpu.Vertices[(i * 3) + 0] = e.Position.X;
+            gpu.Vertices[(i * 3) + 1] = e.Position.Y;
+            gpu.Vertices[(i * 3) + 2] = e.Position.Z;
+            gpu.Normals[(i * 3) + 0] = e.FirstNormal.X;
+            gpu.Normals[(i * 3) + 1] = e.FirstNormal.Y;
+            gpu.Normals[(i * 3) + 2] = e.FirstNormal.Z;
+            gpu.Tangents[(i * 4) + 0] = e.SecondNormal.X;
+            gpu.Tangents[(i * 4) + 1] = e.SecondNormal.Y;
+            gpu.Tangents[(i * 4) + 2] = e.SecondNormal.Z;
+            gpu.Tangents[(i * 4) + 3] = e.Flags;
+            gpu.TexCoords[(i * 2) + 0] = e.Other.X;
+            gpu.TexCoords[(i * 2) + 1] = e.Other.Y;
+            gpu.TexCoords2[(i * 2) + 0] = e.Other.Z;
+            gpu.TexCoords2[(i * 2) + 1] = 0f;
+            // The shading normal in bytes: plenty for light, and the one attribute left.
+            Vector3 shade = e.Shading.LengthSquared() > 0f ? Vector3.Normalize(e.Shading) : e.FirstNormal;
+            gpu.Colors[(i * 4) + 0] = ToByte(shade.X);
+            gpu.Colors[(i * 4) + 1] = ToByte(shade.Y);
+            gpu.Colors[(i * 4) + 2] = ToByte(shade.Z);
+            gpu.Colors[(i * 4) + 3] = 255;
+        }
+        Raylib.UploadMesh(ref gpu, false);
+        return gpu;
+    }
+
+    private static byte ToByte(float unit) => (byte)Math.Clamp((int)MathF.Round(((unit * 0.5f) + 0.5f) * 255f), 0, 255);
 
     private static unsafe Texture2D Upload(EngineTexture texture)
     {

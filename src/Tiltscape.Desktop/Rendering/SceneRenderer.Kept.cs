@@ -13,29 +13,57 @@ public sealed partial class SceneRenderer
     /// <summary>
     /// The edge filter of a kept picture: into a target of its own, where only the parts that
     /// changed are filtered again (one pixel more: the filter reads the neighbours), and from
-    /// there into the area. A picture drawn again whole is filtered straight into the area.
+    /// there into the area. A picture drawn again whole at the area's size is filtered straight
+    /// into the area.
     /// </summary>
     private void PresentFiltered(PixelRect area)
     {
         if (filterDamage.IsFull)
         {
-            // A picture drawn again whole (the camera moving) goes straight into the area; the
-            // target then no longer holds it.
+            // A picture drawn again whole (the camera moving) no longer matches the target.
             filteredValid = false;
             filterDamage.Reset(Width, Height);
+            FilterInto(area);
+            return;
+        }
+        FilterIntoTarget(onlyChanged: true);
+        filterDamage.Reset(Width, Height);
+        CopyInto(area, filteredTarget);
+    }
+
+    /// <summary>
+    /// The edge filter of the picture into the area: straight where the sizes match; else at the
+    /// picture's own size first and scaled from there, smoothly, as every other picture is.
+    /// </summary>
+    private void FilterInto(PixelRect area)
+    {
+        if (area.Width == Width && area.Height == Height)
+        {
             DrawFiltered(area);
             return;
         }
+        filteredValid = false;
+        FilterIntoTarget(onlyChanged: false);
+        CopyInto(area, filteredTarget);
+        // Filtered whole, the target holds the picture now.
+        filteredValid = tracked;
+    }
+
+    /// <summary>
+    /// Filters the picture into its own target, whole or, with <paramref name="onlyChanged"/> and
+    /// a target that holds the last picture, only where it changed; what was being drawn to is bound again after.
+    /// </summary>
+    private void FilterIntoTarget(bool onlyChanged)
+    {
         var whole = new PixelRect(0, 0, Width, Height);
-        // Whatever is being drawn to (a capture's target, a surface) is bound again after this;
-        // making a target unbinds it.
-        Rlgl.DrawRenderBatchActive();
-        var saved = new SavedTarget((uint)gl.GetInteger(GlEntryPoints.DrawFramebufferBinding), gl.GetViewport(), Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview());
+        // Making a target unbinds whatever is being drawn to (a capture's target, a surface).
+        SavedTarget saved = Save();
         bool made = filteredTarget.Ensure(Width, Height, TextureFilter.Bilinear);
-        if (made || !filteredValid || !filterDamage.IsEmpty)
+        bool all = made || !filteredValid || !onlyChanged;
+        if (all || !filterDamage.IsEmpty)
         {
             BeginTarget(filteredTarget);
-            if (made || !filteredValid)
+            if (all)
             {
                 DrawFiltered(whole);
                 filteredValid = true;
@@ -54,8 +82,15 @@ public sealed partial class SceneRenderer
             }
             Rlgl.DrawRenderBatchActive();
         }
-        // The matrices are put back as they were: raylib's matrix stack is one for both kinds,
-        // so pushing and popping them does not give them back.
+        Restore(saved);
+    }
+
+    /// <summary>
+    /// Binds again what was being drawn to. The matrices are put back as they were: raylib's
+    /// matrix stack is one for both kinds, so pushing and popping them does not give them back.
+    /// </summary>
+    private void Restore(in SavedTarget saved)
+    {
         Rlgl.SetMatrixProjection(saved.Projection);
         Rlgl.SetMatrixModelView(saved.ModelView);
         gl.BindFramebuffer(GlEntryPoints.Framebuffer, saved.Framebuffer);
@@ -64,8 +99,13 @@ public sealed partial class SceneRenderer
         {
             Rlgl.Viewport(vx, vy, vw, vh);
         }
-        filterDamage.Reset(Width, Height);
-        CopyInto(area, filteredTarget);
+    }
+
+    /// <summary>Where the frame is being drawn to now, to bind again after a target is made.</summary>
+    private SavedTarget Save()
+    {
+        Rlgl.DrawRenderBatchActive();
+        return new SavedTarget((uint)gl.GetInteger(GlEntryPoints.DrawFramebufferBinding), gl.GetViewport(), Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview());
     }
 
     /// <summary>

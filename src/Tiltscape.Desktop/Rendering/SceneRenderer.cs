@@ -212,7 +212,7 @@ public sealed partial class SceneRenderer : IDisposable
         covered = false;
         if (scene is not null && camera is not null && aa != AntiAliasing.Reference)
         {
-            Collect(scene, blurred: effect is not null);
+            Collect(scene, blurred: effect is not null, coverageEdges: aa == AntiAliasing.Coverage);
         }
         int calls = 0;
         int draws = 0;
@@ -235,8 +235,9 @@ public sealed partial class SceneRenderer : IDisposable
             DrawInto(multisample.Framebuffer, 0, 0, w, h, w, h);
             draws += batches.Draws;
             calls += batches.Calls;
-            if (needsImage || filtered)
+            if (needsImage || filtered || w != outputWidth || h != outputHeight)
             {
+                // A picture smaller than the output is resolved here, before anything is bound to draw into.
                 sceneTarget.Ensure(w, h, TextureFilter.Bilinear);
                 multisample.ResolveInto(sceneTarget.Target.Id, 0, 0);
                 calls += 6;
@@ -299,6 +300,11 @@ public sealed partial class SceneRenderer : IDisposable
         else
         {
             pending = Pending.Direct;
+            if (ReuseUnchanged)
+            {
+                // Made while the camera moves, so that the frame it rests in only draws into it.
+                sceneTarget.Ensure(w, h, TextureFilter.Bilinear);
+            }
         }
         if (aa != AntiAliasing.Reference)
         {
@@ -306,7 +312,9 @@ public sealed partial class SceneRenderer : IDisposable
         }
         if (pending != Pending.Image || aa != AntiAliasing.Reference)
         {
-            if (!needsImage && !filtered && pending != Pending.Image)
+            // A kept picture's target stays while the camera moves: it is drawn into again as
+            // soon as the view rests.
+            if (!needsImage && !filtered && pending != Pending.Image && !(ReuseUnchanged && pending == Pending.Direct))
             {
                 sceneTarget.Release();
             }
@@ -327,7 +335,7 @@ public sealed partial class SceneRenderer : IDisposable
             blurTime = world.Time.Time;
             ShowingBlur = true;
         }
-        LastFrame = new FrameCost(draws, calls, batches.BatchCount, batches.InstanceCount, batches.LayerRuns);
+        LastFrame = new FrameCost(draws, calls, batches.BatchCount, batches.InstanceCount, batches.LayerRuns, batches.FoldedGlows);
     }
 
     /// <summary>
@@ -360,8 +368,11 @@ public sealed partial class SceneRenderer : IDisposable
                     }
                     else
                     {
+                        // Making the target unbinds what is being drawn to (a capture's target).
+                        SavedTarget saved = Save();
                         sceneTarget.Ensure(multisample.Width, multisample.Height, TextureFilter.Bilinear);
                         multisample.ResolveInto(sceneTarget.Target.Id, 0, 0);
+                        Restore(saved);
                         image = sceneTarget.Texture;
                         DrawImage(area);
                     }
@@ -371,7 +382,7 @@ public sealed partial class SceneRenderer : IDisposable
                 PresentFiltered(area);
                 break;
             case Pending.Filter:
-                DrawFiltered(area);
+                FilterInto(area);
                 break;
             case Pending.Image when tracked:
                 CopyInto(area, sceneTarget);
@@ -510,7 +521,7 @@ public sealed partial class SceneRenderer : IDisposable
         ImagePass.Run(programs.Resolve, sceneTarget.Texture, outputTarget, factor: factor);
     }
 
-    private void Collect(Scene scene, bool blurred)
+    private void Collect(Scene scene, bool blurred, bool coverageEdges)
     {
         Vector3 eye = view.EyePosition;
         Vector3 forward = view.EyeForward;
@@ -561,6 +572,12 @@ public sealed partial class SceneRenderer : IDisposable
                     {
                         item.Material = material;
                     }
+                    if (shape.Strip && programs.StripOf(item.Program) is InstancedProgram band)
+                    {
+                        // Its coverage goes into its alpha: blended over what lies behind, after the opaque draws.
+                        item.Program = band;
+                        transparent = true;
+                    }
                 }
                 else
                 {
@@ -604,10 +621,19 @@ public sealed partial class SceneRenderer : IDisposable
                     covered |= ReferenceEquals(item.Program, programs.InstancedGradient) && WithinFar(item.Mesh, model, eye);
                 }
                 batches.Add(item, transparent);
+                if (coverageEdges && !transparent && !item.Backdrop && item.Mesh.Edges is GpuMesh edges && programs.EdgeOf(item.Program) is InstancedProgram edgeProgram)
+                {
+                    // Its outlines blend over what lies behind it, so they take their place among
+                    // the transparent draws by depth: after a glow behind the object, before a mist in front.
+                    DrawItem outline = item;
+                    outline.Mesh = edges;
+                    outline.Program = edgeProgram;
+                    batches.Add(outline, isTransparent: true);
+                }
             }
         }
         // Under the blur a layer's blocks along an opaque edge are blurred away: its runs need not end there.
-        batches.Build(Width, Height, sharpEdges: !blurred);
+        batches.Build(Width, Height, sharpEdges: !blurred, viewProjection);
     }
 
     /// <summary>The nearest and farthest depth of the corners of a mesh's box.</summary>
@@ -817,5 +843,5 @@ public sealed partial class SceneRenderer : IDisposable
     private readonly record struct BlurKey(Scene? Scene, int Width, int Height, AntiAliasing AntiAliasing, int Downsample, int Iterations);
 }
 
-/// <summary>What one frame's scene drawing cost in GL: draw calls, all calls, batches, instances and the runs of soft sprites drawn through the small layer.</summary>
-public readonly record struct FrameCost(int Draws, int Calls, int Batches, int Instances, int Layers);
+/// <summary>What one frame's scene drawing cost in GL: draw calls, all calls, batches, instances, the runs of soft sprites drawn through the small layer, and the glows worked out by the backdrop instead of drawn.</summary>
+public readonly record struct FrameCost(int Draws, int Calls, int Batches, int Instances, int Layers, int Folded = 0);

@@ -68,6 +68,8 @@ internal sealed class ShaderPrograms : IDisposable
     /// <summary>The gradient box's colours, worked out in the vertex stage, which calls it behind FACE_GRADIENT.</summary>
     private const string FaceGradientPart = "face_gradient.glsl";
 
+    private const string EdgeVertexStage = "mesh_edge.vs";
+
     private readonly List<Material> materials = [];
     private readonly List<RlShader> passes = [];
     private readonly List<RlShader> instanced = [];
@@ -95,6 +97,11 @@ internal sealed class ShaderPrograms : IDisposable
             InstancedSoftDisc = LoadInstanced(directory, "Sprite (soft disc)", "sprite.fs", 4, fragmentDefine: "SHAPE 1");
             InstancedGlow = LoadInstanced(directory, "Sprite (glow)", "sprite.fs", 5, fragmentDefine: "SHAPE 2");
             InstancedRing = LoadInstanced(directory, "Sprite (ring)", "sprite.fs", 6, fragmentDefine: "SHAPE 3");
+            InstancedLitStrip = LoadInstanced(directory, "Standard (band)", "standard.fs", 7, fragmentDefine: "STRIP", vertexDefine: "STRIP");
+            InstancedUnlitStrip = LoadInstanced(directory, "Unlit (band)", "unlit.fs", 8, fragmentDefine: "STRIP", vertexDefine: "STRIP");
+            InstancedLitEdge = LoadInstanced(directory, "Standard (edges)", "standard.fs", 9, fragmentDefine: "EDGE", vertex: EdgeVertexStage);
+            InstancedUnlitEdge = LoadInstanced(directory, "Unlit (edges)", "unlit.fs", 10, fragmentDefine: "EDGE", vertex: EdgeVertexStage);
+            InstancedGradientEdge = LoadInstanced(directory, "Gradient (edges)", "gradient.fs", 11, faceGradient: true, fragmentDefine: "EDGE", vertex: EdgeVertexStage);
         }
         catch
         {
@@ -141,6 +148,18 @@ internal sealed class ShaderPrograms : IDisposable
 
     public InstancedProgram InstancedRing { get; }
 
+    /// <summary>Thin bands at least a pixel wide, their coverage in their alpha.</summary>
+    public InstancedProgram InstancedLitStrip { get; }
+
+    public InstancedProgram InstancedUnlitStrip { get; }
+
+    /// <summary>A mesh's outlines and folds, each face faded out across its edge by coverage.</summary>
+    public InstancedProgram InstancedLitEdge { get; }
+
+    public InstancedProgram InstancedUnlitEdge { get; }
+
+    public InstancedProgram InstancedGradientEdge { get; }
+
     public int Count => materials.Count + passes.Count + instanced.Count;
 
     /// <summary>The program's shader folder, wherever it is installed.</summary>
@@ -165,6 +184,17 @@ internal sealed class ShaderPrograms : IDisposable
         ShaderLibrary.PerFaceGradient => InstancedGradient,
         _ => shader.Lit ? InstancedLit : InstancedUnlit,
     };
+
+    /// <summary>The band program of a mesh program, or null where it has none (the gradient box, sprites).</summary>
+    public InstancedProgram? StripOf(InstancedProgram program) =>
+        ReferenceEquals(program, InstancedLit) ? InstancedLitStrip : ReferenceEquals(program, InstancedUnlit) ? InstancedUnlitStrip : null;
+
+    /// <summary>The edge program of a mesh program, or null where it has none (sprites, bands).</summary>
+    public InstancedProgram? EdgeOf(InstancedProgram program) =>
+        ReferenceEquals(program, InstancedLit) ? InstancedLitEdge
+        : ReferenceEquals(program, InstancedUnlit) ? InstancedUnlitEdge
+        : ReferenceEquals(program, InstancedGradient) ? InstancedGradientEdge
+        : null;
 
     /// <summary>The sprite program that works out an image of this kind, or null when it is read from its texture.</summary>
     public InstancedProgram? InstancedShape(TextureKind kind) => kind switch
@@ -205,12 +235,13 @@ internal sealed class ShaderPrograms : IDisposable
         return new SceneProgram(name, material);
     }
 
-    private InstancedProgram LoadInstanced(string directory, string name, string fragment, int slot, bool faceGradient = false, string? fragmentDefine = null)
+    private InstancedProgram LoadInstanced(string directory, string name, string fragment, int slot, bool faceGradient = false, string? fragmentDefine = null, string? vertexDefine = null, string vertex = "mesh_instanced.vs")
     {
         // The fragment stages read their tint from the instance instead of a uniform.
-        RlShader shader = Load(directory, "mesh_instanced.vs", fragment, "uniform vec4 baseColor;", "flat in vec4 instanceTint;\n#define baseColor instanceTint", faceGradient, fragmentDefine);
+        RlShader shader = Load(directory, vertex, fragment, "uniform vec4 baseColor;", "flat in vec4 instanceTint;\n#define baseColor instanceTint", faceGradient, fragmentDefine, vertexDefine);
         instanced.Add(shader);
-        return new InstancedProgram(name, shader, slot) { TwoSided = fragment is "sprite.fs" or "gradient.fs" };
+        // A band seen edge on may turn its back in screen space: it is drawn from both sides.
+        return new InstancedProgram(name, shader, slot) { TwoSided = fragment is "sprite.fs" or "gradient.fs" || vertexDefine is not null || vertex == EdgeVertexStage };
     }
 
     private PassProgram LoadPass(string directory, string fragment)
@@ -220,7 +251,7 @@ internal sealed class ShaderPrograms : IDisposable
         return new PassProgram(shader);
     }
 
-    private static unsafe RlShader Load(string directory, string? vertex, string fragment, string? replace = null, string? with = null, bool faceGradient = false, string? fragmentDefine = null)
+    private static unsafe RlShader Load(string directory, string? vertex, string fragment, string? replace = null, string? with = null, bool faceGradient = false, string? fragmentDefine = null, string? vertexDefine = null)
     {
         string fsPath = Path.Combine(directory, fragment);
         string? vsPath = vertex is null ? null : Path.Combine(directory, vertex);
@@ -242,6 +273,10 @@ internal sealed class ShaderPrograms : IDisposable
             fsText = AfterVersion(fsText, $"#define {fragmentDefine}\n");
         }
         string? vsText = vsPath is null ? null : File.ReadAllText(vsPath);
+        if (vsText is not null && vertexDefine is not null)
+        {
+            vsText = AfterVersion(vsText, $"#define {vertexDefine}\n");
+        }
         if (vsText is not null && partPath is not null)
         {
             vsText = AfterVersion(vsText, "#define FACE_GRADIENT\n" + File.ReadAllText(partPath));

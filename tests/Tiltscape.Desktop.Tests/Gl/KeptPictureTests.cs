@@ -32,8 +32,11 @@ public sealed class KeptPictureTests
         var data = new TheoryData<string, AntiAliasing, int>();
         for (int scene = 1; scene <= 10; scene++)
         {
-            data.Add($"Scene {scene}", AntiAliasing.EdgeFilter, 1);
+            data.Add($"Scene {scene}", AntiAliasing.Coverage, 1);
         }
+        // The edge filter of the highest quality is kept in a target of its own.
+        data.Add("Scene 4", AntiAliasing.MultisampleAndFilter, 1);
+        data.Add("Scene 6", AntiAliasing.EdgeFilter, 1);
         // A picture smaller than the output is kept too, and shown scaled without the filter.
         data.Add("Scene 4", AntiAliasing.None, 2);
         // One drawn straight into the output while the camera moves is kept once it rests.
@@ -64,7 +67,7 @@ public sealed class KeptPictureTests
     public void A_view_held_by_a_fraction_of_a_pixel_stays_within_a_few_levels(string scene)
     {
         Skip.If(gl.Unavailable is not null, gl.Unavailable);
-        Run(scene, AntiAliasing.EdgeFilter, 1, SceneRenderer.DefaultViewHoldPixels, tolerance: 24, out _, out _, out _);
+        Run(scene, AntiAliasing.Coverage, 1, SceneRenderer.DefaultViewHoldPixels, tolerance: 24, out _, out _, out _);
     }
 
     /// <summary>

@@ -146,6 +146,32 @@ internal sealed class Picture
         return counted == 0 ? 0 : sum / (3.0 * counted);
     }
 
+    /// <summary>
+    /// Pixels darker by more than <paramref name="margin"/> (luma) than at least seven of their
+    /// eight neighbours: the dots a line thinner than its pixels leaves where it breaks.
+    /// </summary>
+    public int IsolatedDarkDots(double margin = 40)
+    {
+        int dots = 0;
+        for (int y = 1; y < Height - 1; y++)
+        {
+            for (int x = 1; x < Width - 1; x++)
+            {
+                double l = Luma(x, y);
+                int brighter = 0;
+                for (int dy = -1; dy <= 1; dy++)
+                {
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        brighter += (dx != 0 || dy != 0) && Luma(x + dx, y + dy) > l + margin ? 1 : 0;
+                    }
+                }
+                dots += brighter >= 7 ? 1 : 0;
+            }
+        }
+        return dots;
+    }
+
     /// <summary>Distinct colours in the picture.</summary>
     public int DistinctColours()
     {

@@ -29,14 +29,15 @@ public sealed class RenderPathTests
         var data = new TheoryData<string, AntiAliasing, bool>();
         for (int scene = 1; scene <= 10; scene++)
         {
-            // The default filter everywhere; the other paths and the blur on a sample of scenes.
-            data.Add($"Scene {scene}", AntiAliasing.EdgeFilter, false);
+            // The default edges by coverage everywhere; the other paths and the blur on a sample of scenes.
+            data.Add($"Scene {scene}", AntiAliasing.Coverage, false);
         }
+        data.Add("Scene 6", AntiAliasing.EdgeFilter, false);
         data.Add("Scene 1", AntiAliasing.None, false);
         data.Add("Scene 3", AntiAliasing.None, false);
         data.Add("Scene 2", AntiAliasing.Multisample, false);
-        data.Add("Scene 3", AntiAliasing.EdgeFilter, true);
-        data.Add("Scene 9", AntiAliasing.EdgeFilter, true);
+        data.Add("Scene 3", AntiAliasing.Coverage, true);
+        data.Add("Scene 9", AntiAliasing.Coverage, true);
         return data;
     }
 
@@ -52,9 +53,17 @@ public sealed class RenderPathTests
         double mean = fast.MeanDifference(reference, skipEdges: true);
         Assert.True(off < 0.03, $"{scene} ({aa}{(blur ? ", blur" : string.Empty)}): {off:P1} of the pixels differ from the reference by more than 24");
         Assert.True(mean < 3.0, $"{scene} ({aa}{(blur ? ", blur" : string.Empty)}): the mean difference from the reference is {mean:F2}");
+        if (!blur && aa == AntiAliasing.Coverage)
+        {
+            // The glow behind the wall of cubes is worked out by the backdrop; "Scene 1"'s lie among its ranges.
+            int folded = scene == "Scene 3" ? 1 : 0;
+            Assert.True(cost.Folded == folded || scene is not ("Scene 3" or "Scene 1"), $"{scene}: {cost.Folded} glows folded into the backdrop");
+        }
         if (!blur)
         {
-            Assert.True(cost.Draws > 0 && cost.Draws <= cost.Instances, $"{scene}: {cost.Draws} draws for {cost.Instances} instances");
+            // Edges by coverage bring at most one draw for each opaque batch.
+            int most = aa == AntiAliasing.Coverage ? 2 * cost.Instances : cost.Instances;
+            Assert.True(cost.Draws > 0 && cost.Draws <= most, $"{scene}: {cost.Draws} draws for {cost.Instances} instances");
         }
     }
 
@@ -135,11 +144,33 @@ public sealed class RenderPathTests
         }
     }
 
+    [SkippableTheory]
+    [InlineData("Scene 3")]
+    [InlineData("Scene 8")]
+    public void Edges_by_coverage_come_as_near_the_reference_as_four_samples(string scene)
+    {
+        // Edges included: outlines and folds are where the paths differ. (Thin bands, "Scene 2"'s
+        // strands and "Scene 6"'s beams, are bands at every quality; the dots test holds them.)
+        Skip.If(gl.Unavailable is not null, gl.Unavailable);
+        (Picture plain, Picture reference, _) = gl.Run(() => DrawBoth(scene, AntiAliasing.None, false, 360, 640));
+        (Picture covered, _, _) = gl.Run(() => DrawBoth(scene, AntiAliasing.Coverage, false, 360, 640));
+        (Picture sampled, _, _) = gl.Run(() => DrawBoth(scene, AntiAliasing.Multisample, false, 360, 640));
+        double none = plain.MeanDifference(reference);
+        double coverage = covered.MeanDifference(reference);
+        double four = sampled.MeanDifference(reference);
+        double off = covered.ShareDifferentFrom(reference, tolerance: 24);
+        double offFour = sampled.ShareDifferentFrom(reference, tolerance: 24);
+        // Most of what four samples gain over none; the rest is the inner side of an outline,
+        // which only the object itself could have drawn lighter.
+        Assert.True(none - coverage >= 0.6 * (none - four), $"{scene}: mean difference from the reference {coverage:F3} by coverage, {four:F3} with four samples, {none:F3} with neither");
+        Assert.True(off <= (offFour * 1.5) + 0.002, $"{scene}: {off:P2} of the pixels, edges included, differ from the reference by more than 24 ({offFour:P2} with four samples)");
+    }
+
     [SkippableFact]
     public void The_edge_filter_brings_the_edges_closer_to_the_reference()
     {
-        // Thin strands: most of the picture's difference from the supersampled one is at edges.
-        const string scene = "Scene 2";
+        // Glass panes: most of the picture's difference from the supersampled one is at their edges.
+        const string scene = "Scene 4";
         Skip.If(gl.Unavailable is not null, gl.Unavailable);
         (Picture plain, Picture reference, _) = gl.Run(() => DrawBoth(scene, AntiAliasing.None, false, 360, 640));
         (Picture filtered, _, _) = gl.Run(() => DrawBoth(scene, AntiAliasing.EdgeFilter, false, 360, 640));

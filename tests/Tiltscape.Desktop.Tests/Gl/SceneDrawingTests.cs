@@ -179,7 +179,7 @@ public sealed class SceneDrawingTests
     [SkippableTheory]
     [InlineData(200, 356, 0, AntiAliasing.None)]
     [InlineData(200, 356, 2, AntiAliasing.Multisample)]
-    [InlineData(480, 270, 1, AntiAliasing.EdgeFilter)]
+    [InlineData(480, 270, 1, AntiAliasing.Coverage)]
     public void The_render_resolution_sets_the_picture_size(int width, int height, int quality, AntiAliasing aa)
     {
         Skip.If(gl.Unavailable is not null, gl.Unavailable);

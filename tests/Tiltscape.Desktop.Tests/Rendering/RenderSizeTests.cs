@@ -23,7 +23,7 @@ public sealed class RenderSizeTests
 
     [Theory]
     [InlineData(0, AntiAliasing.None)]
-    [InlineData(1, AntiAliasing.EdgeFilter)]
+    [InlineData(1, AntiAliasing.Coverage)]
     [InlineData(2, AntiAliasing.Multisample)]
     [InlineData(3, AntiAliasing.MultisampleAndFilter)]
     [InlineData(9, AntiAliasing.MultisampleAndFilter)]
