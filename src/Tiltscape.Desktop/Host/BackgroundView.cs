@@ -65,9 +65,9 @@ internal sealed class BackgroundView : IDisposable
     /// The view of a configured surface, with its session made by <paramref name="newSession"/>;
     /// null with a line on <paramref name="error"/> when GL cannot draw on it.
     /// </summary>
-    public static BackgroundView? Open(BackgroundSurface surface, WaylandGl gl, Func<int, int, WallpaperSession> newSession, TextWriter error)
+    public static BackgroundView? Open(BackgroundSurface surface, WaylandGl gl, Func<string, int, int, WallpaperSession> newSession, TextWriter error)
     {
-        WallpaperSession session = newSession(surface.PixelWidth, surface.PixelHeight);
+        WallpaperSession session = newSession(surface.Output.Name ?? surface.Output.Label, surface.PixelWidth, surface.PixelHeight);
         GlSurface? target = gl.CreateSurface(surface.Surface, surface.PixelWidth, surface.PixelHeight);
         if (target is null)
         {

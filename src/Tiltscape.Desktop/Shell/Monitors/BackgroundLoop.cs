@@ -26,6 +26,7 @@ internal sealed class BackgroundLoop : IDisposable
     private readonly DesktopBackground background;
     private readonly IAccelerometer? sharedTilt;
     private readonly List<MonitorView> views = [];
+    private MonitorView? parked;
     private IReadOnlyList<MonitorArea> shown;
     private MonitorArea span;
 
@@ -188,12 +189,16 @@ internal sealed class BackgroundLoop : IDisposable
 
     public void Dispose()
     {
-        // The first view's world and renderer are the window's.
-        for (int i = views.Count - 1; i >= 1; i--)
+        // The window's view holds the window's world and renderer, which are not this loop's.
+        for (int i = views.Count - 1; i >= 0; i--)
         {
-            views[i].Dispose();
+            if (!views[i].IsWindows)
+            {
+                views[i].Dispose();
+            }
         }
-        views.RemoveRange(1, views.Count - 1);
+        views.Clear();
+        parked = null;
     }
 
     /// <summary>A monitor covered by other windows is neither stepped nor drawn; its last picture stays below them.</summary>
@@ -224,21 +229,61 @@ internal sealed class BackgroundLoop : IDisposable
             // The one monitor asked for is gone: nothing of the picture may stay on another.
             background.Hide();
         }
+        Match(now);
+    }
+
+    /// <summary>
+    /// Each monitor keeps its view, found by name, so that a monitor plugged in or out leaves the
+    /// others' worlds as they were; the window's view takes the first monitor left without one.
+    /// </summary>
+    private void Match(IReadOnlyList<MonitorArea> now)
+    {
+        var before = new List<MonitorView>(views);
+        var next = new MonitorView?[now.Count];
         for (int i = 0; i < now.Count; i++)
         {
-            if (i < views.Count)
+            int found = before.FindIndex(v => v.Area.Name == now[i].Name);
+            if (found >= 0)
             {
-                views[i].MoveTo(now[i]);
+                next[i] = before[found];
+                before.RemoveAt(found);
+            }
+        }
+        if (parked is not null)
+        {
+            before.Add(parked);
+            parked = null;
+        }
+        if (before.Find(v => v.IsWindows) is { } windows)
+        {
+            before.Remove(windows);
+            int free = Array.IndexOf(next, null);
+            if (free >= 0)
+            {
+                next[free] = windows;
+            }
+            else
+            {
+                // Every monitor has its view: the window's waits, unseen, for a monitor to come back.
+                parked = windows;
+            }
+        }
+        foreach (MonitorView gone in before)
+        {
+            gone.Dispose();
+        }
+        views.Clear();
+        for (int i = 0; i < next.Length; i++)
+        {
+            if (next[i] is { } kept)
+            {
+                kept.MoveTo(now[i]);
+                views.Add(kept);
             }
             else
             {
                 AddView(now[i]);
             }
-        }
-        for (int i = views.Count - 1; i >= Math.Max(1, now.Count); i--)
-        {
-            views[i].Dispose();
-            views.RemoveAt(i);
         }
     }
 
