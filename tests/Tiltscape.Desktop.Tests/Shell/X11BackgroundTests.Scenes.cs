@@ -1,0 +1,65 @@
+using Tiltscape.Desktop.Tests.Support;
+
+namespace Tiltscape.Desktop.Tests.Shell;
+
+/// <summary>The scene of each monitor: one scene looks the same on every monitor, and a monitor's own scene key gives it another.</summary>
+public sealed partial class X11BackgroundTests
+{
+    private static readonly (int X, int Y, int W, int H) Twin1 = (0, 0, 640, 480);
+    private static readonly (int X, int Y, int W, int H) Twin2 = (640, 0, 640, 480);
+
+    [SkippableFact]
+    public void Two_monitors_of_one_scene_show_the_same_colours_at_the_same_time()
+    {
+        OwnXServer server = Server(1280, 480);
+        SetMonitor("A", Twin1, "screen");
+        SetMonitor("B", Twin2, "none");
+        // Colours drawn from the random numbers, a still camera, no seed given: each world picked its own once.
+        folder.Write("prefs.json", """{ "cameraMode": 2 }""");
+        unseeded = true;
+
+        Program wallpaper = Start("--wallpaper", "--scene", "Scene 3", "--tilt", "const:0,0,-1");
+        Assert.True(Eventually.Holds(() => Filled(server.Screenshot(), Twin1) && Filled(server.Screenshot(), Twin2), timeoutSeconds: 40), "both monitors are not filled: " + wallpaper.Errors);
+        for (int look = 0; look < 3; look++)
+        {
+            Thread.Sleep(1500);
+            RootPicture shot = server.Screenshot();
+            double distance = BlockPicture.Of(shot, Twin1.X, Twin1.Y, Twin1.W, Twin1.H).Distance(BlockPicture.Of(shot, Twin2.X, Twin2.Y, Twin2.W, Twin2.H));
+            log.WriteLine($"look {look}: {distance:F1} per channel between the monitors");
+            Assert.True(distance < 4, $"the two monitors of one scene differ by {distance:F1} per channel");
+        }
+        Assert.False(wallpaper.HasExited, wallpaper.Errors);
+    }
+
+    [SkippableFact]
+    public void Each_monitor_shows_the_scene_its_own_key_names_like_a_render_of_it()
+    {
+        OwnXServer server = Server(1280, 480);
+        SetMonitor("A", Twin1, "screen");
+        SetMonitor("B", Twin2, "none");
+        folder.Write("prefs.json", """{ "cameraMode": 2, "scenes_selection": "Scene 3", "desktop.scene.B": "Scene 8" }""");
+        Task<string[]> renders3 = Task.Run(() => RenderFrames(Twin1.W, Twin1.H, "Scene 3"));
+        Task<string[]> renders8 = Task.Run(() => RenderFrames(Twin2.W, Twin2.H, "Scene 8"));
+
+        Program wallpaper = Start("--wallpaper", "--tilt", "const:0,0,-1");
+        Assert.True(Eventually.Holds(() => Filled(server.Screenshot(), Twin1) && Filled(server.Screenshot(), Twin2), timeoutSeconds: 40), "both monitors are not filled: " + wallpaper.Errors);
+        Thread.Sleep(2500);
+        RootPicture shot = server.Screenshot();
+        BlockPicture a = BlockPicture.Of(shot, Twin1.X, Twin1.Y, Twin1.W, Twin1.H);
+        BlockPicture b = BlockPicture.Of(shot, Twin2.X, Twin2.Y, Twin2.W, Twin2.H);
+        double Nearest(BlockPicture shown, string[] renders) => renders.Select(path => shown.Distance(new BlockPicture(path))).Min();
+        (double a3, double a8, double b3, double b8) = (Nearest(a, renders3.Result), Nearest(a, renders8.Result), Nearest(b, renders3.Result), Nearest(b, renders8.Result));
+        log.WriteLine($"A: {a3:F1} from Scene 3, {a8:F1} from Scene 8; B: {b3:F1} from Scene 3, {b8:F1} from Scene 8");
+        Assert.True(a3 < 8 && a3 < a8, $"monitor A is not \"Scene 3\": {a3:F1} from it, {a8:F1} from \"Scene 8\"");
+        Assert.True(b8 < 8 && b8 < b3, $"monitor B is not \"Scene 8\": {b8:F1} from it, {b3:F1} from \"Scene 3\"");
+
+        // Its key unset, the monitor shows the scene of every monitor again.
+        folder.Write("prefs.json", """{ "cameraMode": 2, "scenes_selection": "Scene 3" }""");
+        Assert.True(Eventually.Holds(() =>
+        {
+            RootPicture now = server.Screenshot();
+            return Nearest(BlockPicture.Of(now, Twin2.X, Twin2.Y, Twin2.W, Twin2.H), renders3.Result) < 8;
+        }, timeoutSeconds: 15), "monitor B did not go back to \"Scene 3\": " + wallpaper.Errors);
+        Assert.False(wallpaper.HasExited, wallpaper.Errors);
+    }
+}
