@@ -127,7 +127,7 @@ public sealed class SettingsCatalogue
                 return "true or false";
             case SettingType.Number:
                 return "a number above 0";
-            case SettingType.Text when e.Key == SceneKey:
+            case SettingType.Text when e.Key == SceneKey || WallpaperSettings.IsOutputSceneKey(e.Key):
                 return Scenes.Count switch
                 {
                     0 => "a scene name",
