@@ -49,11 +49,15 @@ internal sealed class BackgroundView : IDisposable
         settings = PowerSettings.Read(world.Preferences);
         adjuster.ReduceMotion = settings.ReduceMotion;
         world.Screen.SetResolution(target.Width, target.Height, fullScreen: true);
+        Clock = new SceneClock(world);
     }
 
     public BackgroundSurface Surface { get; }
 
     public WallpaperSession Session { get; }
+
+    /// <summary>How long the scene has run, to catch up with or for others to catch up with.</summary>
+    public SceneClock Clock { get; private set; } = null!;
 
     /// <summary>The world stops stepping after this many frames in all (--frames).</summary>
     public int? FrameLimit { get; set; }
@@ -176,6 +180,7 @@ internal sealed class BackgroundView : IDisposable
 
     public void Dispose()
     {
+        Clock.Dispose();
         Session.World.Accelerometer = before;
         gl.MakeCurrent(target);
         renderer.Dispose();

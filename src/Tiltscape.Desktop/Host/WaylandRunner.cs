@@ -173,6 +173,8 @@ public static class WaylandRunner
                 continue;
             }
             view.FrameLimit = frameLimit;
+            // Outputs of one scene show one picture: the newcomer's scene catches up with one already running.
+            view.Clock.CatchUp(views.Select(v => v.Clock), frameLimit);
             views.Add(view);
             error.WriteLine($"tiltscape: {surface.Output.Label}: the background, {surface.PixelWidth}x{surface.PixelHeight} pixels (scale {surface.Scale})");
         }

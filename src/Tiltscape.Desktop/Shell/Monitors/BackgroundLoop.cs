@@ -295,7 +295,10 @@ internal sealed class BackgroundLoop : IDisposable
         }
         try
         {
-            views.Add(MonitorView.Create(create, area, sharedTilt, shell.Tilt));
+            var view = MonitorView.Create(create, area, sharedTilt, shell.Tilt);
+            // Monitors of one scene show one picture: the newcomer's scene catches up with one already running.
+            view.Clock.CatchUp(views.Select(v => v.Clock), options.Frames);
+            views.Add(view);
         }
         catch (Exception e) when (e is SessionException or ShaderLoadException or IOException)
         {

@@ -21,10 +21,14 @@ internal sealed class MonitorView : IDisposable
         Pointer.Area = area;
         this.ownSession = ownSession;
         this.ownsRenderer = ownsRenderer;
+        Clock = new SceneClock(world);
         (world.Preferences as OutputPreferences)?.MoveTo(area.Name);
     }
 
     public World World { get; }
+
+    /// <summary>How long the scene has run, for a monitor plugged in later to catch up with.</summary>
+    public SceneClock Clock { get; }
 
     public SceneRenderer Renderer { get; }
 
@@ -108,6 +112,7 @@ internal sealed class MonitorView : IDisposable
 
     public void Dispose()
     {
+        Clock.Dispose();
         if (ownsRenderer)
         {
             Renderer.Dispose();
