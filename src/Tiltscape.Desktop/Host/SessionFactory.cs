@@ -67,16 +67,18 @@ public static class SessionFactory
         resources.Add(outputPreferences);
 
         long seed = shared?.Seed ?? options.Seed ?? TimeSeed();
+        var random = new SceneSeededRandom(seed);
         var world = new World(new WorldSetup
         {
             Preferences = outputPreferences,
             Screen = new ScreenState(options.Width, options.Height),
             Log = log,
             Diagnostics = new Diagnostics(Warn),
-            Random = new SeededRandom(seed),
+            Random = random,
             Registry = WallpaperComponents.CreateRegistry(),
             Catalogue = Shell.Install.SceneFiles.Catalogue(options.ScenesDirectory),
         });
+        random.Follow(world);
         if (trace is not null)
         {
             accelerometer = new TraceAccelerometer(trace, world.Time);

@@ -20,6 +20,8 @@ public sealed partial class X11BackgroundTests
 
         Program wallpaper = Start("--wallpaper", "--scene", "Scene 3", "--tilt", "const:0,0,-1");
         Assert.True(Eventually.Holds(() => Filled(server.Screenshot(), Twin1) && Filled(server.Screenshot(), Twin2), timeoutSeconds: 40), "both monitors are not filled: " + wallpaper.Errors);
+        // The colours two seeds draw part after some 14 s; before that, every world shows the same.
+        Thread.Sleep(13000);
         for (int look = 0; look < 3; look++)
         {
             Thread.Sleep(1500);
@@ -61,5 +63,52 @@ public sealed partial class X11BackgroundTests
             return Nearest(BlockPicture.Of(now, Twin2.X, Twin2.Y, Twin2.W, Twin2.H), renders3.Result) < 8;
         }, timeoutSeconds: 15), "monitor B did not go back to \"Scene 3\": " + wallpaper.Errors);
         Assert.False(wallpaper.HasExited, wallpaper.Errors);
+    }
+
+    [SkippableFact]
+    public void A_monitor_unplugged_leaves_the_others_running_and_one_plugged_in_joins_its_scene_in_step()
+    {
+        OwnXServer server = Server(1280, 480);
+        // A on no output: taken away, it leaves nothing behind (the screen's output would come back as a monitor of its own).
+        SetMonitor("A", Twin1, "none");
+        SetMonitor("B", Twin2, "screen");
+        // The window's own world shows A's scene; B's shows "Scene 3", whose colours change by the second.
+        folder.Write("prefs.json", """{ "cameraMode": 2, "scenes_selection": "Scene 3", "desktop.scene.A": "Scene 8" }""");
+        Task<string[]> renders = Task.Run(() => RenderScene3(Twin2.W, Twin2.H));
+
+        Program wallpaper = Start("--wallpaper", "--tilt", "const:0,0,-1");
+        Assert.True(Eventually.Holds(() => Filled(server.Screenshot(), Twin1) && Filled(server.Screenshot(), Twin2), timeoutSeconds: 40), "both monitors are not filled: " + wallpaper.Errors);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Thread.Sleep(5000);
+
+        // The window's monitor goes: B keeps its world, not a new one in the window's.
+        Assert.NotNull(server.Tool("xrandr", "--delmonitor", "A"));
+        Assert.True(Eventually.Holds(() => server.Screenshot().Lit(Twin1.X, Twin1.Y, Twin1.W, Twin1.H) < 0.02, timeoutSeconds: 10), "the unplugged monitor kept its picture");
+        Thread.Sleep(1000);
+        BlockPicture b = BlockPicture.Of(server.Screenshot(), Twin2.X, Twin2.Y, Twin2.W, Twin2.H);
+        double seconds = clock.Elapsed.TotalSeconds;
+        int nearest = Array.IndexOf(renders.Result, renders.Result.MinBy(path => b.Distance(new BlockPicture(path))));
+        log.WriteLine($"after {seconds:F1} s, B looks like second {nearest} of its scene");
+        Assert.True(nearest >= 4, $"B looks like second {nearest} of its scene after {seconds:F1} s: it started again");
+
+        // A monitor plugged in shows the same scene: it catches up and shows what B shows.
+        SetMonitor("C", Twin1, "none");
+        Assert.True(Eventually.Holds(() => Filled(server.Screenshot(), Twin1), timeoutSeconds: 10), "the new monitor did not gain a picture: " + wallpaper.Errors);
+        Thread.Sleep(1000);
+        RootPicture shot = server.Screenshot();
+        double apart = BlockPicture.Of(shot, Twin1.X, Twin1.Y, Twin1.W, Twin1.H).Distance(BlockPicture.Of(shot, Twin2.X, Twin2.Y, Twin2.W, Twin2.H));
+        log.WriteLine($"the new monitor is {apart:F1} per channel from B");
+        Assert.True(apart < 4, $"the monitor plugged in differs from the one of its scene by {apart:F1} per channel");
+        Assert.False(wallpaper.HasExited, wallpaper.Errors);
+    }
+
+    /// <summary>"Scene 3" a frame each second over its first twelve, as the runs here are seeded.</summary>
+    private string[] RenderScene3(int width, int height)
+    {
+        string dir = folder.File("render-scene3-seconds");
+        using OwnXServer display = OwnXServer.Start(width, height, out string? missing) ?? throw new InvalidOperationException(missing);
+        (int status, _, string error) = BuiltProgram.Run(new Dictionary<string, string> { ["DISPLAY"] = display.Display }, "render", "--out", dir, "--prefs", folder.File("prefs.json"), "--scene", "Scene 3", "--seed", "1", "--frames", "720", "--every", "60", "--size", $"{width}x{height}", "--tilt", "const:0,0,-1");
+        Assert.True(status == 0, error);
+        return [.. Directory.GetFiles(dir, "*.png").Order(StringComparer.Ordinal)];
     }
 }

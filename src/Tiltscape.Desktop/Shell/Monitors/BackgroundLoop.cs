@@ -277,7 +277,14 @@ internal sealed class BackgroundLoop : IDisposable
         {
             if (next[i] is { } kept)
             {
+                bool another = kept.Area.Name != now[i].Name;
                 kept.MoveTo(now[i]);
+                if (another)
+                {
+                    // The window's world on a monitor new to it: that monitor's scene, in step with the others of it.
+                    kept.World.EndFrame();
+                    kept.Clock.CatchUp(next.OfType<MonitorView>().Select(v => v.Clock), options.Frames);
+                }
                 views.Add(kept);
             }
             else
