@@ -2,7 +2,6 @@ using System.CommandLine;
 using Tiltscape.Desktop.Host;
 using Tiltscape.Desktop.Preferences;
 using Tiltscape.Desktop.Shell.Monitors;
-using Tiltscape.Desktop.Shell.X11;
 using Tiltscape.Engine;
 using Tiltscape.Wallpaper.Settings;
 
@@ -32,7 +31,7 @@ public sealed class MonitorsCommand
             {
                 context.Error.WriteLine($"tiltscape: the preference file could not be read ({read.Error}); the scenes shown are not known");
             }
-            IReadOnlyList<MonitorArea>? monitors = ReadMonitors();
+            IReadOnlyList<MonitorArea>? monitors = MonitorNames.Read();
             if (monitors is null)
             {
                 context.Error.WriteLine("tiltscape: monitors: no X11 display (DISPLAY is not set or cannot be opened)");
@@ -68,22 +67,5 @@ public sealed class MonitorsCommand
             scene = WallpaperSettings.DefaultScene;
         }
         return $"{number}  {monitor.Name}  {monitor.Width}x{monitor.Height}+{monitor.X}+{monitor.Y}  {scene}  ({from})";
-    }
-
-    private static IReadOnlyList<MonitorArea>? ReadMonitors()
-    {
-        nint display = Xlib.XOpenDisplay(0);
-        if (display == 0)
-        {
-            return null;
-        }
-        try
-        {
-            return new MonitorReader(display, Xlib.XDefaultRootWindow(display)).Current;
-        }
-        finally
-        {
-            Xlib.XCloseDisplay(display);
-        }
     }
 }
