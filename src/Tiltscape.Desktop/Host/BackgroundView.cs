@@ -59,6 +59,9 @@ internal sealed class BackgroundView : IDisposable
     /// <summary>How long the scene has run, to catch up with or for others to catch up with.</summary>
     public SceneClock Clock { get; private set; } = null!;
 
+    /// <summary>GPU bytes of the view's render targets and textures.</summary>
+    public (long Targets, long Textures) GpuBytes => renderer.GpuBytes;
+
     /// <summary>The world stops stepping after this many frames in all (--frames).</summary>
     public int? FrameLimit { get; set; }
 

@@ -60,6 +60,7 @@ public static class WaylandRunner
             foreach (BackgroundView view in views)
             {
                 error.WriteLine($"tiltscape: {view.Surface.Output.Label}: {view.Frames} frames drawn");
+                error.WriteLine(ViewMemory.Line(view.Surface.Output.Label, view.Surface.PixelWidth, view.Surface.PixelHeight, view.GpuBytes));
                 view.Dispose();
             }
         }

@@ -55,6 +55,8 @@ internal sealed partial class SceneBatches : IDisposable
 
     public int TargetCount => layer.Loaded ? 1 : 0;
 
+    public long TargetBytes => layer.Bytes;
+
     /// <summary>Makes room for <paramref name="draws"/> draws of each kind, so that the frames of a scene allocate nothing.</summary>
     public void Reserve(int draws)
     {

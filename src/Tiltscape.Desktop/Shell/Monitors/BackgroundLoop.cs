@@ -185,6 +185,10 @@ internal sealed class BackgroundLoop : IDisposable
             gate.WaitForNext(draw, target, viewMoved, dt, motion);
         }
         Console.Error.WriteLine($"tiltscape: the background: {Drawn} frames drawn");
+        foreach (MonitorView view in views)
+        {
+            Console.Error.WriteLine(ViewMemory.Line($"monitor {view.Area.Name}", view.Area.Width, view.Area.Height, view.Renderer.GpuBytes));
+        }
     }
 
     public void Dispose()
