@@ -7,7 +7,7 @@ namespace Tiltscape.Desktop.Host;
 public static partial class ViewMemory
 {
     public static string Line(string view, int width, int height, (long Targets, long Textures) bytes) =>
-        string.Create(CultureInfo.InvariantCulture, $"tiltscape: {view} ({width}x{height}): GPU memory: render targets {Megabytes(bytes.Targets):F1} MB, textures {Megabytes(bytes.Textures):F1} MB");
+        string.Create(CultureInfo.InvariantCulture, $"tiltscape: GPU memory of {view} ({width}x{height}): render targets {Megabytes(bytes.Targets):F1} MB, textures {Megabytes(bytes.Textures):F1} MB");
 
     /// <summary>The figures of every such line in <paramref name="text"/>, in megabytes.</summary>
     public static List<(string View, double Targets, double Textures)> Parse(string text)
@@ -22,6 +22,6 @@ public static partial class ViewMemory
 
     private static double Megabytes(long bytes) => bytes / (1024.0 * 1024.0);
 
-    [GeneratedRegex(@"tiltscape: (.+?): GPU memory: render targets ([0-9.]+) MB, textures ([0-9.]+) MB")]
+    [GeneratedRegex(@"tiltscape: GPU memory of (.+?): render targets ([0-9.]+) MB, textures ([0-9.]+) MB")]
     private static partial Regex LinePattern();
 }

@@ -28,16 +28,17 @@ public sealed class WaylandOutputScenesTests
         wallpaper.WaitFor($"HEADLESS-2: the background, {W}x{H} pixels");
         // The colours two seeds draw part after some 14 s; before that, every world shows the same.
         Thread.Sleep(16000);
-        // The cubes move, and grim takes one output after the other: the nearest of three pairs, taken in turn either way round.
-        double distance = double.MaxValue;
-        for (int pair = 0; pair < 3; pair++)
+        // The colours change by the second, and grim takes one output after the other: each shot of
+        // the second is held against the first's shots just before and after it, and the median kept.
+        var shots = new List<BlockPicture>();
+        for (int k = 0; k < 7; k++)
         {
-            string[] order = pair % 2 == 0 ? ["HEADLESS-1", "HEADLESS-2"] : ["HEADLESS-2", "HEADLESS-1"];
-            var first = new BlockPicture(sway.Screenshot(order[0], folder.File($"{pair}a.png")));
-            var second = new BlockPicture(sway.Screenshot(order[1], folder.File($"{pair}b.png")));
-            Assert.True(first.Spread() > 8, $"{order[0]} shows no scene");
-            distance = Math.Min(distance, first.Distance(second));
+            string name = k % 2 == 0 ? "HEADLESS-1" : "HEADLESS-2";
+            shots.Add(new BlockPicture(sway.Screenshot(name, folder.File($"{k}.png"))));
+            Assert.True(shots[k].Spread() > 8, $"{name} shows no scene");
         }
+        double[] nearest = [.. Enumerable.Range(0, 3).Select(i => 2 * i + 1).Select(k => Math.Min(shots[k].Distance(shots[k - 1]), shots[k].Distance(shots[k + 1]))).Order()];
+        double distance = nearest[1];
         output.WriteLine($"{distance:F1} per channel between the outputs");
         Assert.True(distance < 8, $"the two outputs of one scene differ by {distance:F1} per channel");
         Assert.Equal(0, wallpaper.Stop());

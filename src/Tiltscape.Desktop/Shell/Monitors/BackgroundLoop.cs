@@ -58,6 +58,8 @@ internal sealed class BackgroundLoop : IDisposable
         {
             AddView(shown[i]);
         }
+        // The window's world learnt its monitor just now: that monitor's own scene shows from the first frame.
+        world.EndFrame();
     }
 
     /// <summary>How many monitors have a picture now.</summary>
@@ -187,7 +189,7 @@ internal sealed class BackgroundLoop : IDisposable
         Console.Error.WriteLine($"tiltscape: the background: {Drawn} frames drawn");
         foreach (MonitorView view in views)
         {
-            Console.Error.WriteLine(ViewMemory.Line($"monitor {view.Area.Name}", view.Area.Width, view.Area.Height, view.Renderer.GpuBytes));
+            Console.Error.WriteLine(ViewMemory.Line(view.Area.Name, view.Area.Width, view.Area.Height, view.Renderer.GpuBytes));
         }
     }
 
