@@ -66,6 +66,24 @@ public sealed partial class X11BackgroundTests
     }
 
     [SkippableFact]
+    public void Monitors_lists_each_monitor_with_the_scene_it_shows_and_the_key_it_comes_from()
+    {
+        OwnXServer server = Server(1280, 480);
+        SetMonitor("A", Twin1, "screen");
+        SetMonitor("B", Twin2, "none");
+        folder.Write("prefs.json", """{ "scenes_selection": "Scene 5", "desktop.scene.B": "Scene 8", "desktop.scene.GONE": "Scene 2" }""");
+        (int status, string output, string error) = BuiltProgram.Run(new Dictionary<string, string> { ["DISPLAY"] = server.Display, ["WAYLAND_DISPLAY"] = string.Empty }, "monitors", "--prefs", folder.File("prefs.json"));
+        Assert.True(status == 0, error);
+        Assert.Equal(
+            "0  A  640x480+0+0  Scene 5  (scenes_selection)\n1  B  640x480+640+0  Scene 8  (desktop.scene.B)\n",
+            output.ReplaceLineEndings("\n"));
+
+        (status, _, error) = BuiltProgram.Run(new Dictionary<string, string> { ["DISPLAY"] = ":9999" }, "monitors");
+        Assert.Equal(2, status);
+        Assert.Contains("no X11 display", error, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
     public void A_monitor_unplugged_leaves_the_others_running_and_one_plugged_in_joins_its_scene_in_step()
     {
         OwnXServer server = Server(1280, 480);
