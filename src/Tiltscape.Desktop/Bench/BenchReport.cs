@@ -79,10 +79,15 @@ public sealed class BenchReport
 
     public string? EverydaySkipped { get; set; }
 
+    public ViewMemoryFigures? Memory { get; set; }
+
+    public string? MemorySkipped { get; set; }
+
     /// <summary>Every figure that misses its target, as a line.</summary>
     public List<string> Misses()
     {
         var misses = new List<string>();
+        misses.AddRange(Memory?.Misses() ?? []);
         foreach (LogicFigures l in Logic)
         {
             if (l.MedianMicroseconds > BenchTargets.LogicMicroseconds)
@@ -188,6 +193,16 @@ public sealed class BenchReport
             Everyday.WriteText(o);
             o.WriteLine();
         }
+        if (MemorySkipped is not null)
+        {
+            o.WriteLine($"memory per view: not measured: {MemorySkipped}");
+            o.WriteLine();
+        }
+        else if (Memory is not null)
+        {
+            Memory.WriteText(o);
+            o.WriteLine();
+        }
         o.WriteLine($"targets: logic under {BenchTargets.LogicMicroseconds} us and 0 bytes per frame; render at most {BenchTargets.RenderRatio}x the empty frame, blur on or off; first frame within {BenchTargets.FirstFrameSeconds} s; a switch within {BenchTargets.SwitchMilliseconds} ms; paused, unmapped and covered under {BenchTargets.IdleCores} cores; at most {BenchTargets.PlayerRatio}x a video player's cores at rest, moving {BenchTargets.MovingPlayerRatio}x (Scene 3 {BenchTargets.MovingPlayerRatioScene3}x)");
         List<string> misses = Misses();
         o.WriteLine(misses.Count == 0 ? "every figure measured meets its target" : $"{misses.Count} missed:");
@@ -221,6 +236,7 @@ public sealed class BenchReport
                 switches = Startup.SwitchMilliseconds.Select(s => new { scene = s.Key, ms = Round(s.Value.Total), inWorldMs = Round(s.Value.InWorld) }),
             },
             everyday = EverydaySkipped is not null || Everyday is null ? (object)new { skipped = EverydaySkipped ?? "not measured" } : Everyday.ToJson(),
+            memory = MemorySkipped is not null || Memory is null ? (object)new { skipped = MemorySkipped ?? "not measured" } : Memory.ToJson(),
             targets = new
             {
                 idleCores = BenchTargets.IdleCores,

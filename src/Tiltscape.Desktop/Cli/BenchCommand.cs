@@ -129,6 +129,15 @@ public sealed class BenchCommand
                 report.Everyday = EverydayBench.Measure(measured, seconds, Progress, out string? problem);
                 report.EverydaySkipped = report.Everyday is null ? problem ?? "not measured" : null;
             }
+            if (report.RenderSkipped is not null || seconds == 0)
+            {
+                report.MemorySkipped = report.RenderSkipped ?? "--everyday-seconds 0";
+            }
+            else
+            {
+                report.Memory = ViewMemoryBench.Measure(measured.Contains("Scene 3") ? "Scene 3" : measured[0], Progress, out string? problem);
+                report.MemorySkipped = report.Memory is null ? problem ?? "not measured" : null;
+            }
         }
         if (asJson)
         {

@@ -29,6 +29,7 @@ public static class CommandLine
         root.Subcommands.Add(new RenderCommand(context, shared).Create());
         root.Subcommands.Add(new PrefsCommand(context, shared).Create());
         root.Subcommands.Add(new ScenesCommand(context, shared).Create());
+        root.Subcommands.Add(new MonitorsCommand(context, shared).Create());
         root.Subcommands.Add(new BenchCommand(context, shared).Create());
         root.Subcommands.Add(new AutostartCommand(context, shared).Create());
         root.Subcommands.Add(new InstallDesktopEntryCommand(context, shared).Create());

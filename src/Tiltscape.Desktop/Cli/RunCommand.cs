@@ -189,8 +189,11 @@ public sealed class RunCommand
                 Wallpaper = asWallpaper,
                 ShowPanel = parse.GetValue(panel),
                 Monitor = parse.GetValue(monitor),
-                MonitorSession = (w, h) => SessionFactory.Create(options with
+                MonitorSession = (name, w, h) => SessionFactory.Create(options with
                 {
+                    // One store, one seed: a change reaches every monitor in the same frame, and monitors of one scene show the same colours.
+                    Shared = SharedServices.From(session),
+                    OutputName = name,
                     Width = w,
                     Height = h,
                     // One log is enough: the other monitors' worlds run the same scene.

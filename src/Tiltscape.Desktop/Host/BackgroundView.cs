@@ -49,11 +49,18 @@ internal sealed class BackgroundView : IDisposable
         settings = PowerSettings.Read(world.Preferences);
         adjuster.ReduceMotion = settings.ReduceMotion;
         world.Screen.SetResolution(target.Width, target.Height, fullScreen: true);
+        Clock = new SceneClock(world);
     }
 
     public BackgroundSurface Surface { get; }
 
     public WallpaperSession Session { get; }
+
+    /// <summary>How long the scene has run, to catch up with or for others to catch up with.</summary>
+    public SceneClock Clock { get; private set; } = null!;
+
+    /// <summary>GPU bytes of the view's render targets and textures.</summary>
+    public (long Targets, long Textures) GpuBytes => renderer.GpuBytes;
 
     /// <summary>The world stops stepping after this many frames in all (--frames).</summary>
     public int? FrameLimit { get; set; }
@@ -65,9 +72,9 @@ internal sealed class BackgroundView : IDisposable
     /// The view of a configured surface, with its session made by <paramref name="newSession"/>;
     /// null with a line on <paramref name="error"/> when GL cannot draw on it.
     /// </summary>
-    public static BackgroundView? Open(BackgroundSurface surface, WaylandGl gl, Func<int, int, WallpaperSession> newSession, TextWriter error)
+    public static BackgroundView? Open(BackgroundSurface surface, WaylandGl gl, Func<string, int, int, WallpaperSession> newSession, TextWriter error)
     {
-        WallpaperSession session = newSession(surface.PixelWidth, surface.PixelHeight);
+        WallpaperSession session = newSession(surface.Output.Name ?? surface.Output.Label, surface.PixelWidth, surface.PixelHeight);
         GlSurface? target = gl.CreateSurface(surface.Surface, surface.PixelWidth, surface.PixelHeight);
         if (target is null)
         {
@@ -176,6 +183,7 @@ internal sealed class BackgroundView : IDisposable
 
     public void Dispose()
     {
+        Clock.Dispose();
         Session.World.Accelerometer = before;
         gl.MakeCurrent(target);
         renderer.Dispose();

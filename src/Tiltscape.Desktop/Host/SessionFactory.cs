@@ -4,6 +4,7 @@ using Tiltscape.Desktop.Settings;
 using Tiltscape.Desktop.Tilt;
 using Tiltscape.Engine;
 using Tiltscape.Wallpaper.Platform;
+using Tiltscape.Wallpaper.Settings;
 
 namespace Tiltscape.Desktop.Host;
 
@@ -39,37 +40,45 @@ public static class SessionFactory
         void Warn(string message) => error.WriteLine("tiltscape: " + message);
 
         // Bad input first, before anything is opened.
-        TiltTrace? trace = options.Tilt.Kind == TiltKind.Trace ? TiltTrace.Load(options.Tilt.TracePath!) : null;
-        IAccelerometer? accelerometer = null;
-        if (options.Tilt.Kind == TiltKind.Iio)
-        {
-            IioAccelerometer iio = IioAccelerometer.TryOpen(out string reason) ?? throw new UsageException(reason);
-            resources.Add(iio);
-            accelerometer = iio;
-        }
-        else if (options.Tilt.Kind == TiltKind.Const)
-        {
-            accelerometer = new FixedAccelerometer(options.Tilt.Constant);
-        }
+        SharedServices? shared = options.Shared;
+        TiltTrace? trace = shared is not null ? shared.Trace : options.Tilt.Kind == TiltKind.Trace ? TiltTrace.Load(options.Tilt.TracePath!) : null;
+        IAccelerometer? accelerometer = shared is not null ? shared.Tilt : OpenTilt(options, resources);
 
         IDebugLogSink log = OpenLog(options, resources, Warn);
-        FilePreferences prefs = FilePreferences.Open(options.PreferencesPath, Warn, options.WatchPreferences);
-        resources.Add(prefs);
-        foreach (KeyValuePair<string, System.Text.Json.JsonElement> o in options.Overrides)
+        PreferenceStore store;
+        string preferencesPath;
+        if (shared is not null)
         {
-            prefs.Store.SetOverride(o.Key, o.Value);
+            store = shared.Store;
+            preferencesPath = shared.PreferencesPath;
         }
+        else
+        {
+            FilePreferences prefs = FilePreferences.Open(options.PreferencesPath, Warn, options.WatchPreferences);
+            resources.Add(prefs);
+            foreach (KeyValuePair<string, System.Text.Json.JsonElement> o in options.Overrides)
+            {
+                prefs.Store.SetOverride(o.Key, o.Value);
+            }
+            store = prefs.Store;
+            preferencesPath = prefs.Path;
+        }
+        var outputPreferences = new OutputPreferences(store, options.OutputName);
+        resources.Add(outputPreferences);
 
+        long seed = shared?.Seed ?? options.Seed ?? TimeSeed();
+        var random = new SceneSeededRandom(seed);
         var world = new World(new WorldSetup
         {
-            Preferences = prefs.Store,
+            Preferences = outputPreferences,
             Screen = new ScreenState(options.Width, options.Height),
             Log = log,
             Diagnostics = new Diagnostics(Warn),
-            Random = new SeededRandom(options.Seed ?? TimeSeed()),
+            Random = random,
             Registry = WallpaperComponents.CreateRegistry(),
             Catalogue = Shell.Install.SceneFiles.Catalogue(options.ScenesDirectory),
         });
+        random.Follow(world);
         if (trace is not null)
         {
             accelerometer = new TraceAccelerometer(trace, world.Time);
@@ -79,15 +88,60 @@ public static class SessionFactory
             world.Accelerometer = accelerometer;
         }
 
-        var settings = new SettingsWatch(SettingsCatalogue.Create(world.Catalogue.Names, world.Application.QualityNames), prefs.Store, world.Diagnostics.Warn);
-        resources.Add(settings);
+        // The settings watch is the process's: a session that borrows its store borrows its watch too.
+        SettingsWatch? settings = null;
+        if (shared is null)
+        {
+            settings = new SettingsWatch(SettingsCatalogue.Create(world.Catalogue.Names, world.Application.QualityNames), store, world.Diagnostics.Warn);
+            resources.Add(settings);
+        }
 
         string first = FirstScene(world);
         if (!world.LoadSceneNow(first))
         {
             throw new SessionException($"\"{first}\" cannot be loaded (see above)");
         }
-        return new WallpaperSession(world, prefs.Store, options.Tilt, resources) { PreferencesPath = prefs.Path, Settings = settings };
+        return new WallpaperSession(world, store, options.Tilt, resources) { PreferencesPath = preferencesPath, Settings = settings, Seed = seed };
+    }
+
+    /// <summary>
+    /// The preference store, seed and tilt of a process that shows several outputs, opened once
+    /// (one file watcher, one accelerometer), for every output's session to borrow.
+    /// </summary>
+    public static SharedServices OpenShared(SessionOptions options)
+    {
+        var resources = new ResourceList();
+        try
+        {
+            void Warn(string message) => options.Error.WriteLine("tiltscape: " + message);
+            TiltTrace? trace = options.Tilt.Kind == TiltKind.Trace ? TiltTrace.Load(options.Tilt.TracePath!) : null;
+            IAccelerometer? tilt = OpenTilt(options, resources);
+            FilePreferences prefs = FilePreferences.Open(options.PreferencesPath, Warn, options.WatchPreferences);
+            resources.Add(prefs);
+            foreach (KeyValuePair<string, System.Text.Json.JsonElement> o in options.Overrides)
+            {
+                prefs.Store.SetOverride(o.Key, o.Value);
+            }
+            var settings = new SettingsWatch(SettingsCatalogue.Create(Shell.Install.SceneFiles.Catalogue(options.ScenesDirectory).Names, WallpaperSettings.QualityNames), prefs.Store, Warn);
+            resources.Add(settings);
+            return new SharedServices(prefs.Store, prefs.Path, options.Seed ?? TimeSeed(), tilt, trace, resources);
+        }
+        catch
+        {
+            resources.Dispose();
+            throw;
+        }
+    }
+
+    private static IAccelerometer? OpenTilt(SessionOptions options, ResourceList resources)
+    {
+        if (options.Tilt.Kind == TiltKind.Iio)
+        {
+            IioAccelerometer iio = IioAccelerometer.TryOpen(out string reason) ?? throw new UsageException(reason);
+            resources.Add(iio);
+            return iio;
+        }
+        return options.Tilt.Kind == TiltKind.Const ? new FixedAccelerometer(options.Tilt.Constant) : null;
     }
 
     /// <summary>The selected scene when the catalogue has it, else "Scene 3".</summary>

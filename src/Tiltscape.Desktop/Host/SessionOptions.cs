@@ -51,6 +51,12 @@ public sealed record SessionOptions
     /// <summary>How messages name <see cref="Output"/> when the log goes there.</summary>
     public string OutputLabel { get; init; } = "standard output";
 
+    /// <summary>What this session shares with the other outputs' sessions of the process; null opens its own.</summary>
+    public SharedServices? Shared { get; init; }
+
+    /// <summary>The monitor or output the session's world shows, whose own scene key it follows; null for a window.</summary>
+    public string? OutputName { get; init; }
+
     /// <summary>Standard error: the engine's diagnostics and preference warnings.</summary>
     public TextWriter Error { get; init; } = Console.Error;
 }

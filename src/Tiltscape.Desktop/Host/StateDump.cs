@@ -64,7 +64,7 @@ public static class StateDump
             w.WriteEndObject();
         }
 
-        if (world.Preferences is PreferenceStore store)
+        if (((world.Preferences as OutputPreferences)?.Store ?? world.Preferences as PreferenceStore) is { } store)
         {
             // What the wallpaper reads: the file's values with this run's overrides on top.
             w.WriteStartObject("preferences");

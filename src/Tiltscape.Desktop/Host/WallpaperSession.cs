@@ -32,6 +32,9 @@ public sealed class WallpaperSession : IDisposable
     /// <summary>Values the running wallpaper has that their keys do not take, when the run checks them.</summary>
     public Settings.SettingsWatch? Settings { get; init; }
 
+    /// <summary>The seed of the world's random numbers, for the other outputs' worlds to share.</summary>
+    public long Seed { get; init; }
+
     /// <summary>Where the preference file lives, when the run has one.</summary>
     public string? PreferencesPath { get; init; }
 

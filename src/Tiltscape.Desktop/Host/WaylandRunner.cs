@@ -44,8 +44,10 @@ public static class WaylandRunner
             return 2;
         }
         using var log = SharedLog.Open(session);
-        SessionOptions shared = log.Options;
-        WallpaperSession NewSession(int width, int height) => SessionFactory.Create(shared with { Width = width, Height = height });
+        // One store, watcher and tilt for every output: a change reaches them in the same frame, and outputs of one scene share the seed.
+        using SharedServices services = SessionFactory.OpenShared(log.Options);
+        SessionOptions shared = log.Options with { Shared = services };
+        WallpaperSession NewSession(string output, int width, int height) => SessionFactory.Create(shared with { Width = width, Height = height, OutputName = output });
         var views = new List<BackgroundView>();
         try
         {
@@ -61,12 +63,13 @@ public static class WaylandRunner
             foreach (BackgroundView view in views)
             {
                 error.WriteLine($"tiltscape: {view.Surface.Output.Label}: {view.Frames} frames drawn");
+                error.WriteLine(ViewMemory.Line(view.Surface.Output.Label, view.Surface.PixelWidth, view.Surface.PixelHeight, view.GpuBytes));
                 view.Dispose();
             }
         }
     }
 
-    private static int Loop(WaylandDesktop desktop, WaylandGl gl, List<BackgroundView> views, Func<int, int, WallpaperSession> newSession, WaylandOptions options, TextWriter error, CancellationToken stop)
+    private static int Loop(WaylandDesktop desktop, WaylandGl gl, List<BackgroundView> views, Func<string, int, int, WallpaperSession> newSession, WaylandOptions options, TextWriter error, CancellationToken stop)
     {
         PowerState power = default;
         double powerAge = double.MaxValue;
@@ -140,7 +143,7 @@ public static class WaylandRunner
     }
 
     /// <summary>A view for each surface that has its size; the views of surfaces that went are let go first.</summary>
-    private static void Follow(WaylandDesktop desktop, WaylandGl gl, List<BackgroundView> views, Func<int, int, WallpaperSession> newSession, int? frameLimit, TextWriter error)
+    private static void Follow(WaylandDesktop desktop, WaylandGl gl, List<BackgroundView> views, Func<string, int, int, WallpaperSession> newSession, int? frameLimit, TextWriter error)
     {
         IReadOnlyList<BackgroundSurface> surfaces = desktop.Surfaces;
         for (int i = surfaces.Count - 1; i >= 0; i--)
@@ -174,6 +177,8 @@ public static class WaylandRunner
                 continue;
             }
             view.FrameLimit = frameLimit;
+            // Outputs of one scene show one picture: the newcomer's scene catches up with one already running.
+            view.Clock.CatchUp(views.Select(v => v.Clock), frameLimit);
             views.Add(view);
             error.WriteLine($"tiltscape: {surface.Output.Label}: the background, {surface.PixelWidth}x{surface.PixelHeight} pixels (scale {surface.Scale})");
         }

@@ -23,7 +23,7 @@ public sealed record WindowOptions
     public int? Monitor { get; init; }
 
     /// <summary>Makes the session of one more monitor's background, of the given size.</summary>
-    public Func<int, int, WallpaperSession>? MonitorSession { get; init; }
+    public Func<string, int, int, WallpaperSession>? MonitorSession { get; init; }
 
     /// <summary>Ends the desktop background's loop (SIGTERM, another instance taking over).</summary>
     public CancellationToken Stop { get; init; }

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Tiltscape.Desktop.Preferences;
 using Tiltscape.Desktop.Settings;
 using Tiltscape.Engine;
+using Tiltscape.Wallpaper.Settings;
 
 namespace Tiltscape.Desktop.Panel;
 
@@ -50,6 +51,12 @@ public sealed class SettingsModel
     }
 
     public IReadOnlyList<PanelSetting> Settings { get; }
+
+    /// <summary>The monitors whose scene the scene list can set one by one, by name.</summary>
+    public IReadOnlyList<string> Monitors { get; set; } = [];
+
+    /// <summary>The monitor the scene list sets ("desktop.scene.NAME"); null sets every monitor's ("scenes_selection").</summary>
+    public string? Monitor { get; set; }
 
     public string PreferencesPath => store.Path;
 
@@ -128,6 +135,10 @@ public sealed class SettingsModel
 
     public string GetText(PanelSetting s)
     {
+        if (OfMonitor(s) is { } own && TryGetEffective(own, out JsonElement ownRaw) && PreferenceValues.TryGetString(ownRaw, out string ownScene))
+        {
+            return ownScene;
+        }
         if (TryGetEffective(s, out JsonElement raw) && PreferenceValues.TryGetString(raw, out string stored))
         {
             return stored;
@@ -168,12 +179,16 @@ public sealed class SettingsModel
         {
             if (string.Equals(c.Text, name, StringComparison.Ordinal))
             {
-                Edit(s, JsonSerializer.SerializeToElement(name), holding: false);
+                Edit(OfMonitor(s) ?? s, JsonSerializer.SerializeToElement(name), holding: false);
                 return true;
             }
         }
         return false;
     }
+
+    /// <summary>The scene setting of the monitor chosen, where one is.</summary>
+    private PanelSetting? OfMonitor(PanelSetting s) =>
+        Monitor is { } name && s.Kind == SettingKind.Scene ? s with { Key = WallpaperSettings.OutputSceneKey(name) } : null;
 
     /// <summary>Writes a colour typed as text; text that is not a colour is refused and the old value stays.</summary>
     public bool TrySetColourText(PanelSetting s, string text)

@@ -203,8 +203,11 @@ public sealed class SettingsPanel
         return s.Unit.Length > 0 ? "%d " + s.Unit : "%d";
     }
 
+    private const string AllMonitors = "All monitors";
+
     private void DrawScene(PanelSetting s)
     {
+        DrawMonitor();
         string current = model.GetText(s);
         string preview = current;
         foreach (SettingChoice c in s.Choices)
@@ -226,6 +229,31 @@ public sealed class SettingsPanel
                 if (selected)
                 {
                     ImGui.SetItemDefaultFocus();
+                }
+            }
+            ClosedByEscape();
+            ImGui.EndCombo();
+        }
+    }
+
+    /// <summary>Which monitor's scene the scene list sets, where there is more than one to choose.</summary>
+    private void DrawMonitor()
+    {
+        if (model.Monitors.Count < 2)
+        {
+            return;
+        }
+        if (ImGui.BeginCombo("Monitor", model.Monitor ?? AllMonitors))
+        {
+            if (ImGui.Selectable(AllMonitors, model.Monitor is null))
+            {
+                model.Monitor = null;
+            }
+            foreach (string name in model.Monitors)
+            {
+                if (ImGui.Selectable(name, name == model.Monitor))
+                {
+                    model.Monitor = name;
                 }
             }
             ClosedByEscape();

@@ -27,6 +27,8 @@ internal sealed class BlurChain : IDisposable
         }
     }
 
+    public long TargetBytes => ping.Bytes + pong.Bytes + levels.Sum(t => t.Bytes);
+
     public int TargetCount
     {
         get

@@ -28,6 +28,9 @@ internal sealed class MultisampleTarget : IDisposable
 
     public int Samples { get; private set; }
 
+    /// <summary>GPU bytes held: colour and depth for every sample.</summary>
+    public long Bytes => Loaded ? (long)Width * Height * Math.Max(1, Samples) * 8 : 0;
+
     /// <summary>Makes the target; false where this GL cannot (the caller then draws without samples).</summary>
     public bool Ensure(int width, int height)
     {

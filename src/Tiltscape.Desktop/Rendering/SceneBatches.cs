@@ -61,6 +61,8 @@ internal sealed partial class SceneBatches : IDisposable
     /// <summary>Glows worked out by the backdrop in the last frame instead of drawn (0 or 1).</summary>
     public int FoldedGlows => fold.On ? 1 : 0;
 
+    public long TargetBytes => layer.Bytes;
+
     /// <summary>Makes room for <paramref name="draws"/> draws of each kind, so that the frames of a scene allocate nothing.</summary>
     public void Reserve(int draws)
     {

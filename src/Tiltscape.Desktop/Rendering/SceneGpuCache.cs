@@ -43,6 +43,21 @@ internal sealed class SceneGpuCache : IDisposable
 
     public int TextureCount => textures.Count;
 
+    /// <summary>GPU bytes of the textures (RGBA8, a third more with mipmaps).</summary>
+    public long TextureBytes
+    {
+        get
+        {
+            long n = 0;
+            foreach (Texture2D t in textures.Values)
+            {
+                long level = (long)t.Width * t.Height * 4;
+                n += t.Mipmaps > 1 ? level * 4 / 3 : level;
+            }
+            return n;
+        }
+    }
+
     /// <summary>Sprite outlines on the GPU (one per texture that shows anything).</summary>
     public int OutlineCount
     {

@@ -17,6 +17,9 @@ internal sealed class TargetSlot : IDisposable
 
     public Texture2D Texture => target.Texture;
 
+    /// <summary>GPU bytes held: RGBA8 colour and a 32-bit depth buffer.</summary>
+    public long Bytes => Loaded ? (long)Width * Height * 8 : 0;
+
     /// <summary>Makes the target <paramref name="width"/> x <paramref name="height"/>; true when it was made anew.</summary>
     public bool Ensure(int width, int height, TextureFilter filter)
     {

@@ -31,6 +31,7 @@ public sealed class SettingsCatalogue
         {
             rows.Add(row.Key, row.Key == WallpaperSettings.AntiAliasing.Key ? Renamed(row, qualityNames) : row);
         }
+        rows.Add(WallpaperSettings.OutputScene.Key, WallpaperSettings.OutputScene);
     }
 
     public IEnumerable<SettingRow> Entries => rows.Values;
@@ -45,7 +46,8 @@ public sealed class SettingsCatalogue
 
     public static string ColourKey(int number) => WallpaperSettings.ColourKey(number);
 
-    public SettingRow? Find(string key) => rows.GetValueOrDefault(key);
+    public SettingRow? Find(string key) =>
+        rows.GetValueOrDefault(key) ?? (WallpaperSettings.IsOutputSceneKey(key) ? WallpaperSettings.OutputScene with { Key = key } : null);
 
     public bool IsColour(string key) => Find(key) is { Type: SettingType.Colour };
 
@@ -94,7 +96,7 @@ public sealed class SettingsCatalogue
                 {
                     return SettingVerdict.WrongKind(row, shown, Accepts(row));
                 }
-                bool unknown = row.Key == SceneKey
+                bool unknown = row.Key == SceneKey || WallpaperSettings.IsOutputSceneKey(row.Key)
                     ? !Scenes.Contains(text, StringComparer.Ordinal)
                     : row.Texts.Count > 0 && !row.Texts.Contains(text.Trim(), StringComparer.OrdinalIgnoreCase);
                 return unknown
@@ -125,7 +127,7 @@ public sealed class SettingsCatalogue
                 return "true or false";
             case SettingType.Number:
                 return "a number above 0";
-            case SettingType.Text when e.Key == SceneKey:
+            case SettingType.Text when e.Key == SceneKey || WallpaperSettings.IsOutputSceneKey(e.Key):
                 return Scenes.Count switch
                 {
                     0 => "a scene name",
@@ -142,7 +144,7 @@ public sealed class SettingsCatalogue
     }
 
     /// <summary>The value the wallpaper uses while the key is absent, as <c>prefs list</c> shows it.</summary>
-    public static string DefaultShown(SettingRow row) => row.Type switch
+    public static string DefaultShown(SettingRow row) => WallpaperSettings.IsOutputSceneKey(row.Key) ? string.Empty : row.Type switch
     {
         SettingType.Text => JsonSerializer.Serialize(row.DefaultText),
         SettingType.Boolean => row.DefaultBool ? "true" : "false",

@@ -271,7 +271,10 @@ public sealed class DesktopShell : IDisposable
             model = new SettingsModel(
                 new PanelStore(path, session.Preferences),
                 PanelSettings.Create(world.Catalogue, world.Application.QualityNames),
-                SceneColours.Of(world));
+                SceneColours.Of(world))
+            {
+                Monitors = MonitorNames.OfDisplay(),
+            };
         }
         return model;
     }

@@ -20,6 +20,7 @@ public static class WallpaperSettings
     public const string RotateMinutesKey = "desktop.rotate_minutes";
     public const string PlaylistKey = "desktop.playlist";
     public const string PlaylistOrderKey = "desktop.playlist_order";
+    public const string OutputScenePrefix = "desktop.scene.";
     public const string PauseWhenCovered = "covered";
     public const string PauseNever = "never";
     public const string PlaylistInOrder = "in order";
@@ -405,6 +406,21 @@ public static class WallpaperSettings
         Group = SceneGroup,
     };
 
+    /// <summary>The family of keys "desktop.scene.NAME": the scene of one monitor or output, by its name.</summary>
+    public static readonly SettingRow OutputScene = new()
+    {
+        Key = OutputScenePrefix + "<output>",
+        Type = SettingType.Text,
+        ReadByProgram = true,
+        DefaultNote = "not set: the monitor shows " + SceneKey,
+        Otherwise = "no such scene, so the scene on show stays",
+        OtherwiseBroken = true,
+        WrongKind = "the monitor shows " + SceneKey,
+        Label = "Scene of one monitor",
+        Group = SceneGroup,
+        Help = "The scene of the monitor or output of that name ('tiltscape monitors' lists them); not set, it shows " + SceneKey + ".",
+    };
+
     /// <summary>Every row, in the order the panel shows them (rows without a control last).</summary>
     public static readonly IReadOnlyList<SettingRow> All =
     [
@@ -413,6 +429,13 @@ public static class WallpaperSettings
         BatteryFrameRate, SlowWhenCovered, ReduceMotion,
         PauseWhen, Playlist, PlaylistOrder, CorrectionValue, ColorCorrection, ThemeSwitcherRow, QualitySettingsRow,
     ];
+
+    /// <summary>The key of the scene shown on the output named <paramref name="output"/>.</summary>
+    public static string OutputSceneKey(string output) => OutputScenePrefix + output;
+
+    /// <summary>Whether a key is one output's scene ("desktop.scene." and a name).</summary>
+    public static bool IsOutputSceneKey(string key) =>
+        key.Length > OutputScenePrefix.Length && key.StartsWith(OutputScenePrefix, StringComparison.Ordinal);
 
     public static string ColourKey(int number) => ColourKeyPrefix + number.ToString(CultureInfo.InvariantCulture);
 

@@ -35,7 +35,7 @@ public sealed class ExitCodeTests : IDisposable
         { ["--realtime"], "--realtime goes with --headless" },
         { ["--dt", "0.1"], "--dt goes with --headless" },
         { ["--headless", "--wallpaper"], "--wallpaper needs a window" },
-        { ["bogus"], "'bogus' is not a command (commands: run, render, prefs, scenes, bench, autostart or install-desktop-entry)" },
+        { ["bogus"], "'bogus' is not a command (commands: run, render, prefs, scenes, monitors, bench, autostart or install-desktop-entry)" },
         { ["rnder", "--out", "x"], "'rnder' is not a command; did you mean 'render'?" },
         { ["--headles"], "unknown option '--headles', did you mean '--headless'?" },
         { ["prefs"], "prefs needs a command: list, get, set, unset, touch or path (see tiltscape prefs --help)" },

@@ -81,6 +81,23 @@ public sealed class PrefsCommandTests : IDisposable
         Assert.Single(lines, l => l.StartsWith('*'));
     }
 
+    [Fact]
+    public void A_monitors_scene_key_takes_scene_names_only_and_is_listed_as_known()
+    {
+        Assert.Equal(0, cli.Run("prefs", "set", "desktop.scene.DP-1", "Scene 8").ExitCode);
+        (int refused, _, string why) = cli.Run("prefs", "set", "desktop.scene.HDMI-A-1", "Scene 11");
+        Assert.Equal(2, refused);
+        Assert.Contains("is not one of \"Scene 1\" .. \"Scene 10\"", why, StringComparison.Ordinal);
+        // A bare prefix names no monitor.
+        Assert.Equal(0, cli.Run("prefs", "set", "--text", "desktop.scene.", "x").ExitCode);
+
+        string listed = Normalise(cli.Run("prefs", "list")).Output;
+        Assert.Contains("desktop.scene.DP-1 = \"Scene 8\"\n", listed, StringComparison.Ordinal);
+        Assert.Contains("desktop.scene. = \"x\"  (unknown key)", listed, StringComparison.Ordinal);
+        Assert.DoesNotContain("HDMI", listed, StringComparison.Ordinal);
+        Assert.Contains("desktop.scene.<output> is not set  (not set: the monitor shows scenes_selection)", Normalise(cli.Run("prefs", "list", "--all")).Output, StringComparison.Ordinal);
+    }
+
     private static (int, string Output, string) Normalise((int Code, string Output, string Error) r) =>
         (r.Code, r.Output.ReplaceLineEndings("\n"), r.Error);
 }

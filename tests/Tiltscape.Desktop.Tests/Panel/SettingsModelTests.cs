@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Tiltscape.Desktop.Panel;
 
 namespace Tiltscape.Desktop.Tests.Panel;
@@ -154,6 +155,26 @@ public class SettingsModelTests
         Assert.Equal(unchecked((int)0xFF4053FF), f.Model.GetInt(f["colorKey1"]));
         Assert.Equal(unchecked((int)0xFF000000), f.Model.GetInt(f["color_filter"]));
         Assert.False(f.Model.IsStored(f["xmin"]));
+    }
+
+    [Fact]
+    public void The_scene_list_sets_the_monitor_chosen_and_all_monitors_sets_the_shared_scene()
+    {
+        using var f = new PanelFixture("""{ "scenes_selection": "Scene 5" }""");
+        f.Model.Monitors = ["DP-1", "HDMI-A-1"];
+        f.Model.Monitor = "HDMI-A-1";
+        // A monitor without a scene of its own shows the shared one.
+        Assert.Equal("Scene 5", f.Model.GetText(f["scenes_selection"]));
+        Assert.True(f.Model.SetScene("Scene 8"));
+        Assert.Equal("Scene 8", f.Model.GetText(f["scenes_selection"]));
+
+        f.Model.Monitor = null;
+        Assert.Equal("Scene 5", f.Model.GetText(f["scenes_selection"]));
+        Assert.True(f.Model.SetScene("Scene 2"));
+        using JsonDocument file = JsonDocument.Parse(File.ReadAllText(f.Path));
+        Assert.Equal("Scene 2", file.RootElement.GetProperty("scenes_selection").GetString());
+        Assert.Equal("Scene 8", file.RootElement.GetProperty("desktop.scene.HDMI-A-1").GetString());
+        Assert.False(file.RootElement.TryGetProperty("desktop.scene.DP-1", out _));
     }
 
     [Fact]

@@ -28,6 +28,9 @@ public sealed partial class X11BackgroundTests : IDisposable
     private readonly List<Program> programs = [];
     private OwnXServer? x;
 
+    // Runs take a seed from the clock, as a user's do.
+    private bool unseeded;
+
     public X11BackgroundTests(ITestOutputHelper log)
     {
         this.log = log;
@@ -240,12 +243,12 @@ public sealed partial class X11BackgroundTests : IDisposable
     }
 
     /// <summary>The scene's first four seconds rendered at <paramref name="width"/> x <paramref name="height"/>, a frame each two thirds of a second.</summary>
-    private string[] RenderFrames(int width, int height)
+    private string[] RenderFrames(int width, int height, string scene = SharpScene)
     {
-        string dir = folder.File($"render-{width}x{height}");
+        string dir = folder.File($"render-{scene}-{width}x{height}");
         // On a display of its own: the test's own needs no other, and the run's may be absent.
         using OwnXServer display = OwnXServer.Start(width, height, out string? missing) ?? throw new InvalidOperationException(missing);
-        (int status, _, string error) = BuiltProgram.Run(new Dictionary<string, string> { ["DISPLAY"] = display.Display }, "render", "--out", dir, "--prefs", folder.File("prefs.json"), "--scene", SharpScene, "--seed", "1", "--frames", "240", "--every", "40", "--size", $"{width}x{height}");
+        (int status, _, string error) = BuiltProgram.Run(new Dictionary<string, string> { ["DISPLAY"] = display.Display }, "render", "--out", dir, "--prefs", folder.File("prefs.json"), "--scene", scene, "--seed", "1", "--frames", "240", "--every", "40", "--size", $"{width}x{height}");
         Assert.True(status == 0, error);
         return Directory.GetFiles(dir, "*.png");
     }
@@ -264,7 +267,8 @@ public sealed partial class X11BackgroundTests : IDisposable
             UseShellExecute = false,
         };
         string seconds = args.Contains("--dump") ? "3" : "120";
-        foreach (string a in (string[])[.. args, "--prefs", folder.File("prefs.json"), "--seed", "1", "--seconds", seconds])
+        string[] seed = unseeded ? [] : ["--seed", "1"];
+        foreach (string a in (string[])[.. args, "--prefs", folder.File("prefs.json"), .. seed, "--seconds", seconds])
         {
             start.ArgumentList.Add(a);
         }

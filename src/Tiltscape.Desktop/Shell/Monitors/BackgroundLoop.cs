@@ -26,6 +26,7 @@ internal sealed class BackgroundLoop : IDisposable
     private readonly DesktopBackground background;
     private readonly IAccelerometer? sharedTilt;
     private readonly List<MonitorView> views = [];
+    private MonitorView? parked;
     private IReadOnlyList<MonitorArea> shown;
     private MonitorArea span;
 
@@ -57,6 +58,8 @@ internal sealed class BackgroundLoop : IDisposable
         {
             AddView(shown[i]);
         }
+        // The window's world learnt its monitor just now: that monitor's own scene shows from the first frame.
+        world.EndFrame();
     }
 
     /// <summary>How many monitors have a picture now.</summary>
@@ -184,16 +187,24 @@ internal sealed class BackgroundLoop : IDisposable
             gate.WaitForNext(draw, target, viewMoved, dt, motion);
         }
         Console.Error.WriteLine($"tiltscape: the background: {Drawn} frames drawn");
+        foreach (MonitorView view in views)
+        {
+            Console.Error.WriteLine(ViewMemory.Line(view.Area.Name, view.Area.Width, view.Area.Height, view.Renderer.GpuBytes));
+        }
     }
 
     public void Dispose()
     {
-        // The first view's world and renderer are the window's.
-        for (int i = views.Count - 1; i >= 1; i--)
+        // The window's view holds the window's world and renderer, which are not this loop's.
+        for (int i = views.Count - 1; i >= 0; i--)
         {
-            views[i].Dispose();
+            if (!views[i].IsWindows)
+            {
+                views[i].Dispose();
+            }
         }
-        views.RemoveRange(1, views.Count - 1);
+        views.Clear();
+        parked = null;
     }
 
     /// <summary>A monitor covered by other windows is neither stepped nor drawn; its last picture stays below them.</summary>
@@ -224,21 +235,68 @@ internal sealed class BackgroundLoop : IDisposable
             // The one monitor asked for is gone: nothing of the picture may stay on another.
             background.Hide();
         }
+        Match(now);
+    }
+
+    /// <summary>
+    /// Each monitor keeps its view, found by name, so that a monitor plugged in or out leaves the
+    /// others' worlds as they were; the window's view takes the first monitor left without one.
+    /// </summary>
+    private void Match(IReadOnlyList<MonitorArea> now)
+    {
+        var before = new List<MonitorView>(views);
+        var next = new MonitorView?[now.Count];
         for (int i = 0; i < now.Count; i++)
         {
-            if (i < views.Count)
+            int found = before.FindIndex(v => v.Area.Name == now[i].Name);
+            if (found >= 0)
             {
-                views[i].MoveTo(now[i]);
+                next[i] = before[found];
+                before.RemoveAt(found);
+            }
+        }
+        if (parked is not null)
+        {
+            before.Add(parked);
+            parked = null;
+        }
+        if (before.Find(v => v.IsWindows) is { } windows)
+        {
+            before.Remove(windows);
+            int free = Array.IndexOf(next, null);
+            if (free >= 0)
+            {
+                next[free] = windows;
+            }
+            else
+            {
+                // Every monitor has its view: the window's waits, unseen, for a monitor to come back.
+                parked = windows;
+            }
+        }
+        foreach (MonitorView gone in before)
+        {
+            gone.Dispose();
+        }
+        views.Clear();
+        for (int i = 0; i < next.Length; i++)
+        {
+            if (next[i] is { } kept)
+            {
+                bool another = kept.Area.Name != now[i].Name;
+                kept.MoveTo(now[i]);
+                if (another)
+                {
+                    // The window's world on a monitor new to it: that monitor's scene, in step with the others of it.
+                    kept.World.EndFrame();
+                    kept.Clock.CatchUp(next.OfType<MonitorView>().Select(v => v.Clock), options.Frames);
+                }
+                views.Add(kept);
             }
             else
             {
                 AddView(now[i]);
             }
-        }
-        for (int i = views.Count - 1; i >= Math.Max(1, now.Count); i--)
-        {
-            views[i].Dispose();
-            views.RemoveAt(i);
         }
     }
 
@@ -250,7 +308,10 @@ internal sealed class BackgroundLoop : IDisposable
         }
         try
         {
-            views.Add(MonitorView.Create(create, area, sharedTilt, shell.Tilt));
+            var view = MonitorView.Create(create, area, sharedTilt, shell.Tilt);
+            // Monitors of one scene show one picture: the newcomer's scene catches up with one already running.
+            view.Clock.CatchUp(views.Select(v => v.Clock), options.Frames);
+            views.Add(view);
         }
         catch (Exception e) when (e is SessionException or ShaderLoadException or IOException)
         {

@@ -21,9 +21,14 @@ internal sealed class MonitorView : IDisposable
         Pointer.Area = area;
         this.ownSession = ownSession;
         this.ownsRenderer = ownsRenderer;
+        Clock = new SceneClock(world);
+        (world.Preferences as OutputPreferences)?.MoveTo(area.Name);
     }
 
     public World World { get; }
+
+    /// <summary>How long the scene has run, for a monitor plugged in later to catch up with.</summary>
+    public SceneClock Clock { get; }
 
     public SceneRenderer Renderer { get; }
 
@@ -34,13 +39,16 @@ internal sealed class MonitorView : IDisposable
     /// <summary>The tilt of a view of its own (the first view's tilt is the window shell's).</summary>
     public TiltAdjuster? Tilt { get; private set; }
 
+    /// <summary>Whether the world and renderer are the window's, which outlive this view.</summary>
+    public bool IsWindows => !ownsRenderer;
+
     /// <summary>The view of the run's own world and renderer, which stay the caller's.</summary>
     public static MonitorView First(World world, SceneRenderer renderer, MonitorArea area) => new(world, renderer, area, null, ownsRenderer: false);
 
     /// <summary>A view with a session of its own, its tilt read from <paramref name="tiltSource"/> or, when null, from the pointer.</summary>
-    public static MonitorView Create(Func<int, int, WallpaperSession> newSession, MonitorArea area, IAccelerometer? tiltSource, TiltAdjuster settingsFrom)
+    public static MonitorView Create(Func<string, int, int, WallpaperSession> newSession, MonitorArea area, IAccelerometer? tiltSource, TiltAdjuster settingsFrom)
     {
-        WallpaperSession session = newSession(area.Width, area.Height);
+        WallpaperSession session = newSession(area.Name, area.Width, area.Height);
         try
         {
             // Before the scene's start, which takes the screen's shape for its render resolution.
@@ -68,6 +76,8 @@ internal sealed class MonitorView : IDisposable
         bool presetChanges = ScreenShape.PresetChanges(World, (Area.Width, Area.Height), (area.Width, area.Height));
         Area = area;
         Pointer.Area = area;
+        // The window's view may take another monitor's place, and with it that monitor's scene.
+        (World.Preferences as OutputPreferences)?.MoveTo(area.Name);
         if (reshaped)
         {
             World.Screen.SetResolution(area.Width, area.Height, fullScreen: true);
@@ -102,6 +112,7 @@ internal sealed class MonitorView : IDisposable
 
     public void Dispose()
     {
+        Clock.Dispose();
         if (ownsRenderer)
         {
             Renderer.Dispose();

@@ -32,6 +32,9 @@ internal sealed unsafe class WaylandOutput : IWaylandEvents
     /// <summary>The compositor's name for it ("HEADLESS-1", "DP-2") where it tells one, else its make and model.</summary>
     public string Label { get; private set; }
 
+    /// <summary>The compositor's name of the output ("DP-1"), where it gives one (wl_output 4).</summary>
+    public string? Name { get; private set; }
+
     public int ModeWidth { get; private set; }
 
     public int ModeHeight { get; private set; }
@@ -70,6 +73,7 @@ internal sealed unsafe class WaylandOutput : IWaylandEvents
             case NameEvent:
                 named = true;
                 Label = Text(args[0].S);
+                Name = Label;
                 break;
             case DoneEvent:
                 Described = true;
