@@ -22,7 +22,8 @@ public sealed class WindowClassTests
         try
         {
             string? found = null;
-            for (var clock = Stopwatch.StartNew(); found is null && clock.Elapsed < TimeSpan.FromSeconds(15); Thread.Sleep(200))
+            // The window opens titled "tiltscape" (GLFW takes the class from it) and is retitled after.
+            for (var clock = Stopwatch.StartNew(); found?.Contains("Scene 5", StringComparison.Ordinal) != true && clock.Elapsed < TimeSpan.FromSeconds(15); Thread.Sleep(200))
             {
                 found = Tool("xwininfo", "-root", "-children").Split('\n')
                     .Select(line => line.Trim().Split(' ')[0])
