@@ -18,7 +18,7 @@ public sealed class DisplayLockAttackTests : IDisposable
 {
     private readonly TempFolder folder = new();
     private readonly ITestOutputHelper output;
-    private readonly List<Started> started = [];
+    private readonly List<StartedProgram> started = [];
     private OwnXServer? x;
 
     public DisplayLockAttackTests(ITestOutputHelper output)
@@ -28,7 +28,7 @@ public sealed class DisplayLockAttackTests : IDisposable
 
     public void Dispose()
     {
-        foreach (Started s in started)
+        foreach (StartedProgram s in started)
         {
             s.Stop();
         }
@@ -42,7 +42,7 @@ public sealed class DisplayLockAttackTests : IDisposable
         string display = Server().Display;
         string number = display.TrimStart(':');
         string runtime = Folder("runtime");
-        Started holder = StartWallpaper(Env(display, runtime));
+        StartedProgram holder = StartWallpaper(Env(display, runtime));
         string lockFile = AwaitLock(holder, runtime);
 
         (string Case, Dictionary<string, string> Environment)[] cases =
@@ -81,11 +81,11 @@ public sealed class DisplayLockAttackTests : IDisposable
 
         // The pid file made to name a process whose command line looks like a background: the
         // decoy is never signalled, and the real holder is replaced.
-        Started previous = StartWallpaper(Env(display, runtime));
+        StartedProgram previous = StartWallpaper(Env(display, runtime));
         string lockFile = AwaitLock(previous, runtime);
         using Process decoy = Process.Start(new ProcessStartInfo("bash") { ArgumentList = { "-c", "sleep 300; true", "x", "tiltscape", "--wallpaper" } })!;
         File.WriteAllText(Path.ChangeExtension(lockFile, ".pid"), decoy.Id.ToString(CultureInfo.InvariantCulture));
-        Started first = StartWallpaper(Env(display, runtime), "--replace");
+        StartedProgram first = StartWallpaper(Env(display, runtime), "--replace");
         Assert.True(previous.Process.WaitForExit(TimeSpan.FromSeconds(20)), "the real holder was not replaced: " + first.Errors);
         Assert.True(Eventually.Holds(() => File.Exists(Path.ChangeExtension(lockFile, ".pid")) && File.ReadAllText(Path.ChangeExtension(lockFile, ".pid")) == first.Process.Id.ToString(CultureInfo.InvariantCulture), timeoutSeconds: 20), first.Errors);
         Assert.Contains($"replacing the desktop background already running (process {previous.Process.Id})", first.Errors, StringComparison.Ordinal);
@@ -145,7 +145,7 @@ public sealed class DisplayLockAttackTests : IDisposable
         Assert.Equal(["A", "R", "L"], listed);
 
         string runtime = Folder("runtime");
-        Started holder = StartWallpaper(Env(server.Display, runtime), "--monitor", "2");
+        StartedProgram holder = StartWallpaper(Env(server.Display, runtime), "--monitor", "2");
         AwaitLock(holder, runtime);
         (int code, _, string error) = BuiltProgram.Run(Env(server.Display, runtime), "--wallpaper", "--replace", "--monitor", "3", "--seconds", "3", "--prefs", folder.File("prefs.json"));
         Assert.Equal(1, code);
@@ -168,7 +168,7 @@ public sealed class DisplayLockAttackTests : IDisposable
             ["XDG_RUNTIME_DIR"] = theirs,
             ["HOME"] = prefs,
         };
-        var holder = new Started(Process.Start(SecondUser.Start(BuiltProgram.Path, environment, "--wallpaper", "--seconds", "120", "--prefs", Path.Combine(prefs, "p.json")))!);
+        var holder = new StartedProgram(Process.Start(SecondUser.Start(BuiltProgram.Path, environment, "--wallpaper", "--seconds", "120", "--prefs", Path.Combine(prefs, "p.json")))!);
         started.Add(holder);
         Assert.True(Eventually.Holds(() => Directory.GetFiles(theirs, "*.lock").Length > 0 && Directory.GetFiles(theirs, "*.pid").Length > 0, timeoutSeconds: 40), holder.Errors);
         int theirPid = int.Parse(File.ReadAllText(Directory.GetFiles(theirs, "*.pid")[0]), CultureInfo.InvariantCulture);
@@ -207,14 +207,14 @@ public sealed class DisplayLockAttackTests : IDisposable
         for (int round = 0; round < rounds; round++)
         {
             string runtime = Folder($"runtime{round}");
-            Started holder = StartWallpaper(Env(display, runtime));
+            StartedProgram holder = StartWallpaper(Env(display, runtime));
             AwaitLock(holder, runtime);
-            Started[] replacing = [.. Enumerable.Range(0, racers).Select(_ => StartWallpaper(Env(display, runtime), "--replace"))];
+            StartedProgram[] replacing = [.. Enumerable.Range(0, racers).Select(_ => StartWallpaper(Env(display, runtime), "--replace"))];
             Assert.True(holder.Process.WaitForExit(TimeSpan.FromSeconds(30)), "the first background did not end");
             Assert.True(Eventually.Holds(() => replacing.Count(r => r.Process.HasExited) == racers - 1, timeoutSeconds: 60), string.Join("\n", replacing.Select(r => r.Errors)));
             Thread.Sleep(1000);
-            Started survivor = Assert.Single(replacing, r => !r.Process.HasExited);
-            foreach (Started r in replacing.Where(r => r != survivor))
+            StartedProgram survivor = Assert.Single(replacing, r => !r.Process.HasExited);
+            foreach (StartedProgram r in replacing.Where(r => r != survivor))
             {
                 r.Process.WaitForExit();
                 string last = r.Errors.Trim().Split('\n')[^1];
@@ -267,13 +267,13 @@ public sealed class DisplayLockAttackTests : IDisposable
     }
 
     /// <summary>The holder's lock file, once the holder has it.</summary>
-    private static string AwaitLock(Started holder, string runtime)
+    private static string AwaitLock(StartedProgram holder, string runtime)
     {
         Assert.True(Eventually.Holds(() => Directory.GetFiles(runtime, "*.lock").Length > 0 && Directory.GetFiles(runtime, "*.pid").Length > 0, timeoutSeconds: 40), $"no lock was taken: {holder.Errors}");
         return Assert.Single(Directory.GetFiles(runtime, "*.lock"));
     }
 
-    private Started StartWallpaper(Dictionary<string, string> environment, params string[] args)
+    private StartedProgram StartWallpaper(Dictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo(BuiltProgram.Path) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string a in (string[])["--wallpaper", .. args, "--seconds", "120", "--prefs", folder.File("prefs.json")])
@@ -284,7 +284,7 @@ public sealed class DisplayLockAttackTests : IDisposable
         {
             start.Environment[k] = v;
         }
-        var s = new Started(Process.Start(start)!);
+        var s = new StartedProgram(Process.Start(start)!);
         started.Add(s);
         return s;
     }
@@ -301,58 +301,5 @@ public sealed class DisplayLockAttackTests : IDisposable
         p.StandardError.ReadToEnd();
         p.WaitForExit();
         return p.ExitCode;
-    }
-
-    /// <summary>A started program with its standard error kept; ended by its process id.</summary>
-    private sealed class Started
-    {
-        private readonly StringBuilder errors = new();
-        private bool stopped;
-
-        public Started(Process process)
-        {
-            Process = process;
-            process.OutputDataReceived += (_, _) => { };
-            process.ErrorDataReceived += (_, e) =>
-            {
-                if (e.Data is not null)
-                {
-                    lock (errors)
-                    {
-                        errors.Append(e.Data).Append('\n');
-                    }
-                }
-            };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-        }
-
-        public Process Process { get; }
-
-        public string Errors
-        {
-            get
-            {
-                lock (errors)
-                {
-                    return errors.ToString();
-                }
-            }
-        }
-
-        public void Stop()
-        {
-            if (stopped)
-            {
-                return;
-            }
-            stopped = true;
-            if (!Process.HasExited)
-            {
-                Process.Kill();
-            }
-            Process.WaitForExit();
-            Process.Dispose();
-        }
     }
 }

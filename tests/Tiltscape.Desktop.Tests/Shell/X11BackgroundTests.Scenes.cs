@@ -18,7 +18,7 @@ public sealed partial class X11BackgroundTests
         folder.Write("prefs.json", """{ "cameraMode": 2 }""");
         unseeded = true;
 
-        Program wallpaper = Start("--wallpaper", "--scene", "Scene 3", "--tilt", "const:0,0,-1");
+        StartedProgram wallpaper = Start("--wallpaper", "--scene", "Scene 3", "--tilt", "const:0,0,-1");
         Assert.True(Eventually.Holds(() => Filled(server.Screenshot(), Twin1) && Filled(server.Screenshot(), Twin2), timeoutSeconds: 40), "both monitors are not filled: " + wallpaper.Errors);
         // The colours two seeds draw part after some 14 s; before that, every world shows the same.
         Thread.Sleep(13000);
@@ -43,7 +43,7 @@ public sealed partial class X11BackgroundTests
         Task<string[]> renders3 = Task.Run(() => RenderFrames(Twin1.W, Twin1.H, "Scene 3"));
         Task<string[]> renders8 = Task.Run(() => RenderFrames(Twin2.W, Twin2.H, "Scene 8"));
 
-        Program wallpaper = Start("--wallpaper", "--tilt", "const:0,0,-1");
+        StartedProgram wallpaper = Start("--wallpaper", "--tilt", "const:0,0,-1");
         Assert.True(Eventually.Holds(() => Filled(server.Screenshot(), Twin1) && Filled(server.Screenshot(), Twin2), timeoutSeconds: 40), "both monitors are not filled: " + wallpaper.Errors);
         Thread.Sleep(2500);
         RootPicture shot = server.Screenshot();
@@ -94,7 +94,7 @@ public sealed partial class X11BackgroundTests
         folder.Write("prefs.json", """{ "cameraMode": 2, "scenes_selection": "Scene 3", "desktop.scene.A": "Scene 8" }""");
         Task<string[]> renders = Task.Run(() => RenderScene3(Twin2.W, Twin2.H));
 
-        Program wallpaper = Start("--wallpaper", "--tilt", "const:0,0,-1");
+        StartedProgram wallpaper = Start("--wallpaper", "--tilt", "const:0,0,-1");
         Assert.True(Eventually.Holds(() => Filled(server.Screenshot(), Twin1) && Filled(server.Screenshot(), Twin2), timeoutSeconds: 40), "both monitors are not filled: " + wallpaper.Errors);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         Thread.Sleep(5000);

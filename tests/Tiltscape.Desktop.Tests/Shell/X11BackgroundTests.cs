@@ -25,7 +25,7 @@ public sealed partial class X11BackgroundTests : IDisposable
 
     private readonly ITestOutputHelper log;
     private readonly TempFolder folder = new();
-    private readonly List<Program> programs = [];
+    private readonly List<StartedProgram> programs = [];
     private OwnXServer? x;
 
     // Runs take a seed from the clock, as a user's do.
@@ -43,7 +43,7 @@ public sealed partial class X11BackgroundTests : IDisposable
         SetMonitor("L", Left, "screen");
         SetMonitor("R", Right, "none");
 
-        Program wallpaper = Start("--wallpaper");
+        StartedProgram wallpaper = Start("--wallpaper");
         Assert.True(Eventually.Holds(() => Geometry(wallpaper) == (ScreenWidth, ScreenHeight, 0, 0), timeoutSeconds: 40), $"the window does not span both monitors: {Geometry(wallpaper)}; {wallpaper.Errors}");
         Assert.True(Eventually.Holds(() => Filled(server.Screenshot(), Left) && Filled(server.Screenshot(), Right), timeoutSeconds: 40), "both monitors are not filled: " + wallpaper.Errors);
         RootPicture both = server.Screenshot();
@@ -73,7 +73,7 @@ public sealed partial class X11BackgroundTests : IDisposable
         SetMonitor("L", Left, "screen");
         SetMonitor("R", Right, "none");
 
-        Program first = Start("--wallpaper", "--monitor", "1");
+        StartedProgram first = Start("--wallpaper", "--monitor", "1");
         Assert.True(Eventually.Holds(() => Geometry(first) == (Right.W, Right.H, Right.X, Right.Y), timeoutSeconds: 40), $"--monitor 1 is not the portrait monitor: {Geometry(first)}; {first.Errors}");
         Assert.True(Eventually.Holds(() => Filled(server.Screenshot(), Right), timeoutSeconds: 40), first.Errors);
 
@@ -84,7 +84,7 @@ public sealed partial class X11BackgroundTests : IDisposable
         Assert.True(Eventually.Holds(() => MapState(first) == "IsViewable" && Filled(server.Screenshot(), Right), timeoutSeconds: 10), $"the window did not come back: {MapState(first)}");
         Assert.Equal((Right.W, Right.H, Right.X, Right.Y), Geometry(first));
 
-        Program second = Start("--wallpaper");
+        StartedProgram second = Start("--wallpaper");
         Assert.True(second.Process.WaitForExit(TimeSpan.FromSeconds(30)), "the second background did not end");
         // Without a timeout it also waits for the last lines of standard error to be read.
         second.Process.WaitForExit();
@@ -92,7 +92,7 @@ public sealed partial class X11BackgroundTests : IDisposable
         Assert.Matches($"^tiltscape: a desktop background already runs on this display \\(process {first.Process.Id}\\); this one ends \\(--replace takes its place\\)$", second.Errors.Trim());
         Assert.False(first.HasExited);
 
-        Program third = Start("--wallpaper", "--replace");
+        StartedProgram third = Start("--wallpaper", "--replace");
         Assert.True(first.Process.WaitForExit(TimeSpan.FromSeconds(15)), "the first background did not make way");
         Assert.True(Eventually.Holds(() => Geometry(third) == (ScreenWidth, ScreenHeight, 0, 0), timeoutSeconds: 40), $"the replacing background did not take over: {third.Errors}");
         Assert.Contains($"replacing the desktop background already running (process {first.Process.Id})", third.Errors);
@@ -105,7 +105,7 @@ public sealed partial class X11BackgroundTests : IDisposable
         OwnXServer server = Server();
         using var xfdesktop = new OtherClientWindow(server.Display, "xfdesktop", "Xfdesktop", ScreenWidth, ScreenHeight);
 
-        Program wallpaper = Start("--wallpaper");
+        StartedProgram wallpaper = Start("--wallpaper");
         Assert.True(Eventually.Holds(() => wallpaper.Errors.Contains("xfdesktop draws", StringComparison.Ordinal) && Geometry(wallpaper).W == ScreenWidth, timeoutSeconds: 40), "nothing was said of xfdesktop: " + wallpaper.Errors);
 
         string line = wallpaper.Errors.Split('\n').Single(l => l.Contains("xfdesktop draws", StringComparison.Ordinal));
@@ -123,7 +123,7 @@ public sealed partial class X11BackgroundTests : IDisposable
         OwnXServer server = Server();
         using var nemo = new OtherClientWindow(server.Display, "nemo-desktop", "Nemo-desktop", ScreenWidth, ScreenHeight, transparent: true);
 
-        Program wallpaper = Start("--wallpaper");
+        StartedProgram wallpaper = Start("--wallpaper");
         Assert.True(Eventually.Holds(() => wallpaper.Errors.Contains("nemo-desktop", StringComparison.Ordinal) && WindowOf(wallpaper) is not null, timeoutSeconds: 40), "nothing was said of nemo-desktop: " + wallpaper.Errors);
 
         Assert.Contains("tiltscape: nemo-desktop draws the desktop icons here; the wallpaper goes below them, so the icons stay", wallpaper.Errors);
@@ -164,7 +164,7 @@ public sealed partial class X11BackgroundTests : IDisposable
         folder.Write("prefs.json", """{ "resolution": 1, "cameraMode": 2 }""");
         Task<string[]> renders = Task.Run(() => RenderFrames(W, H));
 
-        Program wallpaper = Start("--wallpaper", "--scene", SharpScene);
+        StartedProgram wallpaper = Start("--wallpaper", "--scene", SharpScene);
         Assert.True(Eventually.Holds(() => Filled(server.Screenshot(), (0, 0, W, H)), timeoutSeconds: 40), "the monitor is not filled: " + wallpaper.Errors);
         Thread.Sleep(2500);
         BlockPicture shot = BlockPicture.Of(server.Screenshot(), 0, 0, W, H);
@@ -183,7 +183,7 @@ public sealed partial class X11BackgroundTests : IDisposable
     public void A_covered_background_draws_nothing_and_holds_its_time_until_shown_again()
     {
         OwnXServer server = Server();
-        Program wallpaper = Start("--wallpaper");
+        StartedProgram wallpaper = Start("--wallpaper");
         Assert.True(Eventually.Holds(() => Filled(server.Screenshot(), (0, 0, ScreenWidth, ScreenHeight)), timeoutSeconds: 40), "the background is not shown: " + wallpaper.Errors);
 
         long covered, shown;
@@ -202,7 +202,7 @@ public sealed partial class X11BackgroundTests : IDisposable
 
     public void Dispose()
     {
-        foreach (Program p in programs)
+        foreach (StartedProgram p in programs)
         {
             p.Stop();
         }
@@ -211,7 +211,7 @@ public sealed partial class X11BackgroundTests : IDisposable
     }
 
     /// <summary>The camera's world turn about x and y at the end of a short run.</summary>
-    private (float X, float Y) CameraTurn(Program run, string dump)
+    private (float X, float Y) CameraTurn(StartedProgram run, string dump)
     {
         Assert.True(run.Process.WaitForExit(TimeSpan.FromSeconds(60)), "the run did not end");
         Assert.True(run.Process.ExitCode == 0, run.Errors);
@@ -235,7 +235,7 @@ public sealed partial class X11BackgroundTests : IDisposable
     }
 
     /// <summary>The frames drawn, read from the line of standard error that <paramref name="pattern"/> matches once it comes.</summary>
-    private static long FramesAt(Program program, string pattern)
+    private static long FramesAt(StartedProgram program, string pattern)
     {
         Match found = Match.Empty;
         Assert.True(Eventually.Holds(() => (found = Regex.Match(program.Errors, pattern)).Success, timeoutSeconds: 15), $"no line like {pattern}: {program.Errors}");
@@ -258,7 +258,7 @@ public sealed partial class X11BackgroundTests : IDisposable
 
     private static bool Filled(RootPicture picture, (int X, int Y, int W, int H) area) => picture.FilledEdges(area.X, area.Y, area.W, area.H) > 0.97;
 
-    private Program Start(params string[] args)
+    private StartedProgram Start(params string[] args)
     {
         var start = new ProcessStartInfo(BuiltProgram.Path)
         {
@@ -275,12 +275,12 @@ public sealed partial class X11BackgroundTests : IDisposable
         start.Environment["DISPLAY"] = x!.Display;
         start.Environment["XDG_RUNTIME_DIR"] = Directory.CreateDirectory(folder.File("runtime")).FullName;
         start.Environment.Remove("WAYLAND_DISPLAY");
-        var program = new Program(Process.Start(start)!);
+        var program = new StartedProgram(Process.Start(start)!);
         programs.Add(program);
         return program;
     }
 
-    private (int W, int H, int X, int Y) Geometry(Program program)
+    private (int W, int H, int X, int Y) Geometry(StartedProgram program)
     {
         if (WindowOf(program) is not { } id || x!.Tool("xwininfo", "-id", id) is not { } info)
         {
@@ -290,13 +290,13 @@ public sealed partial class X11BackgroundTests : IDisposable
         return (Read(WidthLine()), Read(HeightLine()), Read(LeftLine()), Read(TopLine()));
     }
 
-    private string? MapState(Program program) =>
+    private string? MapState(StartedProgram program) =>
         WindowOf(program) is { } id && x!.Tool("xwininfo", "-id", id) is { } info ? MapStateLine().Match(info).Groups[1].Value : null;
 
     [GeneratedRegex(@"Map State: (\w+)")]
     private static partial Regex MapStateLine();
 
-    private string? WindowOf(Program program)
+    private string? WindowOf(StartedProgram program)
     {
         string? tree = x!.Tool("xwininfo", "-root", "-children");
         if (tree is null)
@@ -327,53 +327,4 @@ public sealed partial class X11BackgroundTests : IDisposable
 
     [GeneratedRegex(@"Absolute upper-left Y:\s+(-?\d+)")]
     private static partial Regex TopLine();
-
-    /// <summary>A started program with its standard error kept; ended by its process id.</summary>
-    private sealed class Program
-    {
-        private readonly StringBuilder errors = new();
-
-        public Program(Process process)
-        {
-            Process = process;
-            process.OutputDataReceived += (_, _) => { };
-            process.ErrorDataReceived += (_, e) =>
-            {
-                if (e.Data is not null)
-                {
-                    lock (errors)
-                    {
-                        errors.Append(e.Data).Append('\n');
-                    }
-                }
-            };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-        }
-
-        public Process Process { get; }
-
-        public bool HasExited => Process.HasExited;
-
-        public string Errors
-        {
-            get
-            {
-                lock (errors)
-                {
-                    return errors.ToString();
-                }
-            }
-        }
-
-        public void Stop()
-        {
-            if (!Process.HasExited)
-            {
-                Process.Kill();
-            }
-            Process.WaitForExit();
-            Process.Dispose();
-        }
-    }
 }

@@ -22,7 +22,7 @@ public sealed partial class X11RestTests : IDisposable
     private readonly ITestOutputHelper log;
     private readonly TempFolder folder = new();
     private readonly List<Process> started = [];
-    private readonly List<Program> programs = [];
+    private readonly List<StartedProgram> programs = [];
     private OwnXServer? x;
 
     public X11RestTests(ITestOutputHelper log)
@@ -45,7 +45,7 @@ public sealed partial class X11RestTests : IDisposable
     public void A_monitor_covered_by_other_windows_rests_until_they_go(string how, bool compositor)
     {
         OwnXServer server = ServerWithWindowManager(compositor);
-        Program wallpaper = Start();
+        StartedProgram wallpaper = Start();
         Assert.True(Eventually.Holds(() => Moving(server), timeoutSeconds: 40), "the background is not drawing: " + wallpaper.Errors);
 
         List<OtherClientWindow> windows = how switch
@@ -73,7 +73,7 @@ public sealed partial class X11RestTests : IDisposable
     public void A_window_over_half_the_monitor_leaves_it_drawing(bool compositor)
     {
         OwnXServer server = ServerWithWindowManager(compositor);
-        Program wallpaper = Start("--seconds", "4");
+        StartedProgram wallpaper = Start("--seconds", "4");
         Assert.True(Eventually.Holds(() => Moving(server), timeoutSeconds: 40), "the background is not drawing: " + wallpaper.Errors);
         using OtherClientWindow half = Window(0, 0, W / 2, H);
         Assert.True(wallpaper.Process.WaitForExit(TimeSpan.FromSeconds(30)), "wallpaper time stood still under a window over half of the monitor: " + wallpaper.Errors);
@@ -86,7 +86,7 @@ public sealed partial class X11RestTests : IDisposable
     public void A_desktop_window_of_another_program_that_appears_over_it_is_named_once_and_rests_it()
     {
         OwnXServer server = ServerWithWindowManager(compositor: true);
-        Program wallpaper = Start();
+        StartedProgram wallpaper = Start();
         Assert.True(Eventually.Holds(() => Moving(server), timeoutSeconds: 40), "the background is not drawing: " + wallpaper.Errors);
 
         long covered;
@@ -117,7 +117,7 @@ public sealed partial class X11RestTests : IDisposable
         Assert.NotNull(server.Tool("xrandr", "--setmonitor", "L", $"{W / 2}/100x{H}/100+0+0", "screen"));
         Assert.NotNull(server.Tool("xrandr", "--setmonitor", "R", $"{W / 2}/100x{H}/100+{W / 2}+0", "none"));
         // Wallpaper time is the first monitor's: it ends the run only while L draws on.
-        Program wallpaper = Start("--seconds", "8");
+        StartedProgram wallpaper = Start("--seconds", "8");
         Assert.True(Eventually.Holds(() => Moving(server), timeoutSeconds: 40), "the background is not drawing: " + wallpaper.Errors);
 
         using OtherClientWindow right = Window(W / 2, 0, W / 2, H);
@@ -132,7 +132,7 @@ public sealed partial class X11RestTests : IDisposable
     public void Pause_when_never_keeps_a_covered_background_drawing()
     {
         OwnXServer server = ServerWithWindowManager(compositor: false);
-        Program wallpaper = Start("--pref", "desktop.pause_when=never", "--seconds", "4");
+        StartedProgram wallpaper = Start("--pref", "desktop.pause_when=never", "--seconds", "4");
         Assert.True(Eventually.Holds(() => Moving(server), timeoutSeconds: 40), "the background is not drawing: " + wallpaper.Errors);
         using OtherClientWindow cover = Window(0, 0, W, H);
         Assert.True(wallpaper.Process.WaitForExit(TimeSpan.FromSeconds(30)), "the covered background rested: " + wallpaper.Errors);
@@ -142,7 +142,7 @@ public sealed partial class X11RestTests : IDisposable
 
     public void Dispose()
     {
-        foreach (Program p in programs)
+        foreach (StartedProgram p in programs)
         {
             p.Stop();
         }
@@ -188,7 +188,7 @@ public sealed partial class X11RestTests : IDisposable
         new(x!.Display, "editor", "Editor", width, height, desktop: false, x: left, y: top, maximised: maximised);
 
     /// <summary>The share of one core the program used over the next few seconds.</summary>
-    private static double Cores(Program program, double seconds)
+    private static double Cores(StartedProgram program, double seconds)
     {
         program.Process.Refresh();
         TimeSpan before = program.Process.TotalProcessorTime;
@@ -238,14 +238,14 @@ public sealed partial class X11RestTests : IDisposable
         (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(':').Select(d => System.IO.Path.Combine(d, tool)).FirstOrDefault(File.Exists);
 
     /// <summary>The frames drawn, read from the line of standard error that <paramref name="pattern"/> matches once it comes.</summary>
-    private static long FramesAt(Program program, string pattern)
+    private static long FramesAt(StartedProgram program, string pattern)
     {
         Match found = Match.Empty;
         Assert.True(Eventually.Holds(() => (found = Regex.Match(program.Errors, pattern)).Success, timeoutSeconds: 15), $"no line like {pattern}: {program.Errors}");
         return long.Parse(found.Groups[1].Value, CultureInfo.InvariantCulture);
     }
 
-    private Program Start(params string[] args)
+    private StartedProgram Start(params string[] args)
     {
         var start = new ProcessStartInfo(BuiltProgram.Path)
         {
@@ -261,57 +261,8 @@ public sealed partial class X11RestTests : IDisposable
         start.Environment["DISPLAY"] = x!.Display;
         start.Environment["XDG_RUNTIME_DIR"] = Directory.CreateDirectory(folder.File("runtime")).FullName;
         start.Environment.Remove("WAYLAND_DISPLAY");
-        var program = new Program(Process.Start(start)!);
+        var program = new StartedProgram(Process.Start(start)!);
         programs.Add(program);
         return program;
-    }
-
-    /// <summary>A started program with its standard error kept; ended by its process id.</summary>
-    private sealed class Program
-    {
-        private readonly StringBuilder errors = new();
-
-        public Program(Process process)
-        {
-            Process = process;
-            process.OutputDataReceived += (_, _) => { };
-            process.ErrorDataReceived += (_, e) =>
-            {
-                if (e.Data is not null)
-                {
-                    lock (errors)
-                    {
-                        errors.Append(e.Data).Append('\n');
-                    }
-                }
-            };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-        }
-
-        public Process Process { get; }
-
-        public bool HasExited => Process.HasExited;
-
-        public string Errors
-        {
-            get
-            {
-                lock (errors)
-                {
-                    return errors.ToString();
-                }
-            }
-        }
-
-        public void Stop()
-        {
-            if (!Process.HasExited)
-            {
-                Process.Kill();
-            }
-            Process.WaitForExit();
-            Process.Dispose();
-        }
     }
 }
