@@ -7,12 +7,16 @@ namespace Tiltscape.Desktop.Rendering;
 /// <summary>A mesh on the GPU with what the draw order needs to know of it.</summary>
 internal sealed class GpuMesh
 {
-    public GpuMesh(RlMesh mesh, EngineMesh source, int id)
+    /// <param name="outlines">
+    /// Whether it holds a mesh's edge quads (<see cref="EdgeMesh"/>): their tangents carry the
+    /// faces' normals, not a band's sides, so they are no <see cref="Strip"/>.
+    /// </param>
+    public GpuMesh(RlMesh mesh, EngineMesh source, int id, bool outlines = false)
     {
         Mesh = mesh;
         Id = id;
         Indexed = HasIndices(mesh);
-        Strip = HasSides(mesh);
+        Strip = !outlines && HasSides(mesh);
         Count = Indexed ? mesh.TriangleCount * 3 : mesh.VertexCount;
         Vector3 min = new(float.PositiveInfinity);
         Vector3 max = new(float.NegativeInfinity);

@@ -156,7 +156,7 @@ internal sealed class SceneGpuCache : IDisposable
             EdgeMesh.EdgeVertex[] edges = EdgeMesh.Build(mesh);
             if (edges.Length > 0)
             {
-                shape.Edges = new GpuMesh(UploadEdges(edges), mesh, nextId++);
+                shape.Edges = new GpuMesh(UploadEdges(edges), mesh, nextId++, outlines: true);
             }
         }
         shapes[mesh] = shape;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tiltscape.Desktop.Rendering;
 using Tiltscape.Desktop.Tests.Reliability;
 using Tiltscape.Engine;
@@ -55,6 +56,44 @@ public sealed class CoverageEdgeTests
         int dots = picture.IsolatedDarkDots();
         Assert.True(dots <= 50, $"{scene} at {width}x{height}: {dots} isolated dark dots");
     }
+
+    [SkippableFact]
+    public void A_glow_behind_an_object_reaches_its_outline()
+    {
+        Skip.If(gl.Unavailable is not null, gl.Unavailable);
+        gl.Run(() =>
+        {
+            // The default quality draws the cube's outlines by coverage; the glow lies behind it.
+            using var w = new GlWorld(quality: 1).Only("Unlit Cube", "Glow");
+            Transform cube = w.Object("Unlit Cube").Transform;
+            cube.LocalPosition = new Vector3(0f, 0.2f, 5.6f);
+            cube.LocalScale = new Vector3(0.5f);
+            w.Object("Glow").Transform.LocalScale = new Vector3(5f, 5f, 1f);
+            Picture picture = w.Frames();
+            Assert.Equal(AntiAliasing.Coverage, w.Renderer.AntiAliasing);
+            Vector2 centre = w.PixelOf(cube.Position);
+            (int R, int G, int B) red = picture.At(centre);
+            for (int step = 0; step < 16; step++)
+            {
+                float angle = step * MathF.PI / 8f;
+                var ray = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+                int edge = 1;
+                while (edge < 60 && Picture.Near(picture.At(centre + (ray * edge)), red, 6))
+                {
+                    edge++;
+                }
+                double glow = Luma(picture.At(centre + (ray * (edge + 6))));
+                double floor = Math.Min(Luma(red), glow) - 25;
+                for (int k = 0; k < 3; k++)
+                {
+                    (int R, int G, int B) p = picture.At(centre + (ray * (edge + k)));
+                    Assert.True(Luma(p) >= floor, $"at {angle:F2} rad, {edge + k} px out: {p}, the cube {red}, the glow further out {glow:F0}");
+                }
+            }
+        });
+    }
+
+    private static double Luma((int R, int G, int B) c) => (0.299 * c.R) + (0.587 * c.G) + (0.114 * c.B);
 
     private static World NewWorld(string scene, int width, int height)
     {
