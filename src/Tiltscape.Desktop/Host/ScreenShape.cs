@@ -49,7 +49,7 @@ internal sealed class ScreenShape
     internal static bool PresetChanges(World world, (int Width, int Height) from, (int Width, int Height) to)
     {
         string scene = world.ActiveSceneName;
-        return scene.Length > 0 && SceneLoader.PresetFor(scene, from.Width, from.Height) != SceneLoader.PresetFor(scene, to.Width, to.Height);
+        return scene.Length > 0 && SceneLoader.CameraFitFor(scene, from.Width, from.Height) != SceneLoader.CameraFitFor(scene, to.Width, to.Height);
     }
 
     private bool Settle(World world, int windowWidth, int windowHeight, double now)

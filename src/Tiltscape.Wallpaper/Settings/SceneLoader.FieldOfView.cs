@@ -21,14 +21,14 @@ public sealed partial class SceneLoader
     /// adjustments, and the one preset of every other scene. A host that reshapes the screen loads
     /// the scene again only where this changes.
     /// </summary>
-    public static AspectPreset PresetFor(string sceneName, int screenWidth, int screenHeight)
+    public static CameraFit CameraFitFor(string sceneName, int screenWidth, int screenHeight)
     {
         float ratio = (screenHeight + 0.5f) / (screenWidth + 0.5f);
         return sceneName switch
         {
-            "Scene 3" or "Scene 8" => ratio > AspectThreshold ? AspectPreset.Tall : AspectPreset.Short,
-            "Scene 6" => ratio < AspectThreshold ? AspectPreset.Short : AspectPreset.Tall,
-            _ => AspectPreset.Only,
+            "Scene 3" or "Scene 8" => ratio > AspectThreshold ? CameraFit.Tall : CameraFit.Short,
+            "Scene 6" => ratio < AspectThreshold ? CameraFit.Short : CameraFit.Tall,
+            _ => CameraFit.Only,
         };
     }
 

@@ -5,7 +5,7 @@ using Tiltscape.Wallpaper.Settings;
 namespace Tiltscape.Tests.Settings;
 
 /// <summary>The preset a host asks about is the one the start-up applies: same answer, same camera and objects.</summary>
-public class AspectPresetTests
+public class CameraFitTests
 {
     private static readonly (int W, int H)[] Shapes = [(540, 960), (540, 1170), (1920, 1080), (1000, 1800), (1000, 1801)];
 
@@ -28,7 +28,7 @@ public class AspectPresetTests
         {
             for (int b = a + 1; b < Shapes.Length; b++)
             {
-                bool same = SceneLoader.PresetFor(name, Shapes[a].W, Shapes[a].H) == SceneLoader.PresetFor(name, Shapes[b].W, Shapes[b].H);
+                bool same = SceneLoader.CameraFitFor(name, Shapes[a].W, Shapes[a].H) == SceneLoader.CameraFitFor(name, Shapes[b].W, Shapes[b].H);
                 Assert.True(same == (starts[a] == starts[b]), $"{name} at {Shapes[a]} and {Shapes[b]}: preset {(same ? "the same" : "differs")}, start\n{starts[a]}\n{starts[b]}");
             }
         }

@@ -1,7 +1,7 @@
 namespace Tiltscape.Wallpaper.Settings;
 
-/// <summary>Which camera preset of a scene applies to a screen's shape.</summary>
-public enum AspectPreset
+/// <summary>Which of a scene's camera set-ups fits a screen's shape.</summary>
+public enum CameraFit
 {
     /// <summary>The scene has one preset for every shape.</summary>
     Only,
