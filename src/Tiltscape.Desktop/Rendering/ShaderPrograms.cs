@@ -68,6 +68,9 @@ internal sealed class ShaderPrograms : IDisposable
     /// <summary>The gradient box's colours, worked out in the vertex stage, which calls it behind FACE_GRADIENT.</summary>
     private const string FaceGradientPart = "face_gradient.glsl";
 
+    /// <summary>What a fragment stage that calls <c>edgeCoverage()</c> is given: the thin bands' and outlines' edge coverage.</summary>
+    private const string CoveragePart = "coverage.glsl";
+
     private const string EdgeVertexStage = "mesh_edge.vs";
 
     private readonly List<Material> materials = [];
@@ -256,7 +259,8 @@ internal sealed class ShaderPrograms : IDisposable
         string fsPath = Path.Combine(directory, fragment);
         string? vsPath = vertex is null ? null : Path.Combine(directory, vertex);
         string? partPath = faceGradient ? Path.Combine(directory, FaceGradientPart) : null;
-        foreach (string? path in (string?[])[vsPath, fsPath, partPath])
+        string coveragePath = Path.Combine(directory, CoveragePart);
+        foreach (string? path in (string?[])[vsPath, fsPath, partPath, coveragePath])
         {
             if (path is not null && !File.Exists(path))
             {
@@ -267,6 +271,10 @@ internal sealed class ShaderPrograms : IDisposable
         if (replace is not null && with is not null)
         {
             fsText = fsText.Replace(replace, with, StringComparison.Ordinal);
+        }
+        if (fsText.Contains("edgeCoverage()", StringComparison.Ordinal))
+        {
+            fsText = AfterVersion(fsText, File.ReadAllText(coveragePath));
         }
         if (fragmentDefine is not null)
         {

@@ -10,9 +10,7 @@ in vec2 faceCoord;
 
 out vec4 finalColor;
 
-#ifdef EDGE
-in float edgeDistance;
-#else
+#ifndef EDGE
 // A glow behind every other object, folded in: on where glowOn is 1; rows of the map from the
 // picture's device coordinates to the glow's own square; its colour (alpha its strength) and softness.
 uniform float glowOn;
@@ -47,8 +45,5 @@ void main()
         color = mix(color, glowColor.rgb, glowColor.a * c);
     }
 #endif
-    finalColor = vec4(color, 1.0);
-#ifdef EDGE
-    finalColor.a *= clamp(0.5 - edgeDistance, 0.0, 1.0);
-#endif
+    finalColor = vec4(color, edgeCoverage());
 }
