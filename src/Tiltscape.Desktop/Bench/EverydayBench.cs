@@ -343,11 +343,8 @@ internal static unsafe partial class EverydayBench
     private static partial long sysconf(int name);
 
     /// <summary>A connection to the X server to act on the child's window as a user or another window would.</summary>
-    internal sealed partial class XSession : IDisposable
+    internal sealed class XSession : IDisposable
     {
-        private const long KeyPressMask = 1;
-        private const int KeyPress = 2;
-        private const int KeyRelease = 3;
         private const uint SpaceKeysym = 0x20;
 
         private readonly nint display;
@@ -369,20 +366,18 @@ internal static unsafe partial class EverydayBench
 
         public void PressSpace(nuint window)
         {
-            byte code = XKeysymToKeycode(display, SpaceKeysym);
-            byte* e = stackalloc byte[24 * 8];
-            foreach (int type in (ReadOnlySpan<int>)[KeyPress, KeyRelease])
+            byte code = Xlib.XKeysymToKeycode(display, SpaceKeysym);
+            foreach (int type in (ReadOnlySpan<int>)[Xlib.KeyPress, Xlib.KeyRelease])
             {
-                new Span<byte>(e, 24 * 8).Clear();
-                // XKeyEvent on 64-bit: type 0, display 24, window 32, root 40, same_screen 88, keycode 84.
-                *(int*)e = type;
-                *(nint*)(e + 24) = display;
-                *(nuint*)(e + 32) = window;
-                *(nuint*)(e + 40) = Xlib.XDefaultRootWindow(display);
-                *(uint*)(e + 84) = code;
-                *(int*)(e + 88) = 1;
-                XSendEvent(display, window, 0, (nint)KeyPressMask, e);
-                XFlush(display);
+                // An XKeyEvent: its root sits where a structure event's subject does.
+                var e = new Xlib.XEvent { type = type };
+                e.display = display;
+                e.window = window;
+                e.subject = Xlib.XDefaultRootWindow(display);
+                e.keycode = code;
+                e.sameScreen = 1;
+                Xlib.XSendEvent(display, window, false, (nint)Xlib.KeyPressMask, &e);
+                Xlib.XFlush(display);
                 Thread.Sleep(50);
             }
         }
@@ -391,20 +386,19 @@ internal static unsafe partial class EverydayBench
         public (int X, int Y, int Width, int Height)? Area(nuint window)
         {
             nuint root = Xlib.XDefaultRootWindow(display);
-            // XWindowAttributes starts with x, y, width, height as ints.
-            int* attributes = stackalloc int[64];
-            if (XGetWindowAttributes(display, window, attributes) == 0
-                || XTranslateCoordinates(display, window, root, 0, 0, out int x, out int y, out _) == 0)
+            Xlib.XWindowAttributes attributes;
+            if (Xlib.XGetWindowAttributes(display, window, &attributes) == 0
+                || !Xlib.XTranslateCoordinates(display, window, root, 0, 0, out int x, out int y, out _))
             {
                 return null;
             }
-            return (x, y, Math.Max(1, attributes[2]), Math.Max(1, attributes[3]));
+            return (x, y, Math.Max(1, attributes.width), Math.Max(1, attributes.height));
         }
 
         public void Unmap(nuint window)
         {
-            XUnmapWindow(display, window);
-            XFlush(display);
+            Xlib.XUnmapWindow(display, window);
+            Xlib.XFlush(display);
         }
 
         /// <summary>Puts a window of its own exactly over <paramref name="window"/>, covering it and nothing else.</summary>
@@ -414,45 +408,18 @@ internal static unsafe partial class EverydayBench
             {
                 return;
             }
-            cover = XCreateSimpleWindow(display, Xlib.XDefaultRootWindow(display), x, y, (uint)width, (uint)height, 0, 0, 0);
-            XMapRaised(display, cover);
-            XFlush(display);
+            cover = Xlib.XCreateSimpleWindow(display, Xlib.XDefaultRootWindow(display), x, y, (uint)width, (uint)height, 0, 0, 0);
+            Xlib.XMapRaised(display, cover);
+            Xlib.XFlush(display);
         }
 
         public void Dispose()
         {
             if (cover != 0)
             {
-                XDestroyWindow(display, cover);
+                Xlib.XDestroyWindow(display, cover);
             }
             Xlib.XCloseDisplay(display);
         }
-
-        [LibraryImport("libX11.so.6")]
-        private static partial byte XKeysymToKeycode(nint display, nuint keysym);
-
-        [LibraryImport("libX11.so.6")]
-        private static partial int XSendEvent(nint display, nuint window, int propagate, nint mask, byte* e);
-
-        [LibraryImport("libX11.so.6")]
-        private static partial int XFlush(nint display);
-
-        [LibraryImport("libX11.so.6")]
-        private static partial int XUnmapWindow(nint display, nuint window);
-
-        [LibraryImport("libX11.so.6")]
-        private static partial nuint XCreateSimpleWindow(nint display, nuint parent, int x, int y, uint width, uint height, uint border, nuint borderPixel, nuint background);
-
-        [LibraryImport("libX11.so.6")]
-        private static partial int XMapRaised(nint display, nuint window);
-
-        [LibraryImport("libX11.so.6")]
-        private static partial int XDestroyWindow(nint display, nuint window);
-
-        [LibraryImport("libX11.so.6")]
-        private static partial int XGetWindowAttributes(nint display, nuint window, int* attributes);
-
-        [LibraryImport("libX11.so.6")]
-        private static partial int XTranslateCoordinates(nint display, nuint from, nuint to, int x, int y, out int toX, out int toY, out nuint child);
     }
 }

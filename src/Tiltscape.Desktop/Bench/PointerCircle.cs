@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Tiltscape.Desktop.Shell.X11;
 
 namespace Tiltscape.Desktop.Bench;
@@ -8,7 +7,7 @@ namespace Tiltscape.Desktop.Bench;
 /// Moves the X pointer on a circle over a screen rectangle every 16 ms, as a hand on a mouse
 /// would, from its own connection and thread, until disposed.
 /// </summary>
-internal sealed partial class PointerCircle : IDisposable
+internal sealed class PointerCircle : IDisposable
 {
     public const int IntervalMilliseconds = 16;
 
@@ -51,8 +50,8 @@ internal sealed partial class PointerCircle : IDisposable
         while (!stopping)
         {
             (int x, int y) = At(area, Stopwatch.GetElapsedTime(start).TotalSeconds);
-            XWarpPointer(display, 0, root, 0, 0, 0, 0, x, y);
-            XFlush(display);
+            Xlib.XWarpPointer(display, 0, root, 0, 0, 0, 0, x, y);
+            Xlib.XFlush(display);
             Thread.Sleep(IntervalMilliseconds);
         }
     }
@@ -63,10 +62,4 @@ internal sealed partial class PointerCircle : IDisposable
         mover.Join();
         Xlib.XCloseDisplay(display);
     }
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XWarpPointer(nint display, nuint source, nuint destination, int sourceX, int sourceY, uint sourceWidth, uint sourceHeight, int x, int y);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XFlush(nint display);
 }

@@ -11,7 +11,6 @@ namespace Tiltscape.Desktop.Bench;
 internal sealed unsafe partial class ShownFrames : IDisposable
 {
     private const int ReportNonEmpty = 3;
-    private const int EventSize = 192;
     private const int DamageNotify = 0;
 
     private readonly nint display;
@@ -43,13 +42,13 @@ internal sealed unsafe partial class ShownFrames : IDisposable
         }
         try
         {
-            if (!XDamageQueryExtension(d, out int eventBase, out _))
+            if (!Xlib.XDamageQueryExtension(d, out int eventBase, out _))
             {
                 Xlib.XCloseDisplay(d);
                 return null;
             }
-            nuint damage = XDamageCreate(d, window, ReportNonEmpty);
-            XFlush(d);
+            nuint damage = Xlib.XDamageCreate(d, window, ReportNonEmpty);
+            Xlib.XFlush(d);
             return new ShownFrames(d, damage, eventBase);
         }
         catch (DllNotFoundException)
@@ -61,23 +60,23 @@ internal sealed unsafe partial class ShownFrames : IDisposable
 
     private void Pump()
     {
-        byte* e = stackalloc byte[EventSize];
-        int fd = XConnectionNumber(display);
+        Xlib.XEvent e;
+        int fd = Xlib.XConnectionNumber(display);
         while (!stopping)
         {
-            if (XPending(display) == 0)
+            if (Xlib.XPending(display) == 0)
             {
                 // Wakes at the next event or after a millisecond, whichever comes first.
                 var poll = new PollFd { Fd = fd, Events = 1 };
                 _ = PollOne(&poll, 1, 1);
                 continue;
             }
-            XNextEvent(display, e);
-            if (*(int*)e == eventBase + DamageNotify)
+            Xlib.XNextEvent(display, &e);
+            if (e.type == eventBase + DamageNotify)
             {
                 Interlocked.Increment(ref count);
-                XDamageSubtract(display, damage, 0, 0);
-                XFlush(display);
+                Xlib.XDamageSubtract(display, damage, 0, 0);
+                Xlib.XFlush(display);
             }
         }
     }
@@ -86,7 +85,7 @@ internal sealed unsafe partial class ShownFrames : IDisposable
     {
         stopping = true;
         pump.Join();
-        XDamageDestroy(display, damage);
+        Xlib.XDamageDestroy(display, damage);
         Xlib.XCloseDisplay(display);
     }
 
@@ -100,29 +99,4 @@ internal sealed unsafe partial class ShownFrames : IDisposable
 
     [LibraryImport("libc", EntryPoint = "poll")]
     private static partial int PollOne(PollFd* fds, nuint count, int timeout);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XPending(nint display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XNextEvent(nint display, byte* e);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XFlush(nint display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XConnectionNumber(nint display);
-
-    [LibraryImport("libXdamage.so.1")]
-    [return: MarshalAs(UnmanagedType.I4)]
-    private static partial bool XDamageQueryExtension(nint display, out int eventBase, out int errorBase);
-
-    [LibraryImport("libXdamage.so.1")]
-    private static partial nuint XDamageCreate(nint display, nuint drawable, int level);
-
-    [LibraryImport("libXdamage.so.1")]
-    private static partial void XDamageSubtract(nint display, nuint damage, nuint repair, nuint parts);
-
-    [LibraryImport("libXdamage.so.1")]
-    private static partial void XDamageDestroy(nint display, nuint damage);
 }

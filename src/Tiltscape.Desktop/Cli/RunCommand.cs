@@ -3,6 +3,7 @@ using Tiltscape.Desktop.Bench;
 using Tiltscape.Desktop.Host;
 using Tiltscape.Desktop.Shell;
 using Tiltscape.Desktop.Shell.Monitors;
+using Tiltscape.Desktop.Shell.X11;
 
 namespace Tiltscape.Desktop.Cli;
 
@@ -123,7 +124,9 @@ public sealed class RunCommand
             CheckDumpFile(dumpFile);
         }
         bool another = false;
-        using WallpaperLock? instance = parse.GetValue(wallpaper) && !isHeadless ? TakeWallpaperLock(parse.GetValue(replace), parse.GetValue(monitor), out another) : null;
+        // The X background's one connection, from the screen's claim on: every X11 part of the run shares it.
+        using X11Connection? x11 = parse.GetValue(wallpaper) && !isHeadless && !WaylandRunner.Applies(context.Environment) ? X11Connection.Open(context.Environment("DISPLAY")) : null;
+        using WallpaperLock? instance = parse.GetValue(wallpaper) && !isHeadless ? TakeWallpaperLock(x11, parse.GetValue(replace), parse.GetValue(monitor), out another) : null;
         if (parse.GetValue(wallpaper) && !isHeadless && instance is null)
         {
             return another ? 0 : 1;
@@ -189,6 +192,7 @@ public sealed class RunCommand
                 Wallpaper = asWallpaper,
                 ShowPanel = parse.GetValue(panel),
                 Monitor = parse.GetValue(monitor),
+                X11 = x11,
                 MonitorSession = (name, w, h) => SessionFactory.Create(options with
                 {
                     // One store, one seed: a change reaches every monitor in the same frame, and monitors of one scene show the same colours.
@@ -242,7 +246,7 @@ public sealed class RunCommand
     }
 
     /// <summary>The one-per-display lock of the desktop background; null when this run should end (<paramref name="another"/>: one already runs).</summary>
-    private WallpaperLock? TakeWallpaperLock(bool replacing, int? monitor, out bool another)
+    private WallpaperLock? TakeWallpaperLock(X11Connection? x11, bool replacing, int? monitor, out bool another)
     {
         LockPlace place = LockPlace.Locate(context.Environment);
         if (place.Note is { } note)
@@ -250,7 +254,7 @@ public sealed class RunCommand
             context.Error.WriteLine($"tiltscape: {note}");
         }
         another = false;
-        WallpaperLock? taken = WallpaperLock.TryTake(place, out LockHolder holder);
+        WallpaperLock? taken = WallpaperLock.TryTake(place, x11, out LockHolder holder);
         if (taken is null)
         {
             if (!replacing)
@@ -262,7 +266,7 @@ public sealed class RunCommand
                 return null;
             }
             // A monitor that is not there would leave the display with no background at all.
-            if (monitor is int m && MonitorChoice.Missing(m, context.Environment) is { } missing)
+            if (monitor is int m && MonitorChoice.Missing(m, context.Environment, x11) is { } missing)
             {
                 context.Error.WriteLine($"tiltscape: --monitor {m}: {missing}; the running background{holder.Named} is left alone");
                 return null;
@@ -271,7 +275,7 @@ public sealed class RunCommand
             {
                 context.Error.WriteLine($"tiltscape: replacing the desktop background already running{holder.Named}");
             }
-            taken = WallpaperLock.TakeOver(place, holder, TimeSpan.FromSeconds(5), out string? problem, out another);
+            taken = WallpaperLock.TakeOver(place, x11, holder, TimeSpan.FromSeconds(5), out string? problem, out another);
             if (taken is null)
             {
                 context.Error.WriteLine($"tiltscape: {problem}");

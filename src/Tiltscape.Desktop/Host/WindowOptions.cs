@@ -30,6 +30,9 @@ public sealed record WindowOptions
 
     /// <summary>Called once the first frame has been presented (the bench times start-up by it).</summary>
     public Action? FirstFrameShown { get; init; }
+
+    /// <summary>The run's X connection, opened before the window; null lets the window's shell open one.</summary>
+    internal Shell.X11.X11Connection? X11 { get; init; }
 }
 
 /// <summary>How <c>tiltscape render</c> writes frames.</summary>

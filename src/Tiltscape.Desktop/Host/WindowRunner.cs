@@ -4,6 +4,7 @@ using Raylib_cs;
 using Tiltscape.Desktop.Rendering;
 using Tiltscape.Desktop.Shell;
 using Tiltscape.Desktop.Shell.Monitors;
+using Tiltscape.Desktop.Shell.X11;
 using Tiltscape.Desktop.Tilt;
 using Tiltscape.Engine;
 using Color = Raylib_cs.Color;
@@ -91,7 +92,7 @@ public static class WindowRunner
     private static void Loop(World world, WindowOptions options, SceneRenderer renderer, TextOverlay overlay, IWindowTilt? tilt, string title, DesktopShell shell)
     {
         var gate = new FrameGate();
-        using WindowVisibility? visibility = WindowVisibility.TryWatch();
+        using WindowVisibility? visibility = WindowVisibility.TryWatch(shell.X11);
         var shape = new ScreenShape(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // The frame cap below sleeps; raylib's own would spin the last part of every frame.
         Raylib.SetTargetFPS(0);

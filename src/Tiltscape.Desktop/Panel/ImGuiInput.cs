@@ -1,6 +1,7 @@
 using System.Numerics;
 using ImGuiNET;
 using Raylib_cs;
+using Tiltscape.Desktop.Shell.X11;
 
 namespace Tiltscape.Desktop.Panel;
 
@@ -31,10 +32,16 @@ internal sealed class ImGuiInput : IDisposable
     ];
 
     private readonly bool[] down = new bool[Keys.Length];
-    private readonly RawButtons? raw = RawButtons.TryOpen();
+    private readonly RawButtons? raw;
     private readonly (int Button, bool Down)[] rawEvents = new (int, bool)[32];
     private readonly ButtonWatch[] buttons = new ButtonWatch[3];
     private int rawCount;
+
+    /// <param name="x11">The process's X connection, where the quick clicks are read; none reads raylib's state alone.</param>
+    public ImGuiInput(X11Connection? x11)
+    {
+        raw = RawButtons.TryOpen(x11);
+    }
 
     /// <summary>Drops typed characters that no field is there to take.</summary>
     public static void DiscardCharacters()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using ImGuiNET;
 using Raylib_cs;
+using Tiltscape.Desktop.Shell.X11;
 
 namespace Tiltscape.Desktop.Panel;
 
@@ -19,14 +20,22 @@ public sealed unsafe class ImGuiRenderer : IDisposable
     ];
 
     private readonly nint context;
-    private readonly ImGuiInput input = new();
+    private readonly ImGuiInput input;
     private Texture2D fontTexture;
     private bool inFrame;
     private bool disposed;
 
     /// <param name="scale">Size of text and widgets; 1 is ImGui's own.</param>
     public ImGuiRenderer(float scale = 1f)
+        : this(scale, null)
     {
+    }
+
+    /// <param name="scale">Size of text and widgets; 1 is ImGui's own.</param>
+    /// <param name="x11">The process's X connection, for clicks quicker than a frame.</param>
+    internal ImGuiRenderer(float scale, X11Connection? x11)
+    {
+        input = new ImGuiInput(x11);
         Scale = scale;
         context = ImGui.CreateContext();
         ImGui.SetCurrentContext(context);

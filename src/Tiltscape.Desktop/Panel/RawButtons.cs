@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using Tiltscape.Desktop.Shell.X11;
 
 namespace Tiltscape.Desktop.Panel;
 
@@ -7,53 +7,42 @@ namespace Tiltscape.Desktop.Panel;
 /// keeps only each button's state at the end of a frame, so a press and release that fall in
 /// one frame (a quick click, a click sent by a tool) would be lost; these show that it happened.
 /// </summary>
-internal sealed unsafe partial class RawButtons : IDisposable
+internal sealed unsafe class RawButtons : IX11Events, IDisposable
 {
-    private const string X11 = "libX11.so.6";
-    private const string Xi = "libXi.so.6";
-    private const int GenericEvent = 35;
     private const int RawButtonPress = 15;
     private const int RawButtonRelease = 16;
     private const int AllMasterDevices = 1;
+    private const int MaskLength = 4;
 
-    private readonly nint display;
+    private readonly X11Connection x11;
     private readonly int opcode;
+    private readonly (int Button, bool Down)[] pending = new (int, bool)[64];
+    private int pendingCount;
 
-    private RawButtons(nint display, int opcode)
+    private RawButtons(X11Connection x11, int opcode)
     {
-        this.display = display;
+        this.x11 = x11;
         this.opcode = opcode;
+        x11.Add(this);
     }
 
-    /// <summary>Listens on the X display of this process; null where there is none or it lacks XInput 2.</summary>
-    public static RawButtons? TryOpen()
+    /// <summary>Listens on the process's X connection; null where there is none or it lacks XInput 2.</summary>
+    public static RawButtons? TryOpen(X11Connection? x11)
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (x11 is null)
         {
             return null;
         }
         try
         {
-            nint display = XOpenDisplay(0);
-            if (display == 0)
-            {
-                return null;
-            }
             int major = 2;
             int minor = 2;
-            if (!XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) || XIQueryVersion(display, ref major, ref minor) != 0)
+            if (!Xlib.XQueryExtension(x11.Display, "XInputExtension", out int opcode, out _, out _) || Xlib.XIQueryVersion(x11.Display, ref major, ref minor) != 0)
             {
-                XCloseDisplay(display);
                 return null;
             }
-            byte* mask = stackalloc byte[4];
-            new Span<byte>(mask, 4).Clear();
-            mask[RawButtonPress >> 3] |= (byte)(1 << (RawButtonPress & 7));
-            mask[RawButtonRelease >> 3] |= (byte)(1 << (RawButtonRelease & 7));
-            var events = new XIEventMask { DeviceId = AllMasterDevices, MaskLength = 4, Mask = mask };
-            XISelectEvents(display, XDefaultRootWindow(display), &events, 1);
-            XFlush(display);
-            return new RawButtons(display, opcode);
+            Select(x11, on: true);
+            return new RawButtons(x11, opcode);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -67,108 +56,48 @@ internal sealed unsafe partial class RawButtons : IDisposable
     /// </summary>
     public int Take(Span<(int Button, bool Down)> events)
     {
-        int count = 0;
-        XEvent e;
-        while (XPending(display) > 0)
-        {
-            XNextEvent(display, &e);
-            if (e.Cookie.Type != GenericEvent || e.Cookie.Extension != opcode || !XGetEventData(display, &e.Cookie))
-            {
-                continue;
-            }
-            if (e.Cookie.EventType is RawButtonPress or RawButtonRelease && count < events.Length)
-            {
-                // X numbers the buttons 1 left, 2 middle, 3 right (4 and up: the wheel).
-                int index = ((XIRawEvent*)e.Cookie.Data)->Detail switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 };
-                if (index >= 0)
-                {
-                    events[count++] = (index, e.Cookie.EventType == RawButtonPress);
-                }
-            }
-            XFreeEventData(display, &e.Cookie);
-        }
+        x11.Pump();
+        int count = Math.Min(pendingCount, events.Length);
+        pending.AsSpan(0, count).CopyTo(events);
+        pendingCount = 0;
         return count;
     }
 
-    public void Dispose() => XCloseDisplay(display);
-
-    [LibraryImport(X11)]
-    private static partial nint XOpenDisplay(nint name);
-
-    [LibraryImport(X11)]
-    private static partial int XCloseDisplay(nint display);
-
-    [LibraryImport(X11)]
-    private static partial nuint XDefaultRootWindow(nint display);
-
-    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
-    [return: MarshalAs(UnmanagedType.I4)]
-    private static partial bool XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);
-
-    [LibraryImport(X11)]
-    private static partial int XPending(nint display);
-
-    [LibraryImport(X11)]
-    private static partial int XNextEvent(nint display, XEvent* e);
-
-    [LibraryImport(X11)]
-    private static partial int XFlush(nint display);
-
-    [LibraryImport(X11)]
-    [return: MarshalAs(UnmanagedType.I4)]
-    private static partial bool XGetEventData(nint display, XGenericEventCookie* cookie);
-
-    [LibraryImport(X11)]
-    private static partial void XFreeEventData(nint display, XGenericEventCookie* cookie);
-
-    [LibraryImport(Xi)]
-    private static partial int XIQueryVersion(nint display, ref int major, ref int minor);
-
-    [LibraryImport(Xi)]
-    private static partial int XISelectEvents(nint display, nuint window, XIEventMask* masks, int count);
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct XIEventMask
+    void IX11Events.OnEvent(Xlib.XEvent* e)
     {
-        public int DeviceId;
-        public int MaskLength;
-        public byte* Mask;
+        if (e->cookie.Type != Xlib.GenericEvent || e->cookie.Extension != opcode || !Xlib.XGetEventData(x11.Display, &e->cookie))
+        {
+            return;
+        }
+        if (e->cookie.EventType is RawButtonPress or RawButtonRelease && pendingCount < pending.Length)
+        {
+            // X numbers the buttons 1 left, 2 middle, 3 right (4 and up: the wheel).
+            int index = ((Xlib.XIRawEvent*)e->cookie.Data)->Detail switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 };
+            if (index >= 0)
+            {
+                pending[pendingCount++] = (index, e->cookie.EventType == RawButtonPress);
+            }
+        }
+        Xlib.XFreeEventData(x11.Display, &e->cookie);
     }
 
-    [StructLayout(LayoutKind.Sequential)]
-    private struct XGenericEventCookie
+    public void Dispose()
     {
-        public int Type;
-        public nuint Serial;
-        public int SendEvent;
-        public nint Display;
-        public int Extension;
-        public int EventType;
-        public uint CookieId;
-        public void* Data;
+        x11.Remove(this);
+        Select(x11, on: false);
     }
 
-    /// <summary>An XEvent: a union of 24 longs; only its generic-event cookie is read.</summary>
-    [StructLayout(LayoutKind.Explicit, Size = 24 * 8)]
-    private struct XEvent
+    private static void Select(X11Connection x11, bool on)
     {
-        [FieldOffset(0)]
-        public XGenericEventCookie Cookie;
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct XIRawEvent
-    {
-        public int Type;
-        public nuint Serial;
-        public int SendEvent;
-        public nint Display;
-        public int Extension;
-        public int EventType;
-        public nuint Time;
-        public int DeviceId;
-        public int SourceId;
-        public int Detail;
-        public int Flags;
+        byte* mask = stackalloc byte[MaskLength];
+        new Span<byte>(mask, MaskLength).Clear();
+        if (on)
+        {
+            mask[RawButtonPress >> 3] |= (byte)(1 << (RawButtonPress & 7));
+            mask[RawButtonRelease >> 3] |= (byte)(1 << (RawButtonRelease & 7));
+        }
+        var events = new Xlib.XIEventMask { DeviceId = AllMasterDevices, MaskLength = MaskLength, Mask = mask };
+        Xlib.XISelectEvents(x11.Display, x11.Root, &events, 1);
+        Xlib.XFlush(x11.Display);
     }
 }

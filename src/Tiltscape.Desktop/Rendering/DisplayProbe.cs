@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using Tiltscape.Desktop.Shell.X11;
 
 namespace Tiltscape.Desktop.Rendering;
 
@@ -51,66 +51,57 @@ internal static class DisplayProbe
     }
 
     /// <summary>An open Xlib connection.</summary>
-    internal sealed unsafe class DisplayHold : IDisposable
+    internal sealed class DisplayHold : IDisposable
     {
-        private readonly delegate* unmanaged[Cdecl]<IntPtr, int> close;
-        private readonly IntPtr x11;
-        private IntPtr connection;
+        private nint connection;
 
-        private DisplayHold(IntPtr connection, delegate* unmanaged[Cdecl]<IntPtr, int> close, IntPtr x11)
+        private DisplayHold(nint connection)
         {
             this.connection = connection;
-            this.close = close;
-            this.x11 = x11;
         }
 
         /// <summary>The default screen's size in pixels (every monitor of it); null where it cannot be asked.</summary>
         public (int Width, int Height)? ScreenSize()
         {
-            if (connection == IntPtr.Zero
-                || !NativeLibrary.TryGetExport(x11, "XDefaultScreen", out IntPtr defaultScreen)
-                || !NativeLibrary.TryGetExport(x11, "XDisplayWidth", out IntPtr displayWidth)
-                || !NativeLibrary.TryGetExport(x11, "XDisplayHeight", out IntPtr displayHeight))
+            if (connection == 0)
             {
                 return null;
             }
-            int screen = ((delegate* unmanaged[Cdecl]<IntPtr, int>)defaultScreen)(connection);
-            int w = ((delegate* unmanaged[Cdecl]<IntPtr, int, int>)displayWidth)(connection, screen);
-            int h = ((delegate* unmanaged[Cdecl]<IntPtr, int, int>)displayHeight)(connection, screen);
+            int screen = Xlib.XDefaultScreen(connection);
+            int w = Xlib.XDisplayWidth(connection, screen);
+            int h = Xlib.XDisplayHeight(connection, screen);
             return w > 0 && h > 0 ? (w, h) : null;
         }
 
         public static DisplayHold? Connect()
         {
-            // Xlib stays loaded: the window's X11 code loads and unloads it with each window, and
-            // it does not survive being unloaded under a live process.
-            if (!NativeLibrary.TryLoad("libX11.so.6", out IntPtr x11)
-                || !NativeLibrary.TryGetExport(x11, "XInitThreads", out IntPtr initThreads)
-                || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out IntPtr open)
-                || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out IntPtr close))
+            try
             {
-                return null;
-            }
-            // The window's own X11 code runs threads; Xlib wants to know before its first connection.
-            _ = ((delegate* unmanaged[Cdecl]<int>)initThreads)();
-            for (int attempt = 0; attempt < Attempts; attempt++)
-            {
-                IntPtr connection = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)open)(IntPtr.Zero);
-                if (connection != IntPtr.Zero)
+                // Bound here, libX11 stays loaded while the window's X11 code loads and unloads it with
+                // each window. The window's code runs threads; Xlib wants to know before its first connection.
+                _ = Xlib.XInitThreads();
+                for (int attempt = 0; attempt < Attempts; attempt++)
                 {
-                    return new DisplayHold(connection, (delegate* unmanaged[Cdecl]<IntPtr, int>)close, x11);
+                    nint connection = Xlib.XOpenDisplay(0);
+                    if (connection != 0)
+                    {
+                        return new DisplayHold(connection);
+                    }
+                    Thread.Sleep(RetryMilliseconds);
                 }
-                Thread.Sleep(RetryMilliseconds);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
             }
             return null;
         }
 
         public void Dispose()
         {
-            if (connection != IntPtr.Zero)
+            if (connection != 0)
             {
-                _ = close(connection);
-                connection = IntPtr.Zero;
+                _ = Xlib.XCloseDisplay(connection);
+                connection = 0;
             }
         }
     }

@@ -36,6 +36,7 @@ public sealed class DesktopShell : IDisposable
     private SettingsModel? model;
     private SettingsPanel? panel;
     private DesktopBackground? background;
+    private readonly X11Connection? ownX11;
     private double clock;
     private double nextPower;
     private double nextSettings;
@@ -54,6 +55,7 @@ public sealed class DesktopShell : IDisposable
         this.session = session;
         this.options = options;
         world = session.World;
+        X11 = options.X11 ?? (ownX11 = X11Connection.Open());
         this.readPower = readPower ?? (() => PowerSupply.Read());
         tilt = new TiltAdjuster(world.Accelerometer, RestingPose.For(world.Preferences));
         settings = PowerSettings.Read(world.Preferences);
@@ -87,6 +89,9 @@ public sealed class DesktopShell : IDisposable
 
     /// <summary>The desktop background once placed; null for a normal window.</summary>
     internal DesktopBackground? Background => background;
+
+    /// <summary>The process's X connection (the run's, else the shell's own); null without X.</summary>
+    internal X11Connection? X11 { get; }
 
     /// <summary>Which monitors of the desktop background rest, and why; null for a normal window.</summary>
     internal BackgroundRest? Rest => rest;
@@ -260,6 +265,7 @@ public sealed class DesktopShell : IDisposable
         }
         imgui?.Dispose();
         background?.Dispose();
+        ownX11?.Dispose();
         diagnostics.Dispose();
     }
 
@@ -273,7 +279,7 @@ public sealed class DesktopShell : IDisposable
                 PanelSettings.Create(world.Catalogue, world.Application.QualityNames),
                 SceneColours.Of(world))
             {
-                Monitors = MonitorNames.OfDisplay(),
+                Monitors = MonitorNames.OfDisplay(X11),
             };
         }
         return model;
@@ -297,7 +303,7 @@ public sealed class DesktopShell : IDisposable
         try
         {
             // Text and widgets grow with big windows (a desktop background on a 4K monitor).
-            imgui = new ImGuiRenderer(Math.Clamp(MathF.Round(Raylib.GetScreenHeight() / 900f * 4f) / 4f, 1f, 2.5f));
+            imgui = new ImGuiRenderer(Math.Clamp(MathF.Round(Raylib.GetScreenHeight() / 900f * 4f) / 4f, 1f, 2.5f), X11);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -415,7 +421,7 @@ public sealed class DesktopShell : IDisposable
 
     private string? PlaceAsBackground()
     {
-        background = DesktopBackground.Connect(out string error);
+        background = DesktopBackground.Connect(X11, out string error);
         if (background is null)
         {
             return error;

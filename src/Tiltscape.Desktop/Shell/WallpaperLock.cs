@@ -22,24 +22,29 @@ public sealed class WallpaperLock : IDisposable
     private readonly LockPlace place;
     private readonly string pidFile;
     private readonly DisplayClaim? claim;
+    private readonly X11Connection? ownX11;
     private FileStream held;
     private FileFacts pidWritten;
     private Thread? watcher;
     private volatile bool stopping;
 
-    private WallpaperLock(LockPlace place, FileStream held, DisplayClaim? claim)
+    private WallpaperLock(LockPlace place, FileStream held, DisplayClaim? claim, X11Connection? ownX11)
     {
         this.place = place;
         this.held = held;
         this.claim = claim;
+        this.ownX11 = ownX11;
         pidFile = System.IO.Path.ChangeExtension(place.Path, ".pid");
         WritePidFile();
     }
 
     public string Path => place.Path;
 
-    /// <summary>Takes the lock, or null with who holds it.</summary>
-    public static WallpaperLock? TryTake(LockPlace place, out LockHolder holder)
+    /// <summary>Takes the lock, or null with who holds it; on X over a connection of the lock's own.</summary>
+    public static WallpaperLock? TryTake(LockPlace place, out LockHolder holder) => TryTake(place, null, out holder);
+
+    /// <summary>Takes the lock, or null with who holds it; on X, the screen's selection is claimed over <paramref name="x11"/> (else a connection of the lock's own).</summary>
+    internal static WallpaperLock? TryTake(LockPlace place, X11Connection? x11, out LockHolder holder)
     {
         for (int attempt = 0; ; attempt++)
         {
@@ -60,9 +65,16 @@ public sealed class WallpaperLock : IDisposable
                 return null;
             }
             DisplayClaim? claim = null;
+            X11Connection? own = null;
             if (place.Display is { IsX: true, XName: { } name })
             {
-                claim = DisplayClaim.TryClaim(name, place.Display.Screen, place.Path, out DisplayClaim.Owner? owner);
+                own = x11 is null ? X11Connection.Open(name) : null;
+                claim = DisplayClaim.TryClaim(x11 ?? own, place.Display.Screen, place.Path, out DisplayClaim.Owner? owner);
+                if (claim is null)
+                {
+                    own?.Dispose();
+                    own = null;
+                }
                 if (claim is null && owner is { } other)
                 {
                     stream.Dispose();
@@ -79,7 +91,7 @@ public sealed class WallpaperLock : IDisposable
                     return null;
                 }
             }
-            return new WallpaperLock(place, stream, claim);
+            return new WallpaperLock(place, stream, claim, own);
         }
     }
 
@@ -89,7 +101,7 @@ public sealed class WallpaperLock : IDisposable
     /// signalled. Null with the one-line <paramref name="problem"/> when it was not taken;
     /// <paramref name="overtaken"/>: another start took the place first, which is running now.
     /// </summary>
-    public static WallpaperLock? TakeOver(LockPlace place, LockHolder holder, TimeSpan patience, out string? problem, out bool overtaken)
+    internal static WallpaperLock? TakeOver(LockPlace place, X11Connection? x11, LockHolder holder, TimeSpan patience, out string? problem, out bool overtaken)
     {
         overtaken = false;
         problem = holder.WhyNotReplaced;
@@ -114,7 +126,7 @@ public sealed class WallpaperLock : IDisposable
             DateTime until = DateTime.UtcNow + patience;
             do
             {
-                if (TryTake(place, out LockHolder now) is { } taken)
+                if (TryTake(place, x11, out LockHolder now) is { } taken)
                 {
                     return taken;
                 }
@@ -158,6 +170,7 @@ public sealed class WallpaperLock : IDisposable
         lock (gate)
         {
             claim?.Dispose();
+            ownX11?.Dispose();
             try
             {
                 if (ReadPid(pidFile) == Environment.ProcessId)
@@ -205,7 +218,6 @@ public sealed class WallpaperLock : IDisposable
             {
                 return false;
             }
-            claim?.Drain();
             FileFacts named = StatOrMissing(place.Path);
             if (named.Kind == FileKind.Regular && named.SameFileAs(UnixFile.Stat(held.SafeFileHandle)))
             {

@@ -51,7 +51,7 @@ public static class MonitorChoice
     /// Why monitor <paramref name="monitor"/> cannot be covered on the display of the environment
     /// now, or null when it is there (or the display cannot be asked: the run itself says so).
     /// </summary>
-    public static string? Missing(int monitor, Func<string, string?> environment)
+    internal static string? Missing(int monitor, Func<string, string?> environment, X11Connection? x11)
     {
         if (environment("WAYLAND_DISPLAY") is { Length: > 0 })
         {
@@ -59,7 +59,7 @@ public static class MonitorChoice
             return desktop is null || desktop.OutputCount > monitor ? null
                 : desktop.OutputCount == 0 ? "the compositor knows no output" : $"there is no output {monitor} (outputs 0..{desktop.OutputCount - 1})";
         }
-        if (environment("DISPLAY") is not { Length: > 0 } name || MonitorProbe.Read(name) is not { } monitors)
+        if (environment("DISPLAY") is not { Length: > 0 } || MonitorReader.Of(x11) is not { } monitors)
         {
             return null;
         }

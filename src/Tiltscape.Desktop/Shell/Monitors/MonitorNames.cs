@@ -2,14 +2,17 @@ using Tiltscape.Desktop.Shell.X11;
 
 namespace Tiltscape.Desktop.Shell.Monitors;
 
-/// <summary>The monitors of the X display, read once with a connection of their own.</summary>
+/// <summary>The monitors of the X display.</summary>
 internal static class MonitorNames
 {
-    /// <summary>The monitors, in the server's order; null without an X display.</summary>
-    public static IReadOnlyList<MonitorArea>? Read() =>
-        Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } name ? MonitorProbe.Read(name) : null;
+    /// <summary>The monitors, in the server's order, for a command that speaks to no other X11 part; null without an X display.</summary>
+    public static IReadOnlyList<MonitorArea>? Read()
+    {
+        using X11Connection? x11 = X11Connection.Open();
+        return MonitorReader.Of(x11);
+    }
 
     /// <summary>The names of the monitors shown (copies of one left out); none without an X display.</summary>
-    public static IReadOnlyList<string> OfDisplay() =>
-        Read() is { } all ? [.. MonitorChoice.Choose(all, null).Select(m => m.Name)] : [];
+    public static IReadOnlyList<string> OfDisplay(X11Connection? x11) =>
+        MonitorReader.Of(x11) is { } all ? [.. MonitorChoice.Choose(all, null).Select(m => m.Name)] : [];
 }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Tiltscape.Desktop.Shell.Monitors;
 
 namespace Tiltscape.Desktop.Shell.X11;
@@ -6,11 +5,12 @@ namespace Tiltscape.Desktop.Shell.X11;
 /// <summary>
 /// Makes the wallpaper's X11 window the desktop background: desktop window type, below every
 /// other window, on every workspace, without decorations, out of the task bar and pager, the size
-/// of the monitors it covers, and never taking the keyboard focus. Keeps its own connection to the X server
-/// to learn when the window is fully covered.
+/// of the monitors it covers, and never taking the keyboard focus. Learns from the X server's
+/// events when the window is fully covered.
 /// </summary>
-public sealed unsafe class DesktopBackground : IDesktopBackground
+public sealed unsafe class DesktopBackground : IDesktopBackground, IX11Events
 {
+    private readonly X11Connection x11;
     private readonly nint display;
     private readonly nuint root;
     private readonly Atoms atoms;
@@ -21,14 +21,16 @@ public sealed unsafe class DesktopBackground : IDesktopBackground
     private IReadOnlyList<MonitorArea> shown = [];
     private bool fullyObscured;
 
-    private DesktopBackground(nint display, nuint window)
+    private DesktopBackground(X11Connection x11, nuint window)
     {
-        this.display = display;
+        this.x11 = x11;
+        display = x11.Display;
         Window = window;
-        root = Xlib.XDefaultRootWindow(display);
+        root = x11.Root;
         atoms = new Atoms(display);
         monitors = new MonitorReader(display, root);
         above = new WindowsAbove(display, root, Environment.ProcessId);
+        x11.Add(this);
     }
 
     /// <summary>The X11 window id.</summary>
@@ -58,35 +60,25 @@ public sealed unsafe class DesktopBackground : IDesktopBackground
     internal OtherDesktop? Other { get; private set; }
 
     /// <summary>
-    /// Finds this process's window on the X server named by $DISPLAY. Null, with the reason, when
+    /// Finds this process's window over the process's X connection. Null, with the reason, when
     /// there is no X server or no such window.
     /// </summary>
-    public static DesktopBackground? Connect(out string error)
+    internal static DesktopBackground? Connect(X11Connection? x11, out string error)
     {
-        nint display = Xlib.XOpenDisplay(0);
-        if (display == 0)
+        if (x11 is null)
         {
             error = "--wallpaper needs an X11 display (DISPLAY is not set or cannot be opened)";
             return null;
         }
-        nint previous = Xlib.XSetErrorHandler(&IgnoreError);
-        try
+        nuint window = WindowProperties.FindOwnWindow(x11.Display, x11.Root, new Atoms(x11.Display).Pid, (nuint)Environment.ProcessId, depth: 0);
+        Xlib.XSync(x11.Display, false);
+        if (window == 0)
         {
-            nuint window = WindowProperties.FindOwnWindow(display, Xlib.XDefaultRootWindow(display), new Atoms(display).Pid, (nuint)Environment.ProcessId, depth: 0);
-            if (window == 0)
-            {
-                error = "--wallpaper: the window was not found on the X server (is this an X11 session?)";
-                Xlib.XCloseDisplay(display);
-                return null;
-            }
-            error = string.Empty;
-            return new DesktopBackground(display, window);
+            error = "--wallpaper: the window was not found on the X server (is this an X11 session?)";
+            return null;
         }
-        finally
-        {
-            Xlib.XSync(display, false);
-            Xlib.XSetErrorHandler((delegate* unmanaged<nint, nint, int>)previous);
-        }
+        error = string.Empty;
+        return new DesktopBackground(x11, window);
     }
 
     /// <summary>Reads the monitor layout again; true when it changed.</summary>
@@ -95,19 +87,11 @@ public sealed unsafe class DesktopBackground : IDesktopBackground
     /// <summary>Makes the window the desktop background over <paramref name="span"/>, which holds the monitors shown.</summary>
     public void Place(MonitorArea span, IReadOnlyList<MonitorArea> monitorsShown)
     {
-        nint previous = Xlib.XSetErrorHandler(&IgnoreError);
-        try
-        {
-            shown = monitorsShown;
-            StackingChanged = true;
-            Describe(span);
-            StackWithOtherDesktop();
-        }
-        finally
-        {
-            Xlib.XSync(display, false);
-            Xlib.XSetErrorHandler((delegate* unmanaged<nint, nint, int>)previous);
-        }
+        shown = monitorsShown;
+        StackingChanged = true;
+        Describe(span);
+        StackWithOtherDesktop();
+        Xlib.XSync(display, false);
     }
 
     /// <summary>Moves the placed window over a new span of monitors.</summary>
@@ -135,27 +119,24 @@ public sealed unsafe class DesktopBackground : IDesktopBackground
     }
 
     /// <summary>Reads what the server has said since the last call (visibility changes).</summary>
-    public void Poll()
+    public void Poll() => x11.Pump();
+
+    void IX11Events.OnEvent(Xlib.XEvent* e)
     {
-        Xlib.XEvent e;
-        while (Xlib.XPending(display) > 0)
+        if (e->type == Xlib.VisibilityNotify && e->window == Window)
         {
-            Xlib.XNextEvent(display, &e);
-            if (e.type == Xlib.VisibilityNotify && e.window == Window)
+            fullyObscured = e->visibilityState == Xlib.VisibilityFullyObscured;
+        }
+        else if (e->type == Xlib.Expose && e->window == Window)
+        {
+            Exposed = true;
+        }
+        else if (e->window == root && e->type is Xlib.MapNotify or Xlib.UnmapNotify or Xlib.ConfigureNotify or Xlib.CirculateNotify or Xlib.DestroyNotify or Xlib.ReparentNotify)
+        {
+            StackingChanged = true;
+            if (e->type is Xlib.MapNotify or Xlib.ReparentNotify or Xlib.DestroyNotify)
             {
-                fullyObscured = e.visibilityState == Xlib.VisibilityFullyObscured;
-            }
-            else if (e.type == Xlib.Expose && e.window == Window)
-            {
-                Exposed = true;
-            }
-            else if (e.window == root && e.type is Xlib.MapNotify or Xlib.UnmapNotify or Xlib.ConfigureNotify or Xlib.CirculateNotify or Xlib.DestroyNotify or Xlib.ReparentNotify)
-            {
-                StackingChanged = true;
-                if (e.type is Xlib.MapNotify or Xlib.ReparentNotify or Xlib.DestroyNotify)
-                {
-                    above.Forget(e.subject);
-                }
+                above.Forget(e->subject);
             }
         }
     }
@@ -168,24 +149,17 @@ public sealed unsafe class DesktopBackground : IDesktopBackground
     {
         StackingChanged = false;
         covered.Clear();
-        nint previous = Xlib.XSetErrorHandler(&IgnoreError);
-        try
+        bool stacked = above.Read(TopLevelOf(Window));
+        foreach (MonitorArea m in shown)
         {
-            bool stacked = above.Read(TopLevelOf(Window));
-            foreach (MonitorArea m in shown)
-            {
-                covered.Add(stacked && geometry.Covers(m, above.Covering));
-            }
+            covered.Add(stacked && geometry.Covers(m, above.Covering));
         }
-        finally
-        {
-            Xlib.XSync(display, false);
-            Xlib.XSetErrorHandler((delegate* unmanaged<nint, nint, int>)previous);
-        }
+        Xlib.XSync(display, false);
         return covered;
     }
 
-    public void Dispose() => Xlib.XCloseDisplay(display);
+    /// <summary>Stops listening; the connection is its owner's.</summary>
+    public void Dispose() => x11.Remove(this);
 
     private void Describe(MonitorArea area)
     {
@@ -204,9 +178,9 @@ public sealed unsafe class DesktopBackground : IDesktopBackground
         SetNoInput();
 
         Xlib.XMoveResizeWindow(display, Window, area.X, area.Y, (uint)Math.Max(1, area.Width), (uint)Math.Max(1, area.Height));
-        Xlib.XSelectInput(display, Window, (nint)(Xlib.VisibilityChangeMask | Xlib.ExposureMask));
+        x11.Listen(Window, Xlib.VisibilityChangeMask | Xlib.ExposureMask);
         // Windows mapped, moved or restacked anywhere: the background may be covered or shown again.
-        Xlib.XSelectInput(display, root, (nint)Xlib.SubstructureNotifyMask);
+        x11.Listen(root, Xlib.SubstructureNotifyMask);
         Xlib.XMapWindow(display, Window);
         Xlib.XLowerWindow(display, Window);
         Xlib.XSync(display, false);
@@ -272,10 +246,6 @@ public sealed unsafe class DesktopBackground : IDesktopBackground
         }
         Xlib.XChangeProperty(display, Window, property, Xlib.XA_ATOM, 32, Xlib.PropModeReplace, data, values.Length);
     }
-
-    // A window that goes away while it is looked at is no reason to end the program.
-    [UnmanagedCallersOnly]
-    private static int IgnoreError(nint display, nint error) => 0;
 
     private sealed class Atoms
     {

@@ -7,7 +7,9 @@ namespace Tiltscape.Desktop.Shell.X11;
 /// The one background's mark on the X server itself: a selection per screen owned by a small
 /// window of the holder, which names its process and its lock file. Two starts that see different
 /// lock folders (another $XDG_RUNTIME_DIR, another HOME) still meet here. The server lets the
-/// selection go when the holder's connection closes, however the holder ends.
+/// selection go when the holder's window goes or its connection closes, however the holder ends.
+/// What the server sends the window (requests for the selection) is read and dropped by the
+/// connection's owner, on the thread that reads every event of it.
 /// </summary>
 internal sealed unsafe class DisplayClaim : IDisposable
 {
@@ -28,23 +30,15 @@ internal sealed unsafe class DisplayClaim : IDisposable
     /// Claims the selection of <paramref name="screen"/>; null with <paramref name="owner"/> set when
     /// another holds it, null with none when the server cannot be reached (nothing to claim then).
     /// </summary>
-    public static DisplayClaim? TryClaim(string displayName, int screen, string lockFile, out Owner? owner)
+    public static DisplayClaim? TryClaim(X11Connection? x11, int screen, string lockFile, out Owner? owner)
     {
         owner = null;
-        nint display;
-        try
-        {
-            display = Xlib.XOpenDisplay(displayName);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        if (x11 is null)
         {
             return null;
         }
-        if (display == 0)
-        {
-            return null;
-        }
-        nint previous = Xlib.XSetErrorHandler(&IgnoreError);
+        nint display = x11.Display;
+        nuint mine = 0;
         bool keep = false;
         try
         {
@@ -62,7 +56,7 @@ internal sealed unsafe class DisplayClaim : IDisposable
                 Xlib.XUngrabServer(display);
                 return null;
             }
-            nuint mine = Xlib.XCreateSimpleWindow(display, Xlib.XRootWindow(display, screen), -10, -10, 1, 1, 0, 0, 0);
+            mine = Xlib.XCreateSimpleWindow(display, Xlib.XRootWindow(display, screen), -10, -10, 1, 1, 0, 0, 0);
             uint pid = (uint)Environment.ProcessId;
             nuint pidItem = pid;
             Xlib.XChangeProperty(display, mine, atoms.Pid, Xlib.XA_CARDINAL, 32, Xlib.PropModeReplace, &pidItem, 1);
@@ -79,26 +73,11 @@ internal sealed unsafe class DisplayClaim : IDisposable
         }
         finally
         {
-            Xlib.XSync(display, false);
-            Xlib.XSetErrorHandler((delegate* unmanaged<nint, nint, int>)previous);
-            if (!keep)
+            if (!keep && mine != 0)
             {
-                Xlib.XCloseDisplay(display);
+                Xlib.XDestroyWindow(display, mine);
             }
-        }
-    }
-
-    /// <summary>Reads and drops what the server sent (requests for the selection), so that nothing piles up.</summary>
-    public void Drain()
-    {
-        if (disposed)
-        {
-            return;
-        }
-        Xlib.XEvent e;
-        while (Xlib.XPending(display) > 0)
-        {
-            Xlib.XNextEvent(display, &e);
+            Xlib.XSync(display, false);
         }
     }
 
@@ -110,8 +89,8 @@ internal sealed unsafe class DisplayClaim : IDisposable
         }
         disposed = true;
         Xlib.XDestroyWindow(display, window);
-        // Closing waits for the server: the selection is free before the lock file is let go.
-        Xlib.XCloseDisplay(display);
+        // Waits for the server: the selection is free before the lock file is let go.
+        Xlib.XSync(display, false);
     }
 
     private static string? ReadText(nint display, nuint window, nuint property, nuint type)
@@ -129,9 +108,6 @@ internal sealed unsafe class DisplayClaim : IDisposable
             Xlib.XFree(data);
         }
     }
-
-    [UnmanagedCallersOnly]
-    private static int IgnoreError(nint display, nint error) => 0;
 
     private readonly struct Atoms
     {

@@ -27,6 +27,9 @@ internal sealed unsafe class MonitorReader
         Current = Build();
     }
 
+    /// <summary>The monitors as the background numbers them, read once; null without a connection.</summary>
+    public static IReadOnlyList<MonitorArea>? Of(X11Connection? x11) => x11 is null ? null : new MonitorReader(x11.Display, x11.Root).Current;
+
     /// <summary>The layout as last read.</summary>
     public IReadOnlyList<MonitorArea> Current { get; private set; }
 
@@ -66,20 +69,20 @@ internal sealed unsafe class MonitorReader
         rawCount = 0;
         if (hasMonitors)
         {
-            XRandr.XRRMonitorInfo* list = XRandr.XRRGetMonitors(display, root, true, out int count);
+            Xlib.XRRMonitorInfo* list = Xlib.XRRGetMonitors(display, root, true, out int count);
             if (list is not null)
             {
                 try
                 {
                     for (int i = 0; i < count; i++)
                     {
-                        XRandr.XRRMonitorInfo m = list[i];
+                        Xlib.XRRMonitorInfo m = list[i];
                         Add(new Raw(m.name, m.primary != 0, m.x, m.y, m.width, m.height));
                     }
                 }
                 finally
                 {
-                    XRandr.XRRFreeMonitors(list);
+                    Xlib.XRRFreeMonitors(list);
                 }
             }
         }
@@ -133,7 +136,7 @@ internal sealed unsafe class MonitorReader
     {
         try
         {
-            return XRandr.XRRQueryVersion(display, out int major, out int minor) != 0 && (major > 1 || (major == 1 && minor >= 5));
+            return Xlib.XRRQueryVersion(display, out int major, out int minor) != 0 && (major > 1 || (major == 1 && minor >= 5));
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -2,10 +2,16 @@ using System.Runtime.InteropServices;
 
 namespace Tiltscape.Desktop.Shell.X11;
 
-/// <summary>The few calls of libX11 the desktop-background mode needs. Windows and atoms are XIDs (C unsigned long).</summary>
+/// <summary>
+/// Every call the program makes into libX11 and its extensions (RandR, XInput 2, Damage). Windows
+/// and atoms are XIDs (C unsigned long).
+/// </summary>
 internal static unsafe partial class Xlib
 {
     private const string Library = "libX11.so.6";
+    private const string RandrLibrary = "libXrandr.so.2";
+    private const string InputLibrary = "libXi.so.6";
+    private const string DamageLibrary = "libXdamage.so.1";
 
     public const int PropModeReplace = 0;
     public const long InputHint = 1;
@@ -23,6 +29,13 @@ internal static unsafe partial class Xlib
     public const int CirculateNotify = 26;
     public const int InputOnly = 2;
     public const nuint AnyPropertyType = 0;
+    public const long StructureNotifyMask = 1L << 17;
+    public const long KeyPressMask = 1;
+    public const int KeyPress = 2;
+    public const int KeyRelease = 3;
+    public const int GenericEvent = 35;
+    public const nuint None = 0;
+    public const nuint CurrentTime = 0;
 
     /// <summary>The predefined atoms ATOM, CARDINAL and WINDOW.</summary>
     public const nuint XA_ATOM = 4;
@@ -30,7 +43,16 @@ internal static unsafe partial class Xlib
     public const nuint XA_WINDOW = 33;
 
     [LibraryImport(Library)]
+    public static partial int XInitThreads();
+
+    [LibraryImport(Library)]
     public static partial nint XOpenDisplay(nint name);
+
+    [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)]
+    public static partial nint XOpenDisplay(string name);
+
+    [LibraryImport(Library)]
+    public static partial int XConnectionNumber(nint display);
 
     [LibraryImport(Library)]
     public static partial int XCloseDisplay(nint display);
@@ -123,6 +145,87 @@ internal static unsafe partial class Xlib
     [LibraryImport(Library)]
     public static partial nint XGetAtomName(nint display, nuint atom);
 
+    [LibraryImport(Library)]
+    public static partial int XDisplayWidth(nint display, int screen);
+
+    [LibraryImport(Library)]
+    public static partial int XDisplayHeight(nint display, int screen);
+
+    [LibraryImport(Library)]
+    public static partial nuint XCreateSimpleWindow(nint display, nuint parent, int x, int y, uint width, uint height, uint borderWidth, nuint border, nuint background);
+
+    [LibraryImport(Library)]
+    public static partial int XDestroyWindow(nint display, nuint window);
+
+    [LibraryImport(Library)]
+    public static partial int XMapRaised(nint display, nuint window);
+
+    [LibraryImport(Library)]
+    public static partial int XSetSelectionOwner(nint display, nuint selection, nuint owner, nuint time);
+
+    [LibraryImport(Library)]
+    public static partial nuint XGetSelectionOwner(nint display, nuint selection);
+
+    [LibraryImport(Library)]
+    public static partial int XGrabServer(nint display);
+
+    [LibraryImport(Library)]
+    public static partial int XUngrabServer(nint display);
+
+    [LibraryImport(Library)]
+    public static partial nuint XRootWindow(nint display, int screen);
+
+    [LibraryImport(Library)]
+    public static partial int XScreenCount(nint display);
+
+    [LibraryImport(Library)]
+    public static partial int XWarpPointer(nint display, nuint source, nuint destination, int sourceX, int sourceY, uint sourceWidth, uint sourceHeight, int x, int y);
+
+    [LibraryImport(Library)]
+    public static partial byte XKeysymToKeycode(nint display, nuint keysym);
+
+    [LibraryImport(Library)]
+    public static partial int XSendEvent(nint display, nuint window, [MarshalAs(UnmanagedType.I4)] bool propagate, nint mask, XEvent* e);
+
+    [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)]
+    [return: MarshalAs(UnmanagedType.I4)]
+    public static partial bool XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);
+
+    [LibraryImport(Library)]
+    [return: MarshalAs(UnmanagedType.I4)]
+    public static partial bool XGetEventData(nint display, XGenericEventCookie* cookie);
+
+    [LibraryImport(Library)]
+    public static partial void XFreeEventData(nint display, XGenericEventCookie* cookie);
+
+    [LibraryImport(RandrLibrary)]
+    public static partial int XRRQueryVersion(nint display, out int major, out int minor);
+
+    [LibraryImport(RandrLibrary)]
+    public static partial XRRMonitorInfo* XRRGetMonitors(nint display, nuint window, [MarshalAs(UnmanagedType.I4)] bool activeOnly, out int count);
+
+    [LibraryImport(RandrLibrary)]
+    public static partial void XRRFreeMonitors(XRRMonitorInfo* monitors);
+
+    [LibraryImport(InputLibrary)]
+    public static partial int XIQueryVersion(nint display, ref int major, ref int minor);
+
+    [LibraryImport(InputLibrary)]
+    public static partial int XISelectEvents(nint display, nuint window, XIEventMask* masks, int count);
+
+    [LibraryImport(DamageLibrary)]
+    [return: MarshalAs(UnmanagedType.I4)]
+    public static partial bool XDamageQueryExtension(nint display, out int eventBase, out int errorBase);
+
+    [LibraryImport(DamageLibrary)]
+    public static partial nuint XDamageCreate(nint display, nuint drawable, int level);
+
+    [LibraryImport(DamageLibrary)]
+    public static partial void XDamageSubtract(nint display, nuint damage, nuint repair, nuint parts);
+
+    [LibraryImport(DamageLibrary)]
+    public static partial void XDamageDestroy(nint display, nuint damage);
+
     public const int IsViewable = 2;
 
     [StructLayout(LayoutKind.Sequential)]
@@ -175,12 +278,76 @@ internal static unsafe partial class Xlib
         public nuint window_group;
     }
 
-    /// <summary>An XEvent: a union of 24 longs. Only the fields of a VisibilityNotify and the window a structure event names are read.</summary>
+    /// <summary>The monitor list of RandR 1.5 (which includes monitors made with <c>xrandr --setmonitor</c>).</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XRRMonitorInfo
+    {
+        public nuint name;
+        public int primary;
+        public int automatic;
+        public int noutput;
+        public int x;
+        public int y;
+        public int width;
+        public int height;
+        public int mwidth;
+        public int mheight;
+        public nint outputs;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XIEventMask
+    {
+        public int DeviceId;
+        public int MaskLength;
+        public byte* Mask;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XGenericEventCookie
+    {
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public nint Display;
+        public int Extension;
+        public int EventType;
+        public uint CookieId;
+        public void* Data;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XIRawEvent
+    {
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public nint Display;
+        public int Extension;
+        public int EventType;
+        public nuint Time;
+        public int DeviceId;
+        public int SourceId;
+        public int Detail;
+        public int Flags;
+    }
+
+    /// <summary>
+    /// An XEvent: a union of 24 longs. Read: the type, the window an event is about (and the
+    /// window a structure event on its parent names), a VisibilityNotify's state, and a generic
+    /// event's cookie (and what a key event sent to a window holds).
+    /// </summary>
     [StructLayout(LayoutKind.Explicit, Size = 24 * 8)]
     public struct XEvent
     {
         [FieldOffset(0)]
         public int type;
+
+        [FieldOffset(0)]
+        public XGenericEventCookie cookie;
+
+        [FieldOffset(24)]
+        public nint display;
 
         [FieldOffset(32)]
         public nuint window;
@@ -191,5 +358,12 @@ internal static unsafe partial class Xlib
         /// <summary>The window a structure event on its parent is about (map, unmap, configure, ...).</summary>
         [FieldOffset(40)]
         public nuint subject;
+
+        /// <summary>A key event's key code and same-screen flag.</summary>
+        [FieldOffset(84)]
+        public uint keycode;
+
+        [FieldOffset(88)]
+        public int sameScreen;
     }
 }
