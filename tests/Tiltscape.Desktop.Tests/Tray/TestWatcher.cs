@@ -143,6 +143,19 @@ internal sealed class TestWatcher : IPathMethodHandler, IDisposable
         return connection.CallMethodAsync(call);
     }
 
+    /// <summary>An Event call without its arguments, as a broken tray might send.</summary>
+    public Task MalformedClickAsync(string service, string menu)
+    {
+        MessageBuffer call;
+        using (MessageWriter w = connection.GetMessageWriter())
+        {
+            w.WriteMethodCallHeader(service, menu, "com.canonical.dbusmenu", "Event", "i", MessageFlags.None);
+            w.WriteInt32(1);
+            call = w.CreateMessage();
+        }
+        return connection.CallMethodAsync(call);
+    }
+
     public void Dispose() => connection.Dispose();
 
     private static ReadItem Item(ref Reader r)

@@ -50,6 +50,8 @@ public sealed class TrayIconTests : IDisposable
         Assert.Contains("Scene 3", ToolTip(item));
         string menu = item["Menu"].GetObjectPathAsString();
 
+        // A malformed call gets an error, and the menu goes on answering.
+        await Assert.ThrowsAsync<DBusErrorReplyException>(() => watcher.MalformedClickAsync(service, menu));
         ReadItem layout = await watcher.LayoutAsync(service, menu);
         string[] labels = [.. layout.Children.Select(c => c.Label).Where(l => l.Length > 0)];
         Assert.Equal([.. Enumerable.Range(1, 10).Select(n => $"Scene {n}"), "Pause", "Next scene", "Re-centre tilt", "Settings...", "Start at login", "Quit"], labels);

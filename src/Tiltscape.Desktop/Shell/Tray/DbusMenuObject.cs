@@ -212,6 +212,18 @@ internal sealed class DbusMenuObject : DbusObject
         }
     }
 
+    protected override string? ArgumentsOf(string member) => member switch
+    {
+        "GetLayout" => "iias",
+        "GetGroupProperties" => "aias",
+        "GetProperty" => "is",
+        "Event" => "isvu",
+        "EventGroup" => "a(isvu)",
+        "AboutToShow" => "i",
+        "AboutToShowGroup" => "ai",
+        _ => null,
+    };
+
     protected override bool WriteProperty(ref MessageWriter writer, string name)
     {
         switch (name)

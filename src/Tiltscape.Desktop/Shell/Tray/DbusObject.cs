@@ -44,7 +44,14 @@ internal abstract class DbusObject : IPathMethodHandler
             }
             else if (request.InterfaceAsString == InterfaceName || request.InterfaceAsString is null)
             {
-                Handle(context);
+                if (ArgumentsOf(request.MemberAsString ?? string.Empty) is { } expected && (request.SignatureAsString ?? string.Empty) != expected)
+                {
+                    context.ReplyError("org.freedesktop.DBus.Error.InvalidArgs", $"{request.MemberAsString} takes ({expected})");
+                }
+                else
+                {
+                    Handle(context);
+                }
             }
             else
             {
@@ -62,7 +69,10 @@ internal abstract class DbusObject : IPathMethodHandler
         return ValueTask.CompletedTask;
     }
 
-    /// <summary>A method of the object's own interface.</summary>
+    /// <summary>The signature a method of the interface takes; null for a method it has not.</summary>
+    protected abstract string? ArgumentsOf(string member);
+
+    /// <summary>A method of the object's own interface, called with the arguments it takes.</summary>
     protected abstract void Handle(MethodContext context);
 
     /// <summary>Writes the property's value as a variant; false for a property the interface has not.</summary>
@@ -94,6 +104,12 @@ internal abstract class DbusObject : IPathMethodHandler
     {
         Reader reader = context.Request.GetBodyReader();
         string member = context.Request.MemberAsString ?? string.Empty;
+        string expected = member switch { "Get" => "ss", "GetAll" => "s", "Set" => "ssv", _ => string.Empty };
+        if (expected.Length == 0 || context.Request.SignatureAsString != expected)
+        {
+            context.ReplyError("org.freedesktop.DBus.Error.InvalidArgs", $"{member}: no such method, or wrong arguments");
+            return;
+        }
         string iface = reader.ReadString();
         if (member == "GetAll")
         {

@@ -89,6 +89,13 @@ internal sealed class StatusNotifierObject : DbusObject
         }
     }
 
+    protected override string? ArgumentsOf(string member) => member switch
+    {
+        "Activate" or "SecondaryActivate" or "ContextMenu" => "ii",
+        "Scroll" => "is",
+        _ => null,
+    };
+
     protected override bool WriteProperty(ref MessageWriter writer, string name)
     {
         switch (name)
