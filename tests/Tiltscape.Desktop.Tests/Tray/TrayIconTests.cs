@@ -85,6 +85,20 @@ public sealed class TrayIconTests : IDisposable
         Assert.Contains(folder.File("prefs.json"), File.ReadAllText(entry));
         Assert.True(await Within(async () => (await watcher.LayoutAsync(service, menu)).Named("Start at login").On), "the check mark did not follow");
 
+        // Settings...: the settings window, a child on the same preference file.
+        await watcher.ClickAsync(service, menu, layout.Named("Settings...").Id);
+        int[] panels = [];
+        Assert.True(Eventually.Holds(() => (panels = Children(wallpaper.Process.Id, "--panel", folder.File("prefs.json"))).Length > 0, timeoutSeconds: 10), "no settings window was started");
+        await watcher.ClickAsync(service, menu, layout.Named("Settings...").Id);
+        Thread.Sleep(500);
+        Assert.Equal(panels, Children(wallpaper.Process.Id, "--panel", folder.File("prefs.json")));
+        foreach (int pid in panels)
+        {
+            using Process panel = Process.GetProcessById(pid);
+            panel.Kill();
+            panel.WaitForExit();
+        }
+
         await watcher.ClickAsync(service, menu, layout.Named("Quit").Id);
         Assert.True(wallpaper.Process.WaitForExit(TimeSpan.FromSeconds(15)), "Quit did not end the background: " + wallpaper.Errors);
         wallpaper.Process.WaitForExit();
@@ -117,6 +131,41 @@ public sealed class TrayIconTests : IDisposable
         bus?.Dispose();
         x?.Dispose();
         folder.Dispose();
+    }
+
+    /// <summary>The child processes of <paramref name="parent"/> whose command line holds each of <paramref name="words"/>.</summary>
+    private static int[] Children(int parent, params string[] words)
+    {
+        var found = new List<int>();
+        foreach (string task in Directory.EnumerateDirectories($"/proc/{parent}/task"))
+        {
+            string children;
+            try
+            {
+                children = File.ReadAllText(Path.Combine(task, "children"));
+            }
+            catch (IOException)
+            {
+                continue;
+            }
+            foreach (string pid in children.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                string[] args;
+                try
+                {
+                    args = File.ReadAllText($"/proc/{pid}/cmdline").Split('\0');
+                }
+                catch (IOException)
+                {
+                    continue;
+                }
+                if (words.All(args.Contains))
+                {
+                    found.Add(int.Parse(pid, System.Globalization.CultureInfo.InvariantCulture));
+                }
+            }
+        }
+        return [.. found.Order()];
     }
 
     private static int TrayPauseId(ReadItem layout) => layout.Named("Go on").Id;
