@@ -98,6 +98,25 @@ public sealed class TrayMenuTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    [Fact]
+    public void Without_a_session_bus_nothing_is_said_and_the_loop_goes_on()
+    {
+        var said = new StringWriter();
+        var host = new FakeHost();
+        using (TrayIcon tray = TrayIcon.Start(host, folder.File("prefs.json"), said))
+        {
+            // Half a second of frames: time enough for a line about the bus to come.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (clock.Elapsed.TotalSeconds < 0.5)
+            {
+                Assert.True(tray.Drain());
+                Thread.Sleep(5);
+            }
+            Assert.False(tray.Registered);
+        }
+        Assert.Empty(said.ToString());
+    }
+
     public void Dispose() => folder.Dispose();
 
     private static TrayState State(string outputs) => new(
