@@ -54,6 +54,13 @@ public sealed class RunCommand
 
     private readonly Option<int?> monitor = OptionParsers.WholeNumber("--monitor", "With --wallpaper: cover only this monitor (X11: numbered as xrandr --listmonitors, the primary first; Wayland: the outputs in the compositor's order; default: every monitor)", 0);
 
+    private readonly Option<string> tray = new("--tray")
+    {
+        Description = "With --wallpaper: on (default) shows an icon with a menu in the desktop's tray (StatusNotifierItem), off shows none",
+        DefaultValueFactory = _ => "on",
+        HelpName = "on|off",
+    };
+
     public RunCommand(CliContext context, SharedOptions shared)
     {
         this.context = context;
@@ -79,6 +86,8 @@ public sealed class RunCommand
         command.Options.Add(monitor);
         command.Options.Add(replace);
         command.Options.Add(panel);
+        tray.AcceptOnlyFromAmong("on", "off");
+        command.Options.Add(tray);
         command.SetAction(Run);
     }
 
@@ -191,6 +200,7 @@ public sealed class RunCommand
                 Seconds = parse.GetValue(seconds),
                 Wallpaper = asWallpaper,
                 ShowPanel = parse.GetValue(panel),
+                Tray = parse.GetValue(tray) != "off",
                 Monitor = parse.GetValue(monitor),
                 X11 = x11,
                 MonitorSession = (name, w, h) => SessionFactory.Create(options with
@@ -232,6 +242,7 @@ public sealed class RunCommand
                 Monitor = parse.GetValue(monitor),
                 Frames = parse.GetValue(frames),
                 Seconds = parse.GetValue(seconds),
+                Tray = parse.GetValue(tray) != "off",
                 FirstFrameShown = context.Environment(StartupBench.MarkVariable) == "1" ? () => context.Error.WriteLine(StartupBench.Mark) : null,
                 DumpFile = parse.GetValue(dump),
             }, context.Error, context.Stop?.Token ?? CancellationToken.None);

@@ -56,6 +56,8 @@ internal sealed class BackgroundView : IDisposable
 
     public WallpaperSession Session { get; }
 
+    public TiltAdjuster Tilt => adjuster;
+
     /// <summary>How long the scene has run, to catch up with or for others to catch up with.</summary>
     public SceneClock Clock { get; private set; } = null!;
 

@@ -1,5 +1,6 @@
 using Tiltscape.Desktop.Rendering;
 using Tiltscape.Desktop.Shell;
+using Tiltscape.Desktop.Shell.Tray;
 using Tiltscape.Desktop.Shell.Wayland;
 
 namespace Tiltscape.Desktop.Host;
@@ -49,9 +50,10 @@ public static class WaylandRunner
         SessionOptions shared = log.Options with { Shared = services };
         WallpaperSession NewSession(string output, int width, int height) => SessionFactory.Create(shared with { Width = width, Height = height, OutputName = output });
         var views = new List<BackgroundView>();
+        using TrayIcon? tray = options.Tray ? TrayIcon.Start(new WaylandTrayHost(views), session.PreferencesPath, error) : null;
         try
         {
-            int status = Loop(desktop, gl, views, NewSession, options, error, stop);
+            int status = Loop(desktop, gl, views, NewSession, options, error, stop, tray);
             if (status == 0 && options.DumpFile is string dump && First(views) is { } first && first.Session.World.ActiveScene is not null)
             {
                 StateDump.Write(first.Session.World, dump);
@@ -69,7 +71,7 @@ public static class WaylandRunner
         }
     }
 
-    private static int Loop(WaylandDesktop desktop, WaylandGl gl, List<BackgroundView> views, Func<string, int, int, WallpaperSession> newSession, WaylandOptions options, TextWriter error, CancellationToken stop)
+    private static int Loop(WaylandDesktop desktop, WaylandGl gl, List<BackgroundView> views, Func<string, int, int, WallpaperSession> newSession, WaylandOptions options, TextWriter error, CancellationToken stop, TrayIcon? tray)
     {
         PowerState power = default;
         double powerAge = double.MaxValue;
@@ -90,6 +92,10 @@ public static class WaylandRunner
                 return 1;
             }
             Follow(desktop, gl, views, newSession, options.Frames, error);
+            if (tray?.Drain() == false)
+            {
+                break;
+            }
             if (First(views) is { } lead)
             {
                 // The first output's wallpaper time paces the turns; every output follows the file.
@@ -109,7 +115,7 @@ public static class WaylandRunner
             foreach (BackgroundView view in views)
             {
                 view.WatchShown();
-                if (view.Surface.Rests)
+                if (view.Surface.Rests || tray?.Paused == true)
                 {
                     continue;
                 }
@@ -268,6 +274,9 @@ public sealed record WaylandOptions
     public float? Seconds { get; init; }
 
     public Action? FirstFrameShown { get; init; }
+
+    /// <summary>Show the icon and menu in the desktop's tray.</summary>
+    public bool Tray { get; init; } = true;
 
     /// <summary>At exit, the state of the first output's world as JSON.</summary>
     public string? DumpFile { get; init; }

@@ -19,6 +19,9 @@ public sealed record WindowOptions
     /// <summary>X11: become the desktop background.</summary>
     public bool Wallpaper { get; init; }
 
+    /// <summary>A desktop background shows its icon and menu in the desktop's tray.</summary>
+    public bool Tray { get; init; } = true;
+
     /// <summary>The one monitor to cover in desktop-background mode; null covers every monitor.</summary>
     public int? Monitor { get; init; }
 

@@ -208,7 +208,7 @@ public sealed class DesktopShell : IDisposable
         }
         if (noteShown || Paused)
         {
-            DrawNote(noteShown ? note! : "Paused (Space goes on)");
+            DrawNote(noteShown ? note! : background is null ? "Paused (Space goes on)" : "Paused (Go on in the tray menu)");
         }
         gui.EndFrame();
     }

@@ -13,6 +13,12 @@ internal sealed class WallpaperProcess : IDisposable
     private readonly Lock gate = new();
 
     public WallpaperProcess(HeadlessSway sway, params string[] args)
+        : this(sway, new Dictionary<string, string>(), args)
+    {
+    }
+
+    /// <summary>Started with these environment variables set over the compositor's client environment.</summary>
+    public WallpaperProcess(HeadlessSway sway, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo(BuiltProgram.Path)
         {
@@ -21,6 +27,10 @@ internal sealed class WallpaperProcess : IDisposable
             RedirectStandardError = true,
         };
         sway.ClientEnvironment(start);
+        foreach (KeyValuePair<string, string> variable in environment)
+        {
+            start.Environment[variable.Key] = variable.Value;
+        }
         foreach (string a in args)
         {
             start.ArgumentList.Add(a);

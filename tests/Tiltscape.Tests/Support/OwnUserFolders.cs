@@ -40,6 +40,8 @@ internal static class OwnUserFolders
             Environment.SetEnvironmentVariable(name, folder);
         }
         Environment.SetEnvironmentVariable("TILTSCAPE_PREFS", null);
+        // The user's session bus is theirs too: a background started by a test puts no icon in their tray.
+        Environment.SetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS", null);
         Environment.SetEnvironmentVariable("TILTSCAPE_TEST_HOME", root);
     }
 

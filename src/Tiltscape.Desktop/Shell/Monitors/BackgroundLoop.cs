@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Raylib_cs;
 using Tiltscape.Desktop.Host;
 using Tiltscape.Desktop.Rendering;
+using Tiltscape.Desktop.Shell.Tray;
 using Tiltscape.Desktop.Shell.X11;
 using Tiltscape.Desktop.Tilt;
 using Tiltscape.Engine;
@@ -26,6 +27,7 @@ internal sealed class BackgroundLoop : IDisposable
     private readonly DesktopBackground background;
     private readonly IAccelerometer? sharedTilt;
     private readonly List<MonitorView> views = [];
+    private readonly TrayIcon? tray;
     private MonitorView? parked;
     private IReadOnlyList<MonitorArea> shown;
     private MonitorArea span;
@@ -60,6 +62,7 @@ internal sealed class BackgroundLoop : IDisposable
         }
         // The window's world learnt its monitor just now: that monitor's own scene shows from the first frame.
         world.EndFrame();
+        tray = options.Tray ? TrayIcon.Start(new X11TrayHost(world, views, shell), session.PreferencesPath, Console.Error) : null;
     }
 
     /// <summary>How many monitors have a picture now.</summary>
@@ -78,6 +81,10 @@ internal sealed class BackgroundLoop : IDisposable
         bool wasUnseen = false;
         while (!Raylib.WindowShouldClose() && !stop.IsCancellationRequested)
         {
+            if (tray?.Drain() == false)
+            {
+                break;
+            }
             if (Stopwatch.GetTimestamp() >= nextLayout)
             {
                 nextLayout = Stopwatch.GetTimestamp() + (long)(LayoutInterval * Stopwatch.Frequency);
@@ -195,6 +202,7 @@ internal sealed class BackgroundLoop : IDisposable
 
     public void Dispose()
     {
+        tray?.Dispose();
         // The window's view holds the window's world and renderer, which are not this loop's.
         for (int i = views.Count - 1; i >= 0; i--)
         {
