@@ -4,6 +4,7 @@ using ImGuiNET;
 using Raylib_cs;
 using Tiltscape.Desktop.Host;
 using Tiltscape.Desktop.Panel;
+using Tiltscape.Desktop.Panel.Thumbnails;
 using Tiltscape.Desktop.Shell.Monitors;
 using Tiltscape.Desktop.Shell.X11;
 using Tiltscape.Engine;
@@ -35,6 +36,7 @@ public sealed class DesktopShell : IDisposable
     private bool guiFailed;
     private SettingsModel? model;
     private SettingsPanel? panel;
+    private SceneThumbnails? thumbnails;
     private DesktopBackground? background;
     private double clock;
     private double nextPower;
@@ -158,6 +160,10 @@ public sealed class DesktopShell : IDisposable
             rotation?.Update(world.Time.TimeAsDouble, world.Preferences, world.ActiveSceneName);
         }
         tilt.Hold = PanelOpen && imgui is { WantsMouse: true };
+        if (PanelOpen)
+        {
+            thumbnails?.Update(ThumbnailSize.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        }
         if (diagnostics.Frame(dt) && DiagnosticsShown)
         {
             diagnostics.Describe(State());
@@ -258,6 +264,7 @@ public sealed class DesktopShell : IDisposable
         {
             world.Accelerometer = tilt.Source;
         }
+        thumbnails?.Dispose();
         imgui?.Dispose();
         background?.Dispose();
         diagnostics.Dispose();
@@ -283,7 +290,8 @@ public sealed class DesktopShell : IDisposable
     {
         if (panel is null && Model() is { } m)
         {
-            panel = new SettingsPanel(m);
+            thumbnails = SceneThumbnails.ForWorld(world, Environment.GetEnvironmentVariable, Console.Error);
+            panel = new SettingsPanel(m) { Thumbnails = thumbnails };
         }
         return panel;
     }
@@ -327,6 +335,11 @@ public sealed class DesktopShell : IDisposable
         {
             model?.ReleaseHeld();
             imgui?.ReleaseInput();
+            thumbnails?.Closed();
+        }
+        else
+        {
+            thumbnails?.Opened();
         }
     }
 
