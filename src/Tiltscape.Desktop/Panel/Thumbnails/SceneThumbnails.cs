@@ -34,13 +34,19 @@ public sealed class SceneThumbnails : IDisposable
     /// <summary>The thumbnails for a world's scenes, cached in the user's folder where it may be used (one line where not).</summary>
     public static SceneThumbnails ForWorld(World world, Func<string, string?> environment, TextWriter error)
     {
-        string folder = ThumbnailCache.DefaultFolder(environment);
+        ThumbnailCache? cache = OpenCache(ThumbnailCache.DefaultFolder(environment), error);
+        return new SceneThumbnails(() => world.Catalogue, () => new RenderedThumbnails(world.Catalogue, world.Registry), new RaylibThumbnailTextures(), cache, error);
+    }
+
+    /// <summary>The cache in <paramref name="folder"/>, or null with one line saying why the thumbnails stay in memory.</summary>
+    public static ThumbnailCache? OpenCache(string folder, TextWriter error)
+    {
         ThumbnailCache? cache = ThumbnailCache.Open(folder, out string? refused);
         if (refused is not null)
         {
             error.WriteLine($"tiltscape: scene thumbnails are kept in memory only: {refused}");
         }
-        return new SceneThumbnails(() => world.Catalogue, () => new RenderedThumbnails(world.Catalogue, world.Registry), new RaylibThumbnailTextures(), cache, error);
+        return cache;
     }
 
     /// <summary>The pixels of every thumbnail; set from the output's shape.</summary>
