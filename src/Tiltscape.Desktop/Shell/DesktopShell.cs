@@ -99,6 +99,9 @@ public sealed class DesktopShell : IDisposable
     /// <summary>The settings panel while it is open.</summary>
     internal SettingsPanel? OpenPanel => PanelOpen ? panel : null;
 
+    /// <summary>The scene list's thumbnails, once the panel has been shown.</summary>
+    internal SceneThumbnails? Thumbnails => thumbnails;
+
     /// <summary>Flags for the window before it opens: a desktop background has no frame and does not take the focus.</summary>
     public static ConfigFlags WindowFlags(WindowOptions options) =>
         options.Wallpaper ? ConfigFlags.UndecoratedWindow | ConfigFlags.UnfocusedWindow : 0;

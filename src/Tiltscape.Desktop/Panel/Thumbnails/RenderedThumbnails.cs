@@ -73,8 +73,12 @@ public sealed class RenderedThumbnails : IThumbnailDrawer
 
     private readonly record struct Stepped(World? World, string? Problem);
 
+    /// <summary>The GL part in three frames (a renderer, its first draw, the read-back), each as short as it can be.</summary>
     private sealed class Work(Task<Stepped> stepping, FrameCapture capture, ThumbnailSize size) : ThumbnailWork
     {
+        private SceneRenderer? renderer;
+        private bool drawn;
+
         public override bool Advance()
         {
             if (!stepping.IsCompleted)
@@ -86,25 +90,40 @@ public sealed class RenderedThumbnails : IThumbnailDrawer
                 Problem = stepping.Exception?.GetBaseException().Message ?? "it was cancelled";
                 return true;
             }
-            Stepped done = stepping.Result;
-            if (done.World is not { } world)
+            if (stepping.Result.World is not { } world)
             {
-                Problem = done.Problem;
+                Problem = stepping.Result.Problem;
                 return true;
             }
             try
             {
-                using var renderer = new SceneRenderer(world);
-                world.Update(Dt);
-                renderer.Render(size.Width, size.Height);
+                if (renderer is null)
+                {
+                    renderer = new SceneRenderer(world);
+                    return false;
+                }
+                if (!drawn)
+                {
+                    world.Update(Dt);
+                    renderer.Render(size.Width, size.Height);
+                    drawn = true;
+                    return false;
+                }
                 capture.Compose(renderer);
                 Pixels = capture.ReadPixels();
+                Dispose();
             }
             catch (ShaderLoadException e)
             {
                 Problem = e.Message;
             }
             return true;
+        }
+
+        public override void Dispose()
+        {
+            renderer?.Dispose();
+            renderer = null;
         }
     }
 
