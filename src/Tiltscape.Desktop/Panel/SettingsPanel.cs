@@ -188,6 +188,10 @@ public sealed partial class SettingsPanel
                 ImGui.SetTooltip("Given on the command line for this run; edits here are stored and used at once.");
             }
         }
+        if (s.Kind == SettingKind.Scene)
+        {
+            DrawSceneGrid(s, model.GetText(s));
+        }
     }
 
     private static string WholeFormat(PanelSetting s, int value)
@@ -234,7 +238,6 @@ public sealed partial class SettingsPanel
             ClosedByEscape();
             ImGui.EndCombo();
         }
-        DrawSceneGrid(s, current);
     }
 
     /// <summary>Which monitor's scene the scene list sets, where there is more than one to choose.</summary>

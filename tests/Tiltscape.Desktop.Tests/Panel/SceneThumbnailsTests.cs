@@ -189,27 +189,42 @@ public sealed class SceneThumbnailsTests : IDisposable
     }
 
     [Fact]
-    public void Thumbnails_take_the_outputs_shape_and_one_piece_of_work_a_frame()
+    public void Thumbnails_take_the_outputs_shape_each_shape_kept_and_one_piece_of_work_a_frame()
     {
-        using SceneThumbnails thumbnails = Open();
-        thumbnails.Update(ThumbnailSize.For(1920, 1080));
-        Assert.Equal(ThumbnailSize.Landscape, thumbnails.Size);
-        // A frame works out a version and starts a drawing; the next finishes it.
-        Assert.Equal(1, drawer.Starts);
-        thumbnails.Update(ThumbnailSize.Landscape);
-        Assert.Equal(1, drawer.Starts);
-        Assert.NotEqual(0u, thumbnails.TextureOf("Scene A"));
-        Assert.Equal(ThumbnailSize.Landscape, drawer.LastSize);
+        using (SceneThumbnails thumbnails = Open())
+        {
+            thumbnails.Update(ThumbnailSize.For(1920, 1080));
+            Assert.Equal(ThumbnailSize.Landscape, thumbnails.Size);
+            // A frame works out a version and starts a drawing; the next finishes it.
+            Assert.Equal(1, drawer.Starts);
+            thumbnails.Update(ThumbnailSize.Landscape);
+            Assert.Equal(1, drawer.Starts);
+            Assert.NotEqual(0u, thumbnails.TextureOf("Scene A"));
+            Assert.Equal(ThumbnailSize.Landscape, drawer.LastSize);
+            RunUntilDone(thumbnails, ThumbnailSize.Landscape);
+            RunUntilDone(thumbnails, ThumbnailSize.For(540, 960));
+        }
+        Assert.Equal(6, CachedFiles().Length);
+
+        // A window and a desktop background of the other shape take turns without drawing again.
+        drawer.Drawn.Clear();
+        using (SceneThumbnails again = Open())
+        {
+            RunUntilDone(again, ThumbnailSize.Portrait);
+            RunUntilDone(again, ThumbnailSize.Landscape);
+        }
+        Assert.Empty(drawer.Drawn);
     }
 
     private SceneThumbnails Open(string build = "build") =>
         new(() => catalogue, () => drawer, textures, SceneThumbnails.OpenCache(CacheFolder, error), error, build);
 
-    private static void RunUntilDone(SceneThumbnails thumbnails)
+    private static void RunUntilDone(SceneThumbnails thumbnails, ThumbnailSize? size = null)
     {
+        thumbnails.Update(size ?? Size);
         for (int frame = 0; frame < 100 && !thumbnails.Done; frame++)
         {
-            thumbnails.Update(Size);
+            thumbnails.Update(size ?? Size);
         }
         Assert.True(thumbnails.Done, "the thumbnails were not done within 100 frames");
     }

@@ -91,6 +91,9 @@ public sealed class SceneThumbnails : IDisposable
             Size = size;
             foreach (Entry e in entries.Values)
             {
+                // Not drawn squeezed into the other shape meanwhile.
+                e.Show(textures, 0);
+                e.Version = null;
                 e.Checked = false;
             }
         }

@@ -7,7 +7,7 @@ namespace Tiltscape.Desktop.Panel.Thumbnails;
 /// The thumbnails kept between runs, one PNG per scene version, in a folder of the user's own
 /// (as the unpacked cache: never a link, another's, or one others can write; else there is no
 /// cache). A file is written whole under a temporary name and renamed into place; writing one
-/// removes the scene's older versions.
+/// removes the scene's older versions of that size.
 /// </summary>
 public sealed class ThumbnailCache
 {
@@ -41,7 +41,7 @@ public sealed class ThumbnailCache
         }
         try
         {
-            return ThumbnailPng.Decode(GuardedFile.ReadAll(PathOf(scene, version), ThumbnailPng.MaxBytes), size);
+            return ThumbnailPng.Decode(GuardedFile.ReadAll(PathOf(scene, version, size), ThumbnailPng.MaxBytes), size);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -57,7 +57,7 @@ public sealed class ThumbnailCache
             throw new IOException(refused);
         }
         byte[] png = ThumbnailPng.Encode(rgba, size);
-        string target = PathOf(scene, version);
+        string target = PathOf(scene, version, size);
         string temporary = Path.Combine(Folder, $".{Path.GetFileName(target)}.{Guid.NewGuid():N}");
         try
         {
@@ -77,14 +77,17 @@ public sealed class ThumbnailCache
             TryDelete(temporary);
             throw new IOException(GuardedFile.Reason(e));
         }
-        RemoveOthers(scene, Path.GetFileName(target));
+        RemoveOthers(scene, size, Path.GetFileName(target));
     }
 
-    internal string PathOf(string scene, string version) => Path.Combine(Folder, $"{ThumbnailVersion.NameKey(scene)}-{version}{Extension}");
+    internal string PathOf(string scene, string version, ThumbnailSize size) => Path.Combine(Folder, Prefix(scene, size) + version + Extension);
 
-    private void RemoveOthers(string scene, string kept)
+    // A window and a desktop background may want both shapes: each keeps its own.
+    private static string Prefix(string scene, ThumbnailSize size) => $"{ThumbnailVersion.NameKey(scene)}-{size.Width}x{size.Height}-";
+
+    private void RemoveOthers(string scene, ThumbnailSize size, string kept)
     {
-        string prefix = ThumbnailVersion.NameKey(scene) + "-";
+        string prefix = Prefix(scene, size);
         try
         {
             foreach (string path in Directory.EnumerateFiles(Folder))
