@@ -60,10 +60,16 @@ public sealed class SceneThumbnailsTests : IDisposable
             second.Opened();
             RunUntilDone(second);
             Assert.Equal(["Scène «B»/.."], drawer.Drawn);
+
+            // Edited while it is shown and loaded again: drawn again with the panel open.
+            files["c.json"] = """{ "objects": [2, 2] }""";
+            second.Recheck("Scene C");
+            RunUntilDone(second);
+            Assert.Equal(["Scène «B»/..", "Scene C"], drawer.Drawn);
         }
         string[] now = CachedFiles();
         Assert.Equal(3, now.Length);
-        Assert.Equal(2, now.Intersect(made).Count());
+        Assert.Single(now.Intersect(made));
         Assert.Empty(error.ToString());
     }
 

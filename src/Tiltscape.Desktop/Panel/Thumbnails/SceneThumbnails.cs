@@ -20,6 +20,7 @@ public sealed class SceneThumbnails : IDisposable
     private IThumbnailDrawer? drawer;
     private (Entry Entry, ThumbnailWork Work)? drawing;
     private bool cacheFailed;
+    private Action? detach;
 
     public SceneThumbnails(Func<SceneCatalogue> catalogue, Func<IThumbnailDrawer> newDrawer, IThumbnailTextures textures, ThumbnailCache? cache, TextWriter error, string? build = null)
     {
@@ -35,7 +36,12 @@ public sealed class SceneThumbnails : IDisposable
     public static SceneThumbnails ForWorld(World world, Func<string, string?> environment, TextWriter error)
     {
         ThumbnailCache? cache = OpenCache(ThumbnailCache.DefaultFolder(environment), error);
-        return new SceneThumbnails(() => world.Catalogue, () => new RenderedThumbnails(world.Catalogue, world.Registry), new RaylibThumbnailTextures(), cache, error);
+        var thumbnails = new SceneThumbnails(() => world.Catalogue, () => new RenderedThumbnails(world.Catalogue, world.Registry), new RaylibThumbnailTextures(), cache, error);
+        // A scene loaded again may have been edited (a user's scene reloads when its files change).
+        void Shown(Scene? outgoing, Scene incoming) => thumbnails.Recheck(incoming.Name);
+        world.SceneChanged += Shown;
+        thumbnails.detach = () => world.SceneChanged -= Shown;
+        return thumbnails;
     }
 
     /// <summary>The cache in <paramref name="folder"/>, or null with one line saying why the thumbnails stay in memory.</summary>
@@ -66,6 +72,17 @@ public sealed class SceneThumbnails : IDisposable
     {
         foreach (Entry e in entries.Values)
         {
+            e.Checked = false;
+        }
+    }
+
+    /// <summary>The scene's thumbnail is checked against its version again at the next chance.</summary>
+    public void Recheck(string scene)
+    {
+        if (entries.TryGetValue(scene, out Entry? e))
+        {
+            // A picture under way may show the file as it was: looked at again once it is done.
+            e.Again = drawing is { } d && ReferenceEquals(d.Entry, e);
             e.Checked = false;
         }
     }
@@ -103,6 +120,8 @@ public sealed class SceneThumbnails : IDisposable
             {
                 drawing = null;
                 Finish(d.Entry, d.Work);
+                d.Entry.Checked &= !d.Entry.Again;
+                d.Entry.Again = false;
             }
             return;
         }
@@ -126,6 +145,8 @@ public sealed class SceneThumbnails : IDisposable
 
     public void Dispose()
     {
+        detach?.Invoke();
+        detach = null;
         Closed();
         foreach (Entry e in entries.Values)
         {
@@ -222,6 +243,8 @@ public sealed class SceneThumbnails : IDisposable
         public bool Checked { get; set; }
 
         public bool Failed { get; set; }
+
+        public bool Again { get; set; }
 
         public void Show(IThumbnailTextures textures, uint texture)
         {
