@@ -1,4 +1,3 @@
-using Tiltscape.Desktop.Host;
 using Tiltscape.Desktop.Rendering;
 using Tiltscape.Desktop.Tilt;
 using Tiltscape.Engine;
@@ -40,7 +39,9 @@ public sealed class RenderedThumbnails : IThumbnailDrawer
 
     public void Dispose()
     {
+        // A world still stepping stops at its next frame and is dropped.
         stop.Cancel();
+        stop.Dispose();
         capture?.Dispose();
         capture = null;
     }
