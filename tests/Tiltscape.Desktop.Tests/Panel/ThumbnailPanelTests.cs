@@ -97,7 +97,7 @@ public sealed class ThumbnailPanelTests : IDisposable
     }
 
     [SkippableFact]
-    public void Once_the_panel_is_closed_the_windows_frames_allocate_nothing_for_it()
+    public void The_windows_panel_makes_the_thumbnails_into_the_users_cache_and_once_closed_costs_its_frames_no_allocation()
     {
         Skip.If(gl.Unavailable is not null, gl.Unavailable);
         string prefs = folder.Write("preferences.json", "{}");
@@ -128,7 +128,7 @@ public sealed class ThumbnailPanelTests : IDisposable
                 Frame(session, shell);
             }
             long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 20; i++)
+            for (int i = 0; i < 150; i++)
             {
                 Frame(session, shell);
             }
@@ -136,6 +136,9 @@ public sealed class ThumbnailPanelTests : IDisposable
         });
 
         Assert.Equal(0, allocated);
+        // The window's thumbnails went to the user's cache folder.
+        string cache = ThumbnailCache.DefaultFolder(Environment.GetEnvironmentVariable);
+        Assert.True(Directory.GetFiles(cache, "*.png").Length >= 10, $"{cache} does not hold the scenes' thumbnails");
     }
 
     private static unsafe Picture Read(RenderTexture2D target)
