@@ -10,6 +10,7 @@ public sealed partial class SettingsPanel
     private const uint SelectedEdge = 0xFFFAB042;
     private const uint HoveredEdge = 0xC0FFFFFF;
     private const uint FailedMark = 0xFF8080E0;
+    private const int MaxRows = 3;
 
     /// <summary>The scenes' thumbnails under the scene list, where the panel has them; a click picks that scene.</summary>
     public SceneThumbnails? Thumbnails { get; set; }
@@ -25,7 +26,18 @@ public sealed partial class SettingsPanel
         Vector2 cell = (portrait ? new Vector2(45f, 80f) : new Vector2(80f, 45f)) * scale;
         float spacing = 6f * scale;
         float rounding = 3f * scale;
-        int columns = Math.Max(1, (int)((ImGui.GetContentRegionAvail().X + spacing) / (cell.X + spacing)));
+        float width = ImGui.GetContentRegionAvail().X;
+        int columns = Columns(width, cell.X, spacing);
+        // Many scenes of the user's scroll within three rows, so the settings below stay near.
+        bool scrolled = (s.Choices.Count + columns - 1) / columns > MaxRows;
+        if (scrolled)
+        {
+            columns = Columns(width - ImGui.GetStyle().ScrollbarSize, cell.X, spacing);
+        }
+        if (scrolled)
+        {
+            ImGui.BeginChild("thumbnails", new Vector2(0f, (MaxRows * (cell.Y + ImGui.GetStyle().ItemSpacing.Y)) + (3f * scale)));
+        }
         ImDrawListPtr draw = ImGui.GetWindowDrawList();
         Vector2 first = ImGui.GetCursorScreenPos();
         Vector2 last = first;
@@ -73,6 +85,12 @@ public sealed partial class SettingsPanel
             ImGui.PopID();
         }
         places[(s.Key, ControlPart.Thumbnails)] = (first, new Vector2(first.X + (columns * (cell.X + spacing)) - spacing, last.Y));
+        if (scrolled)
+        {
+            ImGui.EndChild();
+        }
         ImGui.Dummy(new Vector2(0f, 2f * scale));
     }
+
+    private static int Columns(float width, float cell, float spacing) => Math.Max(1, (int)((width + spacing) / (cell + spacing)));
 }
