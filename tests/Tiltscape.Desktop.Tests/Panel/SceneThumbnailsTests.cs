@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Tiltscape.Desktop.Panel.Thumbnails;
+using Tiltscape.Desktop.Preferences;
 using Tiltscape.Desktop.Tests.Support;
 using Tiltscape.Engine;
 
@@ -152,6 +153,36 @@ public sealed class SceneThumbnailsTests : IDisposable
         Assert.StartsWith($"tiltscape: scene thumbnails are kept in memory only: {CacheFolder} is not used: ", line);
     }
 
+    [SkippableFact]
+    public void A_full_disk_leaves_the_thumbnails_in_memory_with_one_line_and_no_partial_file()
+    {
+        Skip.IfNot(UnixFile.UserId == 0, "mounting a small tmpfs needs root");
+        string full = folder.File("full");
+        Directory.CreateDirectory(full);
+        Skip.If(Tool("mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", full) != 0, "tmpfs cannot be mounted here");
+        try
+        {
+            string cacheFolder = Path.Combine(full, "tiltscape", "thumbnails");
+            ThumbnailCache? cache = SceneThumbnails.OpenCache(cacheFolder, error);
+            Assert.NotNull(cache);
+            Tool("dd", "if=/dev/zero", $"of={full}/filler", "bs=4k");
+
+            using (var thumbnails = new SceneThumbnails(() => catalogue, () => drawer, textures, cache, error, "build"))
+            {
+                RunUntilDone(thumbnails);
+                Assert.All(catalogue.Names, n => Assert.NotEqual(0u, thumbnails.TextureOf(n)));
+            }
+
+            string line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Equal($"tiltscape: scene thumbnails are kept in memory only: {cacheFolder}: the disk is full", line);
+            Assert.Empty(Directory.EnumerateFileSystemEntries(cacheFolder));
+        }
+        finally
+        {
+            Tool("umount", full);
+        }
+    }
+
     public static TheoryData<string> DamagedFiles() => ["not a picture", "a picture of another size", "a header of 30000 x 30000", "a FIFO"];
 
     [Theory]
@@ -236,6 +267,20 @@ public sealed class SceneThumbnailsTests : IDisposable
     }
 
     private string[] CachedFiles() => [.. Directory.EnumerateFileSystemEntries(CacheFolder).Select(Path.GetFileName).Order()!];
+
+    private static int Tool(string name, params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(name) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (string a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        using System.Diagnostics.Process process = System.Diagnostics.Process.Start(start)!;
+        process.StandardOutput.ReadToEnd();
+        process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        return process.ExitCode;
+    }
 
     [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
     private static extern int MakeFifo(string path, uint mode);
