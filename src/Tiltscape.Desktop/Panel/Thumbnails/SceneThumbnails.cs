@@ -214,7 +214,7 @@ public sealed class SceneThumbnails : IDisposable
             {
                 // Said once; the thumbnails go on in memory.
                 cacheFailed = true;
-                error.WriteLine($"tiltscape: scene thumbnails are kept in memory only: {cache.Folder}: {e.Message}");
+                error.WriteLine($"tiltscape: scene thumbnails are kept in memory only: {e.Message}");
             }
         }
     }

@@ -49,7 +49,7 @@ public sealed class ThumbnailCache
         }
     }
 
-    /// <summary>Stores the thumbnail and removes the scene's other versions; throws IOException with a short reason.</summary>
+    /// <summary>Stores the thumbnail and removes the scene's other versions; throws IOException with the folder and a short reason.</summary>
     public void Write(string scene, string version, byte[] rgba, ThumbnailSize size)
     {
         if (Check() is { } refused)
@@ -75,7 +75,7 @@ public sealed class ThumbnailCache
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDelete(temporary);
-            throw new IOException(GuardedFile.Reason(e));
+            throw new IOException($"{Folder}: {GuardedFile.Reason(e)}");
         }
         RemoveOthers(scene, size, Path.GetFileName(target));
     }
