@@ -33,9 +33,6 @@ public sealed partial class SettingsPanel
         if (scrolled)
         {
             columns = Columns(width - ImGui.GetStyle().ScrollbarSize, cell.X, spacing);
-        }
-        if (scrolled)
-        {
             ImGui.BeginChild("thumbnails", new Vector2(0f, (MaxRows * (cell.Y + ImGui.GetStyle().ItemSpacing.Y)) + (3f * scale)));
         }
         ImDrawListPtr draw = ImGui.GetWindowDrawList();
