@@ -9,7 +9,7 @@ namespace Tiltscape.Desktop.Panel;
 /// The settings panel drawn with ImGui over the running wallpaper: one control per setting of
 /// the model, grouped by section. Draw inside an ImGui frame.
 /// </summary>
-public sealed class SettingsPanel
+public sealed partial class SettingsPanel
 {
     private static readonly Vector4 Muted = new(0.65f, 0.65f, 0.7f, 1f);
     private static readonly Vector4 Warning = new(1f, 0.75f, 0.3f, 1f);
@@ -187,6 +187,10 @@ public sealed class SettingsPanel
             {
                 ImGui.SetTooltip("Given on the command line for this run; edits here are stored and used at once.");
             }
+        }
+        if (s.Kind == SettingKind.Scene)
+        {
+            DrawSceneGrid(s, model.GetText(s));
         }
     }
 
@@ -476,4 +480,5 @@ internal enum ControlPart
     PickerHex,
     Text,
     Window,
+    Thumbnails,
 }

@@ -4,6 +4,7 @@ using ImGuiNET;
 using Raylib_cs;
 using Tiltscape.Desktop.Host;
 using Tiltscape.Desktop.Panel;
+using Tiltscape.Desktop.Panel.Thumbnails;
 using Tiltscape.Desktop.Shell.Monitors;
 using Tiltscape.Desktop.Shell.X11;
 using Tiltscape.Engine;
@@ -35,6 +36,7 @@ public sealed class DesktopShell : IDisposable
     private bool guiFailed;
     private SettingsModel? model;
     private SettingsPanel? panel;
+    private SceneThumbnails? thumbnails;
     private DesktopBackground? background;
     private readonly X11Connection? ownX11;
     private double clock;
@@ -102,6 +104,9 @@ public sealed class DesktopShell : IDisposable
     /// <summary>The settings panel while it is open.</summary>
     internal SettingsPanel? OpenPanel => PanelOpen ? panel : null;
 
+    /// <summary>The scene list's thumbnails, once the panel has been shown.</summary>
+    internal SceneThumbnails? Thumbnails => thumbnails;
+
     /// <summary>Flags for the window before it opens: a desktop background has no frame and does not take the focus.</summary>
     public static ConfigFlags WindowFlags(WindowOptions options) =>
         options.Wallpaper ? ConfigFlags.UndecoratedWindow | ConfigFlags.UnfocusedWindow : 0;
@@ -163,6 +168,10 @@ public sealed class DesktopShell : IDisposable
             rotation?.Update(world.Time.TimeAsDouble, world.Preferences, world.ActiveSceneName);
         }
         tilt.Hold = PanelOpen && imgui is { WantsMouse: true };
+        if (PanelOpen)
+        {
+            thumbnails?.Update(ThumbnailSize.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        }
         if (diagnostics.Frame(dt) && DiagnosticsShown)
         {
             diagnostics.Describe(State());
@@ -263,6 +272,7 @@ public sealed class DesktopShell : IDisposable
         {
             world.Accelerometer = tilt.Source;
         }
+        thumbnails?.Dispose();
         imgui?.Dispose();
         background?.Dispose();
         ownX11?.Dispose();
@@ -289,7 +299,8 @@ public sealed class DesktopShell : IDisposable
     {
         if (panel is null && Model() is { } m)
         {
-            panel = new SettingsPanel(m);
+            thumbnails = SceneThumbnails.ForWorld(world, Environment.GetEnvironmentVariable, Console.Error);
+            panel = new SettingsPanel(m) { Thumbnails = thumbnails };
         }
         return panel;
     }
@@ -333,6 +344,11 @@ public sealed class DesktopShell : IDisposable
         {
             model?.ReleaseHeld();
             imgui?.ReleaseInput();
+            thumbnails?.Closed();
+        }
+        else
+        {
+            thumbnails?.Opened();
         }
     }
 

@@ -81,7 +81,7 @@ internal static class UnpackedCache
     // The program's own cache folder: made for this user alone, never a link, never another's,
     // in a folder where nobody else can swap it (theirs, root's, or one with the sticky bit).
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
-    private static void EnsureOwnFolder(string cache)
+    internal static void EnsureOwnFolder(string cache)
     {
         string parent = Path.GetDirectoryName(cache)!;
         if (!UnixFile.Stat(cache, followLinks: false).Exists)
