@@ -23,41 +23,39 @@ internal sealed class BackgroundView : IDisposable
     private readonly TiltAdjuster adjuster;
     private readonly PointerTilt? pointer;
     private readonly IAccelerometer before;
-    private readonly BackgroundPacing pacing = new(static () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
+    private readonly ViewPacing pacing = new();
+    private int cap = 60;
     private readonly TextWriter error;
     private double nextSettings;
-    private PowerSettings settings;
     private bool reportedUnseen;
 
-    private BackgroundView(BackgroundSurface surface, WallpaperSession session, WaylandGl gl, GlSurface target, SceneRenderer renderer, TextWriter error)
+    private BackgroundView(BackgroundSurface surface, OutputView view, WaylandGl gl, GlSurface target, SceneRenderer renderer, TextWriter error)
     {
         Surface = surface;
-        Session = session;
+        View = view;
         this.gl = gl;
         this.target = target;
         this.renderer = renderer;
         this.error = error;
-        World world = session.World;
+        World world = view.World;
         before = world.Accelerometer;
-        if (session.Tilt.Kind == TiltKind.Mouse)
+        if (view.Tilt.Kind == TiltKind.Mouse)
         {
             pointer = new PointerTilt();
             world.Accelerometer = pointer;
         }
         adjuster = new TiltAdjuster(world.Accelerometer, RestingPose.For(world.Preferences));
         world.Accelerometer = adjuster;
-        settings = PowerSettings.Read(world.Preferences);
-        adjuster.ReduceMotion = settings.ReduceMotion;
+        adjuster.ReduceMotion = PowerSettings.Read(world.Preferences).ReduceMotion;
         world.Screen.SetResolution(target.Width, target.Height, fullScreen: true);
-        Clock = new SceneClock(world);
     }
 
     public BackgroundSurface Surface { get; }
 
-    public WallpaperSession Session { get; }
+    public OutputView View { get; }
 
     /// <summary>How long the scene has run, to catch up with or for others to catch up with.</summary>
-    public SceneClock Clock { get; private set; } = null!;
+    public SceneClock Clock => View.Clock;
 
     /// <summary>GPU bytes of the view's render targets and textures.</summary>
     public (long Targets, long Textures) GpuBytes => renderer.GpuBytes;
@@ -69,31 +67,31 @@ internal sealed class BackgroundView : IDisposable
     public long Frames { get; private set; }
 
     /// <summary>
-    /// The view of a configured surface, with its session made by <paramref name="newSession"/>;
+    /// The view of a configured surface, with its world made by <paramref name="newView"/>;
     /// null with a line on <paramref name="error"/> when GL cannot draw on it.
     /// </summary>
-    public static BackgroundView? Open(BackgroundSurface surface, WaylandGl gl, Func<string, int, int, WallpaperSession> newSession, TextWriter error)
+    public static BackgroundView? Open(BackgroundSurface surface, WaylandGl gl, Func<string, int, int, OutputView> newView, TextWriter error)
     {
-        WallpaperSession session = newSession(surface.Output.Name ?? surface.Output.Label, surface.PixelWidth, surface.PixelHeight);
+        OutputView view = newView(surface.Output.Name ?? surface.Output.Label, surface.PixelWidth, surface.PixelHeight);
         GlSurface? target = gl.CreateSurface(surface.Surface, surface.PixelWidth, surface.PixelHeight);
         if (target is null)
         {
             error.WriteLine($"tiltscape: {surface.Output.Label}: EGL cannot draw on the background (error 0x{Egl.GetError():X})");
-            session.Dispose();
+            view.Dispose();
             return null;
         }
         SceneRenderer renderer;
         try
         {
-            renderer = new SceneRenderer(session.World) { ReuseUnchanged = true };
+            renderer = new SceneRenderer(view.World) { ReuseUnchanged = true };
         }
         catch
         {
             target.Dispose();
-            session.Dispose();
+            view.Dispose();
             throw;
         }
-        return new BackgroundView(surface, session, gl, target, renderer, error);
+        return new BackgroundView(surface, view, gl, target, renderer, error);
     }
 
     /// <summary>Seconds until this view wants to draw; 0 when due now, null while it waits for the compositor.</summary>
@@ -106,8 +104,13 @@ internal sealed class BackgroundView : IDisposable
         return pacing.DueIn(frameRate);
     }
 
-    /// <summary>The frame rate to draw at, from the wallpaper's target and the power settings, and what the scene needs now.</summary>
-    public int FrameRate(bool onBattery) => pacing.FrameRate(Session.World.Application.TargetFrameRate, settings, onBattery);
+    /// <summary>The frame rate to draw at, from the wallpaper's target and the process's power policy, and what the scene needs now.</summary>
+    public int FrameRate(PowerPolicy power)
+    {
+        int target = View.World.Application.TargetFrameRate;
+        cap = power.Cap(target > 0 ? target : 60).FramesPerSecond;
+        return pacing.Rate(cap);
+    }
 
     /// <summary>Notes when the compositor stops asking for frames (covered, or the output is off) and when it asks again.</summary>
     public void WatchShown()
@@ -128,7 +131,7 @@ internal sealed class BackgroundView : IDisposable
     /// <summary>Steps the world and draws one frame onto the surface.</summary>
     public bool Draw()
     {
-        World world = Session.World;
+        World world = View.World;
         Surface.FollowScale();
         int width = Surface.PixelWidth;
         int height = Surface.PixelHeight;
@@ -147,13 +150,13 @@ internal sealed class BackgroundView : IDisposable
             target.Resize(width, height);
             world.Screen.SetResolution(width, height, fullScreen: true);
         }
-        (float dt, int steps) = pacing.BeginFrame();
-        steps = StepClock.Within(steps, world, FrameLimit);
+        float dt = pacing.BeginFrame();
+        int steps = StepClock.Within(pacing.StepsFor(dt, paused: false), world, FrameLimit);
         RefreshSettings(dt);
         pointer?.Update(Surface.PointerInside, Surface.PointerX, Surface.PointerY, Surface.Width, Surface.Height);
         StepClock.Run(world, steps);
         renderer.Render(width, height);
-        pacing.Done(dt, renderer.ViewMoved, renderer.PictureMotion);
+        pacing.Drawn(cap, renderer.ViewMoved, dt, renderer.PictureMotion);
         if (!renderer.PictureChanged && !resized && Frames > 0 && !world.HasOverlay)
         {
             // The compositor keeps showing the last picture, which is this one.
@@ -183,20 +186,19 @@ internal sealed class BackgroundView : IDisposable
 
     public void Dispose()
     {
-        Clock.Dispose();
-        Session.World.Accelerometer = before;
+        View.World.Accelerometer = before;
         gl.MakeCurrent(target);
         renderer.Dispose();
         gl.MakeCurrentWithout();
         target.Dispose();
-        Session.Dispose();
+        View.Dispose();
     }
 
     private void EndFrame(int steps)
     {
         if (steps > 0)
         {
-            Session.World.EndFrame();
+            View.World.EndFrame();
         }
     }
 
@@ -208,9 +210,8 @@ internal sealed class BackgroundView : IDisposable
             return;
         }
         nextSettings = SettingsInterval;
-        IPreferences preferences = Session.World.Preferences;
-        settings = PowerSettings.Read(preferences);
-        adjuster.ReduceMotion = settings.ReduceMotion;
+        IPreferences preferences = View.World.Preferences;
+        adjuster.ReduceMotion = PowerSettings.Read(preferences).ReduceMotion;
         adjuster.Resting = RestingPose.For(preferences);
         if (pointer is not null)
         {

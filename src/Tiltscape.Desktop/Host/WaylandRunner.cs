@@ -12,7 +12,6 @@ namespace Tiltscape.Desktop.Host;
 public static class WaylandRunner
 {
     private const int IdleWaitMilliseconds = 100;
-    private const double PowerInterval = 2.0;
 
     /// <summary>Whether this is a Wayland session.</summary>
     public static bool Applies(Func<string, string?> environment) => !string.IsNullOrWhiteSpace(environment("WAYLAND_DISPLAY"));
@@ -21,7 +20,7 @@ public static class WaylandRunner
     /// Runs until stopped; the exit status, or null when the compositor has no background layer
     /// for programs (the caller then opens a normal window, having been told why here).
     /// </summary>
-    public static int? Run(SessionOptions session, WaylandOptions options, TextWriter error, CancellationToken stop)
+    public static int? Run(ProcessHost host, WaylandOptions options, TextWriter error, CancellationToken stop)
     {
         using WaylandDesktop? desktop = WaylandDesktop.Connect(out string problem);
         if (desktop is null)
@@ -43,18 +42,15 @@ public static class WaylandRunner
             error.WriteLine($"tiltscape: --wallpaper: {problem}");
             return 2;
         }
-        using var log = SharedLog.Open(session);
-        // One store, watcher and tilt for every output: a change reaches them in the same frame, and outputs of one scene share the seed.
-        using SharedServices services = SessionFactory.OpenShared(log.Options);
-        SessionOptions shared = log.Options with { Shared = services };
-        WallpaperSession NewSession(string output, int width, int height) => SessionFactory.Create(shared with { Width = width, Height = height, OutputName = output });
+        // Every output's world borrows the host's store, watcher, log and tilt: a change reaches them in the same frame, and outputs of one scene share the seed.
+        OutputView NewView(string output, int width, int height) => host.OpenView(output, width, height);
         var views = new List<BackgroundView>();
         try
         {
-            int status = Loop(desktop, gl, views, NewSession, options, error, stop);
-            if (status == 0 && options.DumpFile is string dump && First(views) is { } first && first.Session.World.ActiveScene is not null)
+            int status = Loop(host, desktop, gl, views, NewView, options, error, stop);
+            if (status == 0 && options.DumpFile is string dump && First(views) is { } first && first.View.World.ActiveScene is not null)
             {
-                StateDump.Write(first.Session.World, dump);
+                StateDump.Write(first.View.World, dump);
             }
             return status;
         }
@@ -69,14 +65,11 @@ public static class WaylandRunner
         }
     }
 
-    private static int Loop(WaylandDesktop desktop, WaylandGl gl, List<BackgroundView> views, Func<string, int, int, WallpaperSession> newSession, WaylandOptions options, TextWriter error, CancellationToken stop)
+    private static int Loop(ProcessHost host, WaylandDesktop desktop, WaylandGl gl, List<BackgroundView> views, Func<string, int, int, OutputView> newView, WaylandOptions options, TextWriter error, CancellationToken stop)
     {
-        PowerState power = default;
-        double powerAge = double.MaxValue;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double restRead = double.NegativeInfinity;
         bool firstShown = false;
         int wait = 0;
-        SceneRotation? rotation = null;
         if (options.Monitor is int m && desktop.OutputCount <= m)
         {
             string known = desktop.OutputCount == 0 ? "no output is known yet" : $"outputs 0..{desktop.OutputCount - 1}";
@@ -89,21 +82,18 @@ public static class WaylandRunner
                 error.WriteLine("tiltscape: the Wayland compositor closed the connection");
                 return 1;
             }
-            Follow(desktop, gl, views, newSession, options.Frames, error);
+            Follow(desktop, gl, views, newView, options.Frames, error);
+            double now = System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+            host.BeforeFrame(now);
             if (First(views) is { } lead)
             {
                 // The first output's wallpaper time paces the turns; every output follows the file.
-                rotation ??= SceneRotation.ForFile(lead.Session.PreferencesPath, lead.Session.World.Catalogue.Names, error);
-                rotation?.Update(lead.Session.World.Time.TimeAsDouble, lead.Session.World.Preferences, lead.Session.World.ActiveSceneName);
-                if (clock.Elapsed.TotalSeconds - powerAge >= PowerInterval || powerAge == double.MaxValue)
+                host.Rotation?.Update(lead.View.World.Time.TimeAsDouble, lead.View.World.Preferences, lead.View.World.ActiveSceneName);
+                if (now - restRead >= PowerPolicy.PowerInterval)
                 {
-                    desktop.RestWhenCovered = RestSettings.RestsWhenCovered(lead.Session.World.Preferences);
+                    restRead = now;
+                    desktop.RestWhenCovered = RestSettings.RestsWhenCovered(lead.View.World.Preferences);
                 }
-            }
-            if (clock.Elapsed.TotalSeconds - powerAge >= PowerInterval || powerAge == double.MaxValue)
-            {
-                powerAge = clock.Elapsed.TotalSeconds;
-                power = PowerSupply.Read();
             }
             double soonest = IdleWaitMilliseconds / 1000.0;
             foreach (BackgroundView view in views)
@@ -113,7 +103,7 @@ public static class WaylandRunner
                 {
                     continue;
                 }
-                int rate = view.FrameRate(power.OnBattery);
+                int rate = view.FrameRate(host.Power);
                 if (view.DueIn(rate) is not double due)
                 {
                     continue;
@@ -143,7 +133,7 @@ public static class WaylandRunner
     }
 
     /// <summary>A view for each surface that has its size; the views of surfaces that went are let go first.</summary>
-    private static void Follow(WaylandDesktop desktop, WaylandGl gl, List<BackgroundView> views, Func<string, int, int, WallpaperSession> newSession, int? frameLimit, TextWriter error)
+    private static void Follow(WaylandDesktop desktop, WaylandGl gl, List<BackgroundView> views, Func<string, int, int, OutputView> newView, int? frameLimit, TextWriter error)
     {
         IReadOnlyList<BackgroundSurface> surfaces = desktop.Surfaces;
         for (int i = surfaces.Count - 1; i >= 0; i--)
@@ -170,7 +160,7 @@ public static class WaylandRunner
             {
                 continue;
             }
-            BackgroundView? view = BackgroundView.Open(surface, gl, newSession, error);
+            BackgroundView? view = BackgroundView.Open(surface, gl, newView, error);
             if (view is null)
             {
                 surface.Failed = true;
@@ -214,45 +204,12 @@ public static class WaylandRunner
     {
         foreach (BackgroundView view in views)
         {
-            if ((options.Frames is int n && view.Session.World.Time.FrameCount >= n) || (options.Seconds is float s && view.Session.World.Time.Time >= s))
+            if ((options.Frames is int n && view.View.World.Time.FrameCount >= n) || (options.Seconds is float s && view.View.World.Time.Time >= s))
             {
                 return true;
             }
         }
         return false;
-    }
-
-    /// <summary>The debug log file opened once for every output's world (one file cannot be opened twice for writing).</summary>
-    private sealed class SharedLog : IDisposable
-    {
-        private readonly StreamWriter? writer;
-
-        private SharedLog(SessionOptions options, StreamWriter? writer)
-        {
-            Options = options;
-            this.writer = writer;
-        }
-
-        public SessionOptions Options { get; }
-
-        public static SharedLog Open(SessionOptions options)
-        {
-            if (options.LogFile is null)
-            {
-                return new SharedLog(options, null);
-            }
-            try
-            {
-                StreamWriter writer = Cli.LogDestination.Open(options.LogFile);
-                return new SharedLog(options with { LogFile = null, Output = writer, OutputLabel = options.LogFileLabel }, writer);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                throw new SessionException($"{options.LogFileLabel}: cannot be written: {e.Message}");
-            }
-        }
-
-        public void Dispose() => writer?.Dispose();
     }
 }
 

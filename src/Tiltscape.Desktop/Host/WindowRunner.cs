@@ -10,7 +10,7 @@ using Color = Raylib_cs.Color;
 
 namespace Tiltscape.Desktop.Host;
 
-/// <summary>Opens the wallpaper window and runs the session's world in it until closed.</summary>
+/// <summary>Opens the wallpaper window and runs the view's world in it until closed.</summary>
 public static class WindowRunner
 {
     public const int DefaultWidth = 540;
@@ -19,9 +19,10 @@ public static class WindowRunner
     private const int DefaultFrameRate = 60;
 
     /// <summary>Runs the window; returns the process exit status (2 without a display).</summary>
-    public static int Run(WallpaperSession session, WindowOptions options)
+    /// <param name="host">The process's services; null for a world made elsewhere.</param>
+    public static int Run(OutputView view, WindowOptions options, ProcessHost? host = null)
     {
-        World world = session.World;
+        World world = view.World;
         bool sized = options.Width is not null || options.Height is not null;
         int width = Math.Max(1, options.Width ?? (options.Height is int hh ? (int)Math.Round(hh * 9.0 / 16.0) : DefaultWidth));
         int height = Math.Max(1, options.Height ?? (options.Width is int ww ? (int)Math.Round(ww * 16.0 / 9.0) : DefaultHeight));
@@ -33,7 +34,7 @@ public static class WindowRunner
             return 2;
         }
         Raylib.SetWindowMinSize(90, 160);
-        using var shell = new DesktopShell(session, options) { Rasteriser = window.Rasteriser };
+        using var shell = new DesktopShell(view, options, host) { Rasteriser = window.Rasteriser };
         shell.Opened();
         if (!options.Wallpaper && !sized)
         {
@@ -54,7 +55,7 @@ public static class WindowRunner
         using (var overlay = new TextOverlay(TextOverlay.FindSystemFont()))
         {
             IAccelerometer before = world.Accelerometer;
-            IWindowTilt? tilt = CreateTilt(session.Tilt.Kind);
+            IWindowTilt? tilt = CreateTilt(view.Tilt.Kind);
             if (tilt is not null)
             {
                 world.Accelerometer = tilt;
@@ -63,7 +64,7 @@ public static class WindowRunner
             {
                 if (shell.Background is { } background)
                 {
-                    using var monitors = new BackgroundLoop(session, renderer, options, shell, background, shell.ShownMonitors);
+                    using var monitors = new BackgroundLoop(view, host, renderer, options, shell, background, shell.ShownMonitors);
                     monitors.Run(overlay, tilt, options.Stop);
                 }
                 else
@@ -90,7 +91,7 @@ public static class WindowRunner
 
     private static void Loop(World world, WindowOptions options, SceneRenderer renderer, TextOverlay overlay, IWindowTilt? tilt, string title, DesktopShell shell)
     {
-        var gate = new FrameGate();
+        var gate = new ViewPacing();
         using WindowVisibility? visibility = WindowVisibility.TryWatch();
         var shape = new ScreenShape(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // The frame cap below sleeps; raylib's own would spin the last part of every frame.
@@ -105,10 +106,12 @@ public static class WindowRunner
             if (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden() || visibility is { Seen: false })
             {
                 gate.Unseen();
+                Raylib.PollInputEvents();
+                Thread.Sleep(TimeSpan.FromSeconds(ViewPacing.UnseenSleepSeconds));
                 continue;
             }
             int target = shell.FrameRate(world.Application.TargetFrameRate > 0 ? world.Application.TargetFrameRate : DefaultFrameRate);
-            float dt = gate.Pacer.NextDelta(StepClock.StepSeconds);
+            float dt = gate.BeginFrame();
             if (!shell.BeginFrame(dt))
             {
                 break;
@@ -171,7 +174,19 @@ public static class WindowRunner
             {
                 break;
             }
-            gate.WaitForNext(draw, target, renderer.ViewMoved, dt, renderer.PictureMotion);
+            if (draw)
+            {
+                gate.Drawn(target, renderer.ViewMoved, dt, renderer.PictureMotion);
+            }
+            else
+            {
+                gate.Idle();
+            }
+            double wait = gate.UntilNextFrame();
+            if (wait > 0.0005)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
         }
     }
 

@@ -20,14 +20,12 @@ namespace Tiltscape.Desktop.Shell;
 /// </summary>
 public sealed class DesktopShell : IDisposable
 {
-    private const double PowerInterval = 2.0;
-    private const double SettingsInterval = 0.5;
     private const double NoteSeconds = 2.5;
 
-    private readonly WallpaperSession session;
+    private readonly ProcessHost? host;
     private readonly WindowOptions options;
     private readonly World world;
-    private readonly Func<PowerState> readPower;
+    private readonly PowerPolicy powerPolicy;
     private readonly DiagnosticsReadout diagnostics = new();
     private readonly TiltAdjuster tilt;
     private readonly List<KeyboardKey> pressed = [];
@@ -37,9 +35,8 @@ public sealed class DesktopShell : IDisposable
     private SettingsPanel? panel;
     private DesktopBackground? background;
     private double clock;
-    private double nextPower;
-    private double nextSettings;
     private PowerState power;
+    private double nextPose = double.NegativeInfinity;
     private PowerSettings settings;
     private bool unseen;
     private string unseenReason = "covered";
@@ -49,15 +46,16 @@ public sealed class DesktopShell : IDisposable
     private string? note;
     private double noteUntil;
 
-    public DesktopShell(WallpaperSession session, WindowOptions options, Func<PowerState>? readPower = null)
+    /// <param name="host">The process's services; null for a world made elsewhere (no file, no panel, no rotation).</param>
+    public DesktopShell(OutputView view, WindowOptions options, ProcessHost? host = null, Func<PowerState>? readPower = null)
     {
-        this.session = session;
+        this.host = host;
         this.options = options;
-        world = session.World;
-        this.readPower = readPower ?? (() => PowerSupply.Read());
+        world = view.World;
+        powerPolicy = host?.Power ?? new PowerPolicy(world.Preferences, readPower ?? (() => PowerSupply.Read()));
         tilt = new TiltAdjuster(world.Accelerometer, RestingPose.For(world.Preferences));
         settings = PowerSettings.Read(world.Preferences);
-        rotation = SceneRotation.ForFile(session.PreferencesPath, world.Catalogue.Names, Console.Error);
+        rotation = host?.Rotation;
         world.SceneChanged += OnSceneChanged;
     }
 
@@ -195,7 +193,7 @@ public sealed class DesktopShell : IDisposable
         }
         if (HelpShown)
         {
-            HelpOverlay.Draw(session.PreferencesPath);
+            HelpOverlay.Draw(host?.PreferencesPath);
         }
         if (DiagnosticsShown)
         {
@@ -266,10 +264,10 @@ public sealed class DesktopShell : IDisposable
     /// <summary>The panel's model, made on first use (it reads the preference file).</summary>
     internal SettingsModel? Model()
     {
-        if (model is null && session.PreferencesPath is { } path)
+        if (model is null && host is not null)
         {
             model = new SettingsModel(
-                new PanelStore(path, session.Preferences),
+                new PanelStore(host.PreferencesPath, host.Preferences),
                 PanelSettings.Create(world.Catalogue, world.Application.QualityNames),
                 SceneColours.Of(world))
             {
@@ -317,7 +315,7 @@ public sealed class DesktopShell : IDisposable
 
     private void TogglePanel()
     {
-        if (session.PreferencesPath is null)
+        if (host is null)
         {
             Note("This run has no preference file, so there is no settings panel");
             return;
@@ -375,16 +373,14 @@ public sealed class DesktopShell : IDisposable
 
     private void RefreshPowerAndSettings()
     {
-        if (clock >= nextPower)
+        double now = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+        powerPolicy.Refresh(now);
+        power = powerPolicy.Power;
+        settings = powerPolicy.Settings;
+        tilt.ReduceMotion = settings.ReduceMotion;
+        if (now >= nextPose)
         {
-            nextPower = clock + PowerInterval;
-            power = readPower();
-        }
-        if (clock >= nextSettings)
-        {
-            nextSettings = clock + SettingsInterval;
-            settings = PowerSettings.Read(world.Preferences);
-            tilt.ReduceMotion = settings.ReduceMotion;
+            nextPose = now + PowerPolicy.SettingsInterval;
             tilt.Resting = RestingPose.For(world.Preferences);
         }
         if (background is not null)
@@ -456,7 +452,7 @@ public sealed class DesktopShell : IDisposable
         return new DiagnosticsState(
             world.Screen.Width, world.Screen.Height, drawnWidth, drawnHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
             tilt.Acceleration, tiltNote, power, cap, settings.ReduceMotion, settings.SlowWhenCovered, unseen, unseenReason, Paused,
-            session.Settings?.Problems ?? [], rest?.Reason ?? string.Empty, Rasteriser);
+            host?.Settings.Problems ?? [], rest?.Reason ?? string.Empty, Rasteriser);
     }
 
     // What the renderer draws into this window, by its own rule, beside the resolution the wallpaper logged.

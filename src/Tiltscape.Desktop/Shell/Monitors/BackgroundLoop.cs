@@ -20,7 +20,8 @@ internal sealed class BackgroundLoop : IDisposable
     private const double LayoutInterval = 0.25;
     private const int DefaultFrameRate = 60;
 
-    private readonly WallpaperSession session;
+    private readonly OutputView first;
+    private readonly ProcessHost? host;
     private readonly WindowOptions options;
     private readonly DesktopShell shell;
     private readonly DesktopBackground background;
@@ -34,21 +35,22 @@ internal sealed class BackgroundLoop : IDisposable
     private bool stale;
 
 
-    public BackgroundLoop(WallpaperSession session, SceneRenderer renderer, WindowOptions options, DesktopShell shell, DesktopBackground background, IReadOnlyList<MonitorArea> shown)
+    public BackgroundLoop(OutputView first, ProcessHost? host, SceneRenderer renderer, WindowOptions options, DesktopShell shell, DesktopBackground background, IReadOnlyList<MonitorArea> shown)
     {
-        this.session = session;
+        this.first = first;
+        this.host = host;
         this.options = options;
         this.shell = shell;
         this.background = background;
         this.shown = shown;
         span = MonitorChoice.Span(shown) ?? default;
-        World world = session.World;
-        var first = MonitorView.First(world, renderer, shown.Count > 0 ? shown[0] : default);
-        views.Add(first);
-        if (session.Tilt.Kind == TiltKind.Mouse)
+        World world = first.World;
+        var firstView = MonitorView.First(world, renderer, shown.Count > 0 ? shown[0] : default);
+        views.Add(firstView);
+        if (first.Tilt.Kind == TiltKind.Mouse)
         {
             // The pointer anywhere on the desktop, not only over this window (other windows cover it).
-            world.Accelerometer = first.Pointer;
+            world.Accelerometer = firstView.Pointer;
         }
         else
         {
@@ -70,8 +72,8 @@ internal sealed class BackgroundLoop : IDisposable
 
     public void Run(TextOverlay overlay, IWindowTilt? windowTilt, CancellationToken stop)
     {
-        World world = session.World;
-        var gate = new FrameGate();
+        World world = first.World;
+        var gate = new ViewPacing();
         long nextLayout = Stopwatch.GetTimestamp() + (long)(LayoutInterval * Stopwatch.Frequency);
         // The gate's frame cap sleeps; raylib's own would spin the last part of every frame.
         Raylib.SetTargetFPS(0);
@@ -99,10 +101,12 @@ internal sealed class BackgroundLoop : IDisposable
             {
                 // Covered, no monitor to draw on (the one chosen is unplugged), or nobody sees the window.
                 gate.Unseen();
+                Raylib.PollInputEvents();
+                Thread.Sleep(TimeSpan.FromSeconds(ViewPacing.UnseenSleepSeconds));
                 continue;
             }
             int target = shell.FrameRate(world.Application.TargetFrameRate > 0 ? world.Application.TargetFrameRate : DefaultFrameRate);
-            float dt = gate.Pacer.NextDelta(StepClock.StepSeconds);
+            float dt = gate.BeginFrame();
             if (!shell.BeginFrame(dt))
             {
                 break;
@@ -184,7 +188,19 @@ internal sealed class BackgroundLoop : IDisposable
             {
                 break;
             }
-            gate.WaitForNext(draw, target, viewMoved, dt, motion);
+            if (draw)
+            {
+                gate.Drawn(target, viewMoved, dt, motion);
+            }
+            else
+            {
+                gate.Idle();
+            }
+            double wait = gate.UntilNextFrame();
+            if (wait > 0.0005)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
         }
         Console.Error.WriteLine($"tiltscape: the background: {Drawn} frames drawn");
         foreach (MonitorView view in views)
@@ -302,13 +318,14 @@ internal sealed class BackgroundLoop : IDisposable
 
     private void AddView(MonitorArea area)
     {
-        if (options.MonitorSession is not { } create)
+        if (host is null)
         {
             return;
         }
         try
         {
-            var view = MonitorView.Create(create, area, sharedTilt, shell.Tilt);
+            // One log is enough: the other monitors' worlds run the same scene.
+            var view = MonitorView.Create(() => host.OpenView(area.Name, area.Width, area.Height, quietLog: true), area, sharedTilt, shell.Tilt);
             // Monitors of one scene show one picture: the newcomer's scene catches up with one already running.
             view.Clock.CatchUp(views.Select(v => v.Clock), options.Frames);
             views.Add(view);

@@ -10,16 +10,16 @@ namespace Tiltscape.Desktop.Shell.Monitors;
 /// </summary>
 internal sealed class MonitorView : IDisposable
 {
-    private readonly WallpaperSession? ownSession;
+    private readonly OutputView? ownView;
     private readonly bool ownsRenderer;
 
-    private MonitorView(World world, SceneRenderer renderer, MonitorArea area, WallpaperSession? ownSession, bool ownsRenderer)
+    private MonitorView(World world, SceneRenderer renderer, MonitorArea area, OutputView? ownView, bool ownsRenderer)
     {
         World = world;
         Renderer = renderer;
         Area = area;
         Pointer.Area = area;
-        this.ownSession = ownSession;
+        this.ownView = ownView;
         this.ownsRenderer = ownsRenderer;
         Clock = new SceneClock(world);
         (world.Preferences as OutputPreferences)?.MoveTo(area.Name);
@@ -45,23 +45,23 @@ internal sealed class MonitorView : IDisposable
     /// <summary>The view of the run's own world and renderer, which stay the caller's.</summary>
     public static MonitorView First(World world, SceneRenderer renderer, MonitorArea area) => new(world, renderer, area, null, ownsRenderer: false);
 
-    /// <summary>A view with a session of its own, its tilt read from <paramref name="tiltSource"/> or, when null, from the pointer.</summary>
-    public static MonitorView Create(Func<string, int, int, WallpaperSession> newSession, MonitorArea area, IAccelerometer? tiltSource, TiltAdjuster settingsFrom)
+    /// <summary>A view with a world of its own, its tilt read from <paramref name="tiltSource"/> or, when null, from the pointer.</summary>
+    public static MonitorView Create(Func<OutputView> open, MonitorArea area, IAccelerometer? tiltSource, TiltAdjuster settingsFrom)
     {
-        WallpaperSession session = newSession(area.Name, area.Width, area.Height);
+        OutputView output = open();
         try
         {
             // Before the scene's start, which takes the screen's shape for its render resolution.
-            session.World.Screen.SetResolution(area.Width, area.Height, fullScreen: true);
-            var renderer = new SceneRenderer(session.World) { ReuseUnchanged = true };
-            var view = new MonitorView(session.World, renderer, area, session, ownsRenderer: true);
+            output.World.Screen.SetResolution(area.Width, area.Height, fullScreen: true);
+            var renderer = new SceneRenderer(output.World) { ReuseUnchanged = true };
+            var view = new MonitorView(output.World, renderer, area, output, ownsRenderer: true);
             view.Tilt = new TiltAdjuster(tiltSource ?? view.Pointer, settingsFrom.Resting);
-            session.World.Accelerometer = view.Tilt;
+            output.World.Accelerometer = view.Tilt;
             return view;
         }
         catch
         {
-            session.Dispose();
+            output.Dispose();
             throw;
         }
     }
@@ -117,6 +117,6 @@ internal sealed class MonitorView : IDisposable
         {
             Renderer.Dispose();
         }
-        ownSession?.Dispose();
+        ownView?.Dispose();
     }
 }
