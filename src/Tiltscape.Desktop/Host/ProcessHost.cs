@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tiltscape.Desktop.Preferences;
+using Tiltscape.Desktop.Rendering;
 using Tiltscape.Desktop.Settings;
 using Tiltscape.Desktop.Shell;
 using Tiltscape.Desktop.Tilt;
@@ -168,6 +169,9 @@ public sealed class ProcessHost : IDisposable
             throw;
         }
     }
+
+    /// <summary>The renderer of a view on screen, which keeps its picture from frame to frame; the one place views get theirs.</summary>
+    internal SceneRenderer NewRenderer(World world) => new(world) { ReuseUnchanged = true };
 
     /// <summary>The selected scene when the catalogue has it, else "Scene 3".</summary>
     public static string FirstScene(World world)

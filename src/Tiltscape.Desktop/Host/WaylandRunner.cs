@@ -42,174 +42,26 @@ public static class WaylandRunner
             error.WriteLine($"tiltscape: --wallpaper: {problem}");
             return 2;
         }
-        // Every output's world borrows the host's store, watcher, log and tilt: a change reaches them in the same frame, and outputs of one scene share the seed.
-        OutputView NewView(string output, int width, int height) => host.OpenView(output, width, height);
-        var views = new List<BackgroundView>();
-        try
-        {
-            int status = Loop(host, desktop, gl, views, NewView, options, error, stop);
-            if (status == 0 && options.DumpFile is string dump && First(views) is { } first && first.View.World.ActiveScene is not null)
-            {
-                StateDump.Write(first.View.World, dump);
-            }
-            return status;
-        }
-        finally
-        {
-            foreach (BackgroundView view in views)
-            {
-                error.WriteLine($"tiltscape: {view.Surface.Output.Label}: {view.Frames} frames drawn");
-                error.WriteLine(ViewMemory.Line(view.Surface.Output.Label, view.Surface.PixelWidth, view.Surface.PixelHeight, view.GpuBytes));
-                view.Dispose();
-            }
-        }
-    }
-
-    private static int Loop(ProcessHost host, WaylandDesktop desktop, WaylandGl gl, List<BackgroundView> views, Func<string, int, int, OutputView> newView, WaylandOptions options, TextWriter error, CancellationToken stop)
-    {
-        double restRead = double.NegativeInfinity;
-        bool firstShown = false;
-        int wait = 0;
         if (options.Monitor is int m && desktop.OutputCount <= m)
         {
             string known = desktop.OutputCount == 0 ? "no output is known yet" : $"outputs 0..{desktop.OutputCount - 1}";
             error.WriteLine($"tiltscape: --wallpaper: there is no output {m} ({known}); waiting for it");
         }
-        while (!stop.IsCancellationRequested)
+        // Every output's world borrows the host's store, watcher, log and tilt: a change reaches them in the same frame, and outputs of one scene share the seed.
+        var platform = new WaylandPlatform(desktop, gl, host, error, options.Frames, options.FirstFrameShown);
+        using var driver = new FrameDriver(host, platform)
         {
-            if (!desktop.Wait(wait))
-            {
-                error.WriteLine("tiltscape: the Wayland compositor closed the connection");
-                return 1;
-            }
-            Follow(desktop, gl, views, newView, options.Frames, error);
-            double now = System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
-            host.BeforeFrame(now);
-            if (First(views) is { } lead)
-            {
-                // The first output's wallpaper time paces the turns; every output follows the file.
-                host.Rotation?.Update(lead.View.World.Time.TimeAsDouble, lead.View.World.Preferences, lead.View.World.ActiveSceneName);
-                if (now - restRead >= PowerPolicy.PowerInterval)
-                {
-                    restRead = now;
-                    desktop.RestWhenCovered = RestSettings.RestsWhenCovered(lead.View.World.Preferences);
-                }
-            }
-            double soonest = IdleWaitMilliseconds / 1000.0;
-            foreach (BackgroundView view in views)
-            {
-                view.WatchShown();
-                if (view.Surface.Rests)
-                {
-                    continue;
-                }
-                int rate = view.FrameRate(host.Power);
-                if (view.DueIn(rate) is not double due)
-                {
-                    continue;
-                }
-                if (due <= 0)
-                {
-                    if (!view.Draw())
-                    {
-                        error.WriteLine($"tiltscape: {view.Surface.Output.Label}: the frame could not be shown (EGL error 0x{Egl.GetError():X})");
-                    }
-                    if (!firstShown)
-                    {
-                        firstShown = true;
-                        options.FirstFrameShown?.Invoke();
-                    }
-                    due = 1.0 / rate;
-                }
-                soonest = Math.Min(soonest, due);
-            }
-            if (Finished(views, options))
-            {
-                break;
-            }
-            wait = (int)Math.Ceiling(soonest * 1000);
-        }
-        return 0;
-    }
-
-    /// <summary>A view for each surface that has its size; the views of surfaces that went are let go first.</summary>
-    private static void Follow(WaylandDesktop desktop, WaylandGl gl, List<BackgroundView> views, Func<string, int, int, OutputView> newView, int? frameLimit, TextWriter error)
-    {
-        IReadOnlyList<BackgroundSurface> surfaces = desktop.Surfaces;
-        for (int i = surfaces.Count - 1; i >= 0; i--)
+            Frames = options.Frames,
+            Seconds = options.Seconds,
+            Lost = () => error.WriteLine("tiltscape: the Wayland compositor closed the connection"),
+        };
+        int status = driver.Run(stop);
+        if (status == 0 && options.DumpFile is string dump && WaylandPlatform.First(driver) is { } first && first.View.World.ActiveScene is not null)
         {
-            BackgroundSurface surface = surfaces[i];
-            if (!surface.Closed)
-            {
-                continue;
-            }
-            for (int v = views.Count - 1; v >= 0; v--)
-            {
-                if (ReferenceEquals(views[v].Surface, surface))
-                {
-                    error.WriteLine($"tiltscape: {surface.Output.Label} went away ({views[v].Frames} frames drawn)");
-                    views[v].Dispose();
-                    views.RemoveAt(v);
-                }
-            }
-            desktop.Drop(surface);
+            StateDump.Write(first.View.World, dump);
         }
-        foreach (BackgroundSurface surface in surfaces)
-        {
-            if (!surface.Configured || surface.Failed || Has(views, surface))
-            {
-                continue;
-            }
-            BackgroundView? view = BackgroundView.Open(surface, gl, newView, error);
-            if (view is null)
-            {
-                surface.Failed = true;
-                continue;
-            }
-            view.FrameLimit = frameLimit;
-            // Outputs of one scene show one picture: the newcomer's scene catches up with one already running.
-            view.Clock.CatchUp(views.Select(v => v.Clock), frameLimit);
-            views.Add(view);
-            error.WriteLine($"tiltscape: {surface.Output.Label}: the background, {surface.PixelWidth}x{surface.PixelHeight} pixels (scale {surface.Scale})");
-        }
-    }
-
-    /// <summary>The view of the output announced first.</summary>
-    private static BackgroundView? First(List<BackgroundView> views)
-    {
-        BackgroundView? first = null;
-        foreach (BackgroundView view in views)
-        {
-            if (first is null || view.Surface.Output.GlobalName < first.Surface.Output.GlobalName)
-            {
-                first = view;
-            }
-        }
-        return first;
-    }
-
-    private static bool Has(List<BackgroundView> views, BackgroundSurface surface)
-    {
-        foreach (BackgroundView view in views)
-        {
-            if (ReferenceEquals(view.Surface, surface))
-            {
-                return true;
-            }
-        }
-        return false;
-    }
-
-    private static bool Finished(List<BackgroundView> views, WaylandOptions options)
-    {
-        foreach (BackgroundView view in views)
-        {
-            if ((options.Frames is int n && view.View.World.Time.FrameCount >= n) || (options.Seconds is float s && view.View.World.Time.Time >= s))
-            {
-                return true;
-            }
-        }
-        return false;
+        driver.Report();
+        return status;
     }
 }
 

@@ -3,10 +3,9 @@ using System.Numerics;
 using Raylib_cs;
 using Tiltscape.Desktop.Rendering;
 using Tiltscape.Desktop.Shell;
-using Tiltscape.Desktop.Shell.Monitors;
+using Tiltscape.Desktop.Shell.X11;
 using Tiltscape.Desktop.Tilt;
 using Tiltscape.Engine;
-using Color = Raylib_cs.Color;
 
 namespace Tiltscape.Desktop.Host;
 
@@ -44,38 +43,46 @@ public static class WindowRunner
         SceneRenderer renderer;
         try
         {
-            renderer = new SceneRenderer(world) { ReuseUnchanged = true };
+            renderer = host?.NewRenderer(world) ?? new SceneRenderer(world) { ReuseUnchanged = true };
         }
         catch (ShaderLoadException e)
         {
             Console.Error.WriteLine($"tiltscape: {e.Message}");
             return 1;
         }
-        using (renderer)
-        using (var overlay = new TextOverlay(TextOverlay.FindSystemFont()))
+        using var overlay = new TextOverlay(TextOverlay.FindSystemFont());
+        IAccelerometer before = world.Accelerometer;
+        IWindowTilt? tilt = CreateTilt(view.Tilt.Kind);
+        if (tilt is not null)
         {
-            IAccelerometer before = world.Accelerometer;
-            IWindowTilt? tilt = CreateTilt(view.Tilt.Kind);
-            if (tilt is not null)
+            world.Accelerometer = tilt;
+        }
+        // The frame cap sleeps; raylib's own would spin the last part of every frame.
+        Raylib.SetTargetFPS(0);
+        try
+        {
+            using var driver = new FrameDriver(host, shell.Background) { Frames = options.Frames, Seconds = options.Seconds };
+            if (shell.Background is { } background)
             {
-                world.Accelerometer = tilt;
+                driver.Add(new SpanFrames(view, renderer, host, options, shell, background, overlay, tilt));
             }
-            try
+            else
             {
-                if (shell.Background is { } background)
-                {
-                    using var monitors = new BackgroundLoop(view, host, renderer, options, shell, background, shell.ShownMonitors);
-                    monitors.Run(overlay, tilt, options.Stop);
-                }
-                else
-                {
-                    Loop(world, options, renderer, overlay, tilt, title, shell);
-                }
+                view.Show(renderer, new WindowSurface());
+                driver.Add(new WindowFrames(view, options, shell, overlay, tilt));
             }
-            finally
+            driver.Run(options.Stop);
+            driver.Report();
+        }
+        finally
+        {
+            // The renderer goes before the window's GL does.
+            if (view.Renderer is null)
             {
-                world.Accelerometer = before;
+                renderer.Dispose();
             }
+            view.Hide();
+            world.Accelerometer = before;
         }
         return 0;
     }
@@ -88,107 +95,6 @@ public static class WindowRunner
         TiltKind.Gamepad => new GamepadTilt(m => Console.Error.WriteLine($"tiltscape: {m}")),
         _ => null,
     };
-
-    private static void Loop(World world, WindowOptions options, SceneRenderer renderer, TextOverlay overlay, IWindowTilt? tilt, string title, DesktopShell shell)
-    {
-        var gate = new ViewPacing();
-        using WindowVisibility? visibility = WindowVisibility.TryWatch();
-        var shape = new ScreenShape(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        // The frame cap below sleeps; raylib's own would spin the last part of every frame.
-        Raylib.SetTargetFPS(0);
-        string sceneName = world.ActiveSceneName;
-        long frames = 0;
-        int lastWidth = 0;
-        int lastHeight = 0;
-        while (!Raylib.WindowShouldClose() && !options.Stop.IsCancellationRequested)
-        {
-            visibility?.Poll();
-            if (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden() || visibility is { Seen: false })
-            {
-                gate.Unseen();
-                Raylib.PollInputEvents();
-                Thread.Sleep(TimeSpan.FromSeconds(ViewPacing.UnseenSleepSeconds));
-                continue;
-            }
-            int target = shell.FrameRate(world.Application.TargetFrameRate > 0 ? world.Application.TargetFrameRate : DefaultFrameRate);
-            float dt = gate.BeginFrame();
-            if (!shell.BeginFrame(dt))
-            {
-                break;
-            }
-            tilt?.Poll();
-            bool paused = shell.Paused;
-            int steps = StepClock.Within(gate.StepsFor(dt, paused), world, options.Frames);
-            int width = Raylib.GetScreenWidth();
-            int height = Raylib.GetScreenHeight();
-            bool resized = width != lastWidth || height != lastHeight;
-            lastWidth = width;
-            lastHeight = height;
-            shape.Follow(world, width, height, Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
-            StepClock.Run(world, steps);
-            // Paused, the last picture stays on screen: draw only while something over it changes,
-            // and a few frames after a change so that every overlay has settled in the shown picture.
-            bool exposed = gate.MustShow(shell.Overlays, shell.LiveOverlay || world.HasOverlay, resized || visibility is { Damaged: true });
-            bool draw = gate.Draws(paused, changed: exposed);
-            if (draw)
-            {
-                renderer.Render(width, height);
-            }
-            // A picture that came out as it was stays on screen as it is: nothing to put there.
-            bool show = draw && (renderer.PictureChanged || exposed || frames == 0);
-            if (show)
-            {
-                var area = new PixelRect(0, 0, width, height);
-                Raylib.BeginDrawing();
-                renderer.Present(area);
-                overlay.Begin(area, world.Screen.Width, world.Screen.Height);
-                world.RunOverlay(overlay);
-                shell.DrawOverlay(dt);
-                Raylib.EndDrawing();
-                if (visibility is not null)
-                {
-                    visibility.Damaged = false;
-                }
-                if (frames == 0)
-                {
-                    options.FirstFrameShown?.Invoke();
-                }
-            }
-            else
-            {
-                Raylib.PollInputEvents();
-            }
-            if (steps > 0)
-            {
-                world.EndFrame();
-            }
-
-            if (!string.Equals(sceneName, world.ActiveSceneName, StringComparison.Ordinal))
-            {
-                sceneName = world.ActiveSceneName;
-                title = TitleOf(sceneName);
-                Raylib.SetWindowTitle(title);
-            }
-            frames++;
-            if ((options.Frames is int n && world.Time.FrameCount >= n) || (options.Seconds is float s && world.Time.Time >= s))
-            {
-                break;
-            }
-            if (draw)
-            {
-                gate.Drawn(target, renderer.ViewMoved, dt, renderer.PictureMotion);
-            }
-            else
-            {
-                gate.Idle();
-            }
-            double wait = gate.UntilNextFrame();
-            if (wait > 0.0005)
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(wait));
-            }
-        }
-    }
 
     internal static string TitleOf(string sceneName) => sceneName.Length == 0 ? "Tiltscape" : $"Tiltscape - {sceneName}";
 

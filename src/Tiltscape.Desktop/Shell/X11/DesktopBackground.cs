@@ -9,7 +9,7 @@ namespace Tiltscape.Desktop.Shell.X11;
 /// of the monitors it covers, and never taking the keyboard focus. Keeps its own connection to the X server
 /// to learn when the window is fully covered.
 /// </summary>
-public sealed unsafe class DesktopBackground : IDesktopBackground
+public sealed unsafe class DesktopBackground : IDisposable
 {
     private readonly nint display;
     private readonly nuint root;
