@@ -3,6 +3,7 @@ using Tiltscape.Desktop.Bench;
 using Tiltscape.Desktop.Host;
 using Tiltscape.Desktop.Shell;
 using Tiltscape.Desktop.Shell.Monitors;
+using Tiltscape.Desktop.Shell.Wayland;
 
 namespace Tiltscape.Desktop.Cli;
 

@@ -58,8 +58,11 @@ internal sealed class WaylandPlatform : IDesktopPlatform
     public void Follow(FrameDriver driver)
     {
         DropClosed(driver);
-        foreach (BackgroundSurface surface in desktop.Surfaces)
+        // Indexed walks: this runs every round of frames, and an interface's enumerator would be garbage each time.
+        IReadOnlyList<BackgroundSurface> surfaces = desktop.Surfaces;
+        for (int i = 0; i < surfaces.Count; i++)
         {
+            BackgroundSurface surface = surfaces[i];
             if (!surface.Configured || surface.Failed || FramesOf(driver, surface) is not null)
             {
                 continue;
@@ -77,7 +80,7 @@ internal sealed class WaylandPlatform : IDesktopPlatform
             error.WriteLine($"tiltscape: {surface.Output.Label}: the background, {surface.PixelWidth}x{surface.PixelHeight} pixels (scale {surface.Scale})");
         }
         double now = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
-        if (First(driver) is { } lead && now - restRead >= PowerPolicy.PowerInterval)
+        if (now - restRead >= PowerPolicy.PowerInterval && First(driver) is { } lead)
         {
             restRead = now;
             desktop.RestWhenCovered = RestSettings.RestsWhenCovered(lead.View.World.Preferences);
@@ -88,9 +91,9 @@ internal sealed class WaylandPlatform : IDesktopPlatform
     public static LayerFrames? First(FrameDriver driver)
     {
         LayerFrames? first = null;
-        foreach (ISwapGroup group in driver.Groups)
+        for (int i = 0; i < driver.Groups.Count; i++)
         {
-            if (group is LayerFrames f && (first is null || f.Layer.Output.GlobalName < first.Layer.Output.GlobalName))
+            if (driver.Groups[i] is LayerFrames f && (first is null || f.Layer.Output.GlobalName < first.Layer.Output.GlobalName))
             {
                 first = f;
             }
@@ -120,9 +123,9 @@ internal sealed class WaylandPlatform : IDesktopPlatform
 
     private static LayerFrames? FramesOf(FrameDriver driver, BackgroundSurface surface)
     {
-        foreach (ISwapGroup group in driver.Groups)
+        for (int i = 0; i < driver.Groups.Count; i++)
         {
-            if (group is LayerFrames f && ReferenceEquals(f.Layer, surface))
+            if (driver.Groups[i] is LayerFrames f && ReferenceEquals(f.Layer, surface))
             {
                 return f;
             }

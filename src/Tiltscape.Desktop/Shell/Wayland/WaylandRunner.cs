@@ -1,8 +1,7 @@
+using Tiltscape.Desktop.Host;
 using Tiltscape.Desktop.Rendering;
-using Tiltscape.Desktop.Shell;
-using Tiltscape.Desktop.Shell.Wayland;
 
-namespace Tiltscape.Desktop.Host;
+namespace Tiltscape.Desktop.Shell.Wayland;
 
 /// <summary>
 /// <c>--wallpaper</c> in a Wayland session: the wallpaper on the background layer of every output
