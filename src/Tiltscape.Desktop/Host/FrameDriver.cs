@@ -51,7 +51,7 @@ internal sealed class FrameDriver : IDisposable
 
     public void Add(ISwapGroup group) => groups.Add(group);
 
-    /// <summary>Lets a group go (its output went away), saying what it drew.</summary>
+    /// <summary>Lets a group go (its output went away); the others go on as they were.</summary>
     public void Remove(ISwapGroup group)
     {
         if (groups.Remove(group))

@@ -5,8 +5,8 @@ namespace Tiltscape.Desktop.Host;
 
 /// <summary>
 /// One picture the process shows: a world of its own (so the scene takes the output's shape),
-/// reading the host's store through the output's own preferences, the clock of its scene, and,
-/// once it is on screen, its renderer and surface. Headless, it has neither.
+/// reading the host's store through the output's own preferences, the clock of its scene, its
+/// pacing, and, once it is on screen, its renderer and surface. Headless, it has neither.
 /// </summary>
 public sealed class OutputView : IDisposable
 {
@@ -37,6 +37,9 @@ public sealed class OutputView : IDisposable
 
     /// <summary>How long the scene has run, for a view that joins later to catch up with.</summary>
     internal SceneClock Clock { get; }
+
+    /// <summary>When the view draws and how far its world steps; views that share one swap go by the lead's.</summary>
+    internal ViewPacing Pacing { get; } = new();
 
     /// <summary>Draws the world; null until the view is on screen.</summary>
     internal SceneRenderer? Renderer { get; private set; }

@@ -21,7 +21,6 @@ internal sealed class WindowFrames : ISwapGroup
     private readonly DesktopShell shell;
     private readonly TextOverlay overlay;
     private readonly IWindowTilt? tilt;
-    private readonly ViewPacing pacing = new();
     private readonly WindowVisibility? visibility;
     private readonly ScreenShape shape;
     private string sceneName;
@@ -56,19 +55,19 @@ internal sealed class WindowFrames : ISwapGroup
         visibility?.Poll();
         if (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden() || visibility is { Seen: false })
         {
-            pacing.Unseen();
+            view.Pacing.Unseen();
             Raylib.PollInputEvents();
             return new FrameTick(ViewPacing.UnseenSleepSeconds);
         }
         int target = shell.FrameRate(world.Application.TargetFrameRate > 0 ? world.Application.TargetFrameRate : DefaultFrameRate);
-        float dt = pacing.BeginFrame();
+        float dt = view.Pacing.BeginFrame();
         if (!shell.BeginFrame(dt))
         {
             return FrameTick.Ended();
         }
         tilt?.Poll();
         bool paused = shell.Paused;
-        int steps = StepClock.Within(pacing.StepsFor(dt, paused), world, options.Frames);
+        int steps = StepClock.Within(view.Pacing.StepsFor(dt, paused), world, options.Frames);
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
         bool resized = width != lastWidth || height != lastHeight;
@@ -78,8 +77,8 @@ internal sealed class WindowFrames : ISwapGroup
         StepClock.Run(world, steps);
         // Paused, the last picture stays on screen: draw only while something over it changes,
         // and a few frames after a change so that every overlay has settled in the shown picture.
-        bool exposed = pacing.MustShow(shell.Overlays, shell.LiveOverlay || world.HasOverlay, resized || visibility is { Damaged: true });
-        bool draw = pacing.Draws(paused, changed: exposed);
+        bool exposed = view.Pacing.MustShow(shell.Overlays, shell.LiveOverlay || world.HasOverlay, resized || visibility is { Damaged: true });
+        bool draw = view.Pacing.Draws(paused, changed: exposed);
         if (draw)
         {
             renderer.Render(width, height);
@@ -118,13 +117,13 @@ internal sealed class WindowFrames : ISwapGroup
         frames++;
         if (draw)
         {
-            pacing.Drawn(target, renderer.ViewMoved, dt, renderer.PictureMotion);
+            view.Pacing.Drawn(target, renderer.ViewMoved, dt, renderer.PictureMotion);
         }
         else
         {
-            pacing.Idle();
+            view.Pacing.Idle();
         }
-        return new FrameTick(pacing.UntilNextFrame());
+        return new FrameTick(view.Pacing.UntilNextFrame());
     }
 
     public void Report()

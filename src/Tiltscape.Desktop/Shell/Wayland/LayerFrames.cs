@@ -19,7 +19,6 @@ internal sealed class LayerFrames : ISwapGroup
     private readonly TiltAdjuster adjuster;
     private readonly PointerTilt? pointer;
     private readonly IAccelerometer before;
-    private readonly ViewPacing pacing = new();
     private readonly TextWriter error;
     private readonly Action firstShown;
     private int cap = 60;
@@ -94,8 +93,8 @@ internal sealed class LayerFrames : ISwapGroup
         }
         int target = View.World.Application.TargetFrameRate;
         cap = power.Cap(target > 0 ? target : 60).FramesPerSecond;
-        int rate = pacing.Rate(cap);
-        double due = pacing.DueIn(rate);
+        int rate = View.Pacing.Rate(cap);
+        double due = View.Pacing.DueIn(rate);
         if (due > 0)
         {
             return new FrameTick(due);
@@ -120,7 +119,7 @@ internal sealed class LayerFrames : ISwapGroup
         if (Layer.Unseen && !reportedUnseen)
         {
             reportedUnseen = true;
-            pacing.Unseen();
+            View.Pacing.Unseen();
             error.WriteLine($"tiltscape: {Layer.Output.Label}: the background is not shown (covered, or the output is off); drawing nothing until it is ({View.FramesDrawn} frames drawn)");
         }
         else if (!Layer.FramePending && !Layer.Rests && reportedUnseen)
@@ -154,13 +153,13 @@ internal sealed class LayerFrames : ISwapGroup
             target.Resize(width, height);
             world.Screen.SetResolution(width, height, fullScreen: true);
         }
-        float dt = pacing.BeginFrame();
-        int steps = StepClock.Within(pacing.StepsFor(dt, paused: false), world, FrameLimit);
+        float dt = View.Pacing.BeginFrame();
+        int steps = StepClock.Within(View.Pacing.StepsFor(dt, paused: false), world, FrameLimit);
         RefreshSettings(dt);
         pointer?.Update(Layer.PointerInside, Layer.PointerX, Layer.PointerY, Layer.Width, Layer.Height);
         StepClock.Run(world, steps);
         renderer.Render(width, height);
-        pacing.Drawn(cap, renderer.ViewMoved, dt, renderer.PictureMotion);
+        View.Pacing.Drawn(cap, renderer.ViewMoved, dt, renderer.PictureMotion);
         if (!renderer.PictureChanged && !resized && View.FramesDrawn > 0 && !world.HasOverlay)
         {
             // The compositor keeps showing the last picture, which is this one.

@@ -27,7 +27,6 @@ internal sealed class SpanFrames : ISwapGroup
     private readonly TextOverlay overlay;
     private readonly IWindowTilt? windowTilt;
     private readonly IAccelerometer? sharedTilt;
-    private readonly ViewPacing pacing = new();
     private readonly List<OutputView> views = [];
     private OutputView? parked;
     private IReadOnlyList<MonitorArea> shown;
@@ -98,19 +97,19 @@ internal sealed class SpanFrames : ISwapGroup
         if (unseen || shown.Count == 0 || Raylib.IsWindowMinimized() || Raylib.IsWindowHidden())
         {
             // Covered, no monitor to draw on (the one chosen is unplugged), or nobody sees the window.
-            pacing.Unseen();
+            first.Pacing.Unseen();
             Raylib.PollInputEvents();
             return new FrameTick(ViewPacing.UnseenSleepSeconds);
         }
         int target = shell.FrameRate(world.Application.TargetFrameRate > 0 ? world.Application.TargetFrameRate : DefaultFrameRate);
-        float dt = pacing.BeginFrame();
+        float dt = first.Pacing.BeginFrame();
         if (!shell.BeginFrame(dt))
         {
             return FrameTick.Ended();
         }
         windowTilt?.Poll();
         bool paused = shell.Paused;
-        int steps = StepClock.Within(pacing.StepsFor(dt, paused), world, options.Frames);
+        int steps = StepClock.Within(first.Pacing.StepsFor(dt, paused), world, options.Frames);
         bool pointer = background.Pointer(out int px, out int py);
         foreach (OutputView view in views)
         {
@@ -130,8 +129,8 @@ internal sealed class SpanFrames : ISwapGroup
         {
             live |= view.World.HasOverlay;
         }
-        bool exposed = pacing.MustShow(shell.Overlays, live, stale || background.Exposed || Drawn == 0);
-        bool draw = pacing.Draws(paused, changed: exposed);
+        bool exposed = first.Pacing.MustShow(shell.Overlays, live, stale || background.Exposed || Drawn == 0);
+        bool draw = first.Pacing.Draws(paused, changed: exposed);
         stale = false;
         bool viewMoved = false;
         bool changed = exposed;
@@ -186,13 +185,13 @@ internal sealed class SpanFrames : ISwapGroup
         }
         if (draw)
         {
-            pacing.Drawn(target, viewMoved, dt, motion);
+            first.Pacing.Drawn(target, viewMoved, dt, motion);
         }
         else
         {
-            pacing.Idle();
+            first.Pacing.Idle();
         }
-        return new FrameTick(pacing.UntilNextFrame());
+        return new FrameTick(first.Pacing.UntilNextFrame());
     }
 
     public void Report()
