@@ -62,7 +62,7 @@ public static class WindowRunner
         try
         {
             using var driver = new FrameDriver(host, shell.Background) { Frames = options.Frames, Seconds = options.Seconds };
-            if (shell.Background is { } background)
+            if (shell.Background is X11Desktop background)
             {
                 driver.Add(new SpanFrames(view, renderer, host, options, shell, background, overlay, tilt));
             }

@@ -27,7 +27,7 @@ public sealed class DesktopShell : IDisposable
     private readonly DiagnosticsReadout diagnostics = new();
     private readonly TiltAdjuster tilt;
     private readonly List<KeyboardKey> pressed = [];
-    private X11Desktop? background;
+    private IDesktopPlatform? background;
     private double clock;
 
     /// <param name="host">The process's services; null for a world made elsewhere (no file, no panel).</param>
@@ -65,7 +65,7 @@ public sealed class DesktopShell : IDisposable
     public string Rasteriser { get; init; } = string.Empty;
 
     /// <summary>The desktop whose background the window is, once placed; null for a normal window.</summary>
-    internal X11Desktop? Background => background;
+    internal IDesktopPlatform? Background => background;
 
     /// <summary>The settings panel while it is open.</summary>
     internal SettingsPanel? OpenPanel => panel.OpenPanel;
@@ -232,7 +232,7 @@ public sealed class DesktopShell : IDisposable
     internal SettingsModel? Model() => panel.Model();
 
     /// <summary>
-    /// Whether nobody sees the desktop background now (<see cref="X11Desktop.Update"/>). Asked by the
+    /// Whether nobody sees the desktop background now (<see cref="IDesktopPlatform.Refresh"/>). Asked by the
     /// frames before each one, drawn or not.
     /// </summary>
     internal bool BackgroundUnseen() => background is not null && power.BackgroundUnseen(background);

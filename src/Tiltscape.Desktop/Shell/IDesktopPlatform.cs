@@ -17,6 +17,9 @@ internal interface IDesktopPlatform : IFrameEvents, IDisposable
     /// <summary>Whether nothing of the background can be seen now (every output covered, or off).</summary>
     bool Unseen { get; }
 
+    /// <summary>Reads what the window system said about cover and decides the rest again; <see cref="Unseen"/> then. <paramref name="now"/> in seconds of a steady clock.</summary>
+    bool Refresh(double now);
+
     /// <summary>Whether the output at this place among <see cref="Outputs"/> rests: windows leave nothing of it to be seen.</summary>
     bool Rests(int output);
 

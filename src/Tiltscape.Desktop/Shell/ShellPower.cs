@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Tiltscape.Desktop.Host;
-using Tiltscape.Desktop.Shell.X11;
 using Tiltscape.Engine;
 
 namespace Tiltscape.Desktop.Shell;
@@ -35,7 +34,7 @@ internal sealed class ShellPower
     public FrameCap Cap { get; private set; } = new(60, "the wallpaper's target");
 
     /// <summary>Reads again what is due and passes the tilt settings on to <paramref name="tilt"/>.</summary>
-    public void Refresh(TiltAdjuster tilt, X11Desktop? background)
+    public void Refresh(TiltAdjuster tilt, IDesktopPlatform? background)
     {
         double now = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
         policy.Refresh(now);
@@ -59,9 +58,9 @@ internal sealed class ShellPower
     }
 
     /// <summary>Whether nobody sees the desktop background now; asked before each frame, drawn or not.</summary>
-    public bool BackgroundUnseen(X11Desktop background)
+    public bool BackgroundUnseen(IDesktopPlatform background)
     {
-        Unseen = background.Update(Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
+        Unseen = background.Refresh(Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
         UnseenReason = background.RestReason.Length > 0 ? background.RestReason : "covered";
         return Unseen;
     }

@@ -49,6 +49,9 @@ internal sealed class WaylandPlatform : IDesktopPlatform
 
     public bool Unseen => desktop.Unseen;
 
+    // The compositor's news is read while waiting between frames.
+    public bool Refresh(double now) => desktop.Unseen;
+
     public string RestReason => desktop.Surfaces.Any(s => s.Rests) ? "windows cover an output" : string.Empty;
 
     public bool Rests(int output) => output >= 0 && output < desktop.Surfaces.Count && desktop.Surfaces[output].Rests;

@@ -47,7 +47,7 @@ public static class WaylandRunner
             error.WriteLine($"tiltscape: --wallpaper: there is no output {m} ({known}); waiting for it");
         }
         // Every output's world borrows the host's store, watcher, log and tilt: a change reaches them in the same frame, and outputs of one scene share the seed.
-        var platform = new WaylandPlatform(desktop, gl, host, error, options.Frames, options.FirstFrameShown);
+        using IDesktopPlatform platform = new WaylandPlatform(desktop, gl, host, error, options.Frames, options.FirstFrameShown);
         using var driver = new FrameDriver(host, platform)
         {
             Frames = options.Frames,

@@ -76,8 +76,7 @@ internal sealed class X11Desktop : IDesktopPlatform
 
     public bool Rests(int output) => rest.Rests(output);
 
-    /// <summary>Reads what the server has said and decides the rest again; <paramref name="now"/> in seconds of a steady clock.</summary>
-    public bool Update(double now)
+    public bool Refresh(double now)
     {
         Unseen = rest.Update(now, preferences);
         return Unseen;
