@@ -1,5 +1,4 @@
 using System.Text;
-using Raylib_cs;
 using Tiltscape.Desktop.Rendering;
 using Tiltscape.Desktop.Tilt;
 using Tiltscape.Engine;

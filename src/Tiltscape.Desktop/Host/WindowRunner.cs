@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Tiltscape.Desktop.Rendering;
@@ -14,8 +13,6 @@ public static class WindowRunner
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
-
-    private const int DefaultFrameRate = 60;
 
     /// <summary>Runs the window; returns the process exit status (2 without a display).</summary>
     /// <param name="host">The process's services; null for a world made elsewhere.</param>
