@@ -146,7 +146,7 @@ public sealed class BenchWorlds
         if (store is null)
         {
             // The scene loader follows the selection: it must name the scene measured.
-            prefs.SetOverride(SessionOptions.SelectedSceneKey, JsonSerializer.SerializeToElement(scene));
+            prefs.SetOverride(HostOptions.SelectedSceneKey, JsonSerializer.SerializeToElement(scene));
         }
         var world = new World(new WorldSetup
         {

@@ -149,7 +149,7 @@ public static class StartupBench
         try
         {
             var writer = new PreferenceWriter(path);
-            writer.Set(SessionOptions.SelectedSceneKey, JsonSerializer.SerializeToElement(scenes[0]));
+            writer.Set(HostOptions.SelectedSceneKey, JsonSerializer.SerializeToElement(scenes[0]));
             using FilePreferences prefs = FilePreferences.Open(path, _ => { }, watch: true);
             World world = worlds.Create(scenes[0], new FixedAccelerometer(), width, height, RenderBench.ResolutionFor(width, height, blur: false), prefs.Store);
             using var renderer = new SceneRenderer(world);
@@ -174,7 +174,7 @@ public static class StartupBench
                     continue;
                 }
                 long begin = Stopwatch.GetTimestamp();
-                writer.Set(SessionOptions.SelectedSceneKey, JsonSerializer.SerializeToElement(next));
+                writer.Set(HostOptions.SelectedSceneKey, JsonSerializer.SerializeToElement(next));
                 bool arrived = false;
                 long reached = 0;
                 while (Stopwatch.GetElapsedTime(begin) < SwitchLimit)

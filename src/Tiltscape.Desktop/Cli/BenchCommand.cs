@@ -153,7 +153,7 @@ public sealed class BenchCommand
     private void MeasureStartup(BenchWorlds worlds, IReadOnlyList<string> measured, IReadOnlyList<KeyValuePair<string, System.Text.Json.JsonElement>> overrides, BenchReport report)
     {
         // The wallpaper's default scene when it is measured, else the first measured.
-        string first = measured.Contains(SessionOptions.DefaultScene) ? SessionOptions.DefaultScene : measured[0];
+        string first = measured.Contains(HostOptions.DefaultScene) ? HostOptions.DefaultScene : measured[0];
         Progress($"start-up of {first}");
         double? seconds = StartupBench.FirstFrame(first, overrides, runs: 3, out string? problem);
         if (seconds is null)

@@ -2,6 +2,7 @@ using System.CommandLine;
 using Tiltscape.Desktop.Host;
 using Tiltscape.Desktop.Preferences;
 using Tiltscape.Desktop.Shell.Monitors;
+using Tiltscape.Desktop.Shell.X11;
 using Tiltscape.Engine;
 using Tiltscape.Wallpaper.Settings;
 

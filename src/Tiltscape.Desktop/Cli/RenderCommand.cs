@@ -68,17 +68,16 @@ public sealed class RenderCommand
             throw new UsageException($"--tilt {source.Kind.ToString().ToLowerInvariant()}: render takes no input; use const:X,Y,Z, trace:FILE or iio");
         }
         (int Width, int Height) screen = parse.GetValue(size) ?? (540, 960);
-        SessionOptions options = SessionSetup.Options(context, shared, parse, source, log, windowed: true) with
+        HostOptions options = HostSetup.Options(context, shared, parse, source, log, windowed: true) with
         {
-            Width = screen.Width,
-            Height = screen.Height,
             WatchPreferences = false,
         };
         int? frameCount = parse.GetValue(frames);
         // A single frame from the start would show the field of view and the fades still easing in (the lens starts settled).
         int settle = frameCount is null ? SettledFrame - 1 : 0;
-        using WallpaperSession session = SessionFactory.Create(options);
-        return FrameRenderer.Render(session, new RenderOptions
+        using ProcessHost host = ProcessHost.Open(options);
+        using OutputView view = host.OpenView(null, screen.Width, screen.Height);
+        return FrameRenderer.Render(view, new RenderOptions
         {
             Width = screen.Width,
             Height = screen.Height,

@@ -3,6 +3,7 @@ using Tiltscape.Desktop.Bench;
 using Tiltscape.Desktop.Host;
 using Tiltscape.Desktop.Shell;
 using Tiltscape.Desktop.Shell.Monitors;
+using Tiltscape.Desktop.Shell.Wayland;
 using Tiltscape.Desktop.Shell.X11;
 
 namespace Tiltscape.Desktop.Cli;
@@ -135,21 +136,28 @@ public sealed class RunCommand
         bool another = false;
         // The X background's one connection, from the screen's claim on: every X11 part of the run shares it.
         using X11Connection? x11 = parse.GetValue(wallpaper) && !isHeadless && !WaylandRunner.Applies(context.Environment) ? X11Connection.Open(context.Environment("DISPLAY")) : null;
-        using WallpaperLock? instance = parse.GetValue(wallpaper) && !isHeadless ? TakeWallpaperLock(x11, parse.GetValue(replace), parse.GetValue(monitor), out another) : null;
+        WallpaperLock? instance = parse.GetValue(wallpaper) && !isHeadless ? TakeWallpaperLock(x11, parse.GetValue(replace), parse.GetValue(monitor), out another) : null;
         if (parse.GetValue(wallpaper) && !isHeadless && instance is null)
         {
             return another ? 0 : 1;
         }
         (int Width, int Height)? screen = parse.GetValue(size);
-        SessionOptions options = SessionSetup.Options(context, shared, parse, tilt ?? (isHeadless ? HeadlessTilt : new TiltSelection(TiltKind.Mouse)), shared.Log, windowed: !isHeadless) with
+        HostOptions options;
+        try
         {
-            Width = screen?.Width ?? 540,
-            Height = screen?.Height ?? 960,
-        };
+            options = HostSetup.Options(context, shared, parse, tilt ?? (isHeadless ? HeadlessTilt : new TiltSelection(TiltKind.Mouse)), shared.Log, windowed: !isHeadless);
+        }
+        catch
+        {
+            instance?.Dispose();
+            throw;
+        }
+        // The lock, the store, the log and the tilt are the process's: one of each for every view.
+        using ProcessHost host = ProcessHost.Open(options, instance);
         bool asWallpaper = parse.GetValue(wallpaper);
         if (asWallpaper && !isHeadless && WaylandRunner.Applies(context.Environment))
         {
-            int? shown = RunOnWayland(options, parse);
+            int? shown = RunOnWayland(host, parse);
             if (shown is int done)
             {
                 return done;
@@ -157,7 +165,7 @@ public sealed class RunCommand
             // The compositor has no background layer: a normal window (XWayland) it is.
             asWallpaper = false;
         }
-        using WallpaperSession session = SessionFactory.Create(options);
+        using OutputView view = host.OpenView(null, screen?.Width ?? 540, screen?.Height ?? 960);
         int status;
         if (isHeadless)
         {
@@ -167,7 +175,7 @@ public sealed class RunCommand
             }
             try
             {
-                HeadlessRunner.Run(session, new HeadlessOptions
+                HeadlessRunner.Run(view, new HeadlessOptions
                 {
                     Dt = parse.GetValue(shared.Dt) ?? (1f / 60f),
                     Frames = parse.GetValue(frames),
@@ -191,7 +199,7 @@ public sealed class RunCommand
             {
                 context.Stop.Listening = true;
             }
-            status = WindowRunner.Run(session, new WindowOptions
+            status = WindowRunner.Run(view, new WindowOptions
             {
                 Stop = context.Stop?.Token ?? CancellationToken.None,
                 Width = screen?.Width,
@@ -203,33 +211,21 @@ public sealed class RunCommand
                 Tray = parse.GetValue(tray) != "off",
                 Monitor = parse.GetValue(monitor),
                 X11 = x11,
-                MonitorSession = (name, w, h) => SessionFactory.Create(options with
-                {
-                    // One store, one seed: a change reaches every monitor in the same frame, and monitors of one scene show the same colours.
-                    Shared = SharedServices.From(session),
-                    OutputName = name,
-                    Width = w,
-                    Height = h,
-                    // One log is enough: the other monitors' worlds run the same scene.
-                    LogFile = null,
-                    Output = TextWriter.Null,
-                    Tilt = new TiltSelection(TiltKind.Const, Tilt.TiltPad.Rest),
-                }),
                 FirstFrameShown = context.Environment(StartupBench.MarkVariable) == "1" ? () => context.Error.WriteLine(StartupBench.Mark) : null,
-            });
+            }, host);
             if (context.Stop is not null)
             {
                 context.Stop.Listening = false;
             }
         }
-        if (dumpFile is not null && session.World.ActiveScene is not null && status == 0)
+        if (dumpFile is not null && view.World.ActiveScene is not null && status == 0)
         {
-            StateDump.Write(session.World, dumpFile);
+            StateDump.Write(view.World, dumpFile);
         }
         return status;
     }
 
-    private int? RunOnWayland(SessionOptions options, ParseResult parse)
+    private int? RunOnWayland(ProcessHost host, ParseResult parse)
     {
         if (context.Stop is not null)
         {
@@ -237,7 +233,7 @@ public sealed class RunCommand
         }
         try
         {
-            return WaylandRunner.Run(options, new WaylandOptions
+            return WaylandRunner.Run(host, new WaylandOptions
             {
                 Monitor = parse.GetValue(monitor),
                 Frames = parse.GetValue(frames),

@@ -31,10 +31,10 @@ public sealed class ScenesCommand
             string? selected = null;
             if (read.State != PreferenceFileState.Invalid)
             {
-                selected = new PreferenceStore(read.Values).GetString(SessionOptions.SelectedSceneKey, SessionOptions.DefaultScene);
+                selected = new PreferenceStore(read.Values).GetString(HostOptions.SelectedSceneKey, HostOptions.DefaultScene);
                 if (!catalogue.Contains(selected))
                 {
-                    selected = SessionOptions.DefaultScene;
+                    selected = HostOptions.DefaultScene;
                 }
             }
             foreach (string name in catalogue.Names)

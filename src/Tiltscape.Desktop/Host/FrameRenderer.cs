@@ -1,16 +1,15 @@
 using System.Text;
-using Raylib_cs;
 using Tiltscape.Desktop.Rendering;
 using Tiltscape.Desktop.Tilt;
 using Tiltscape.Engine;
 
 namespace Tiltscape.Desktop.Host;
 
-/// <summary>Renders frames of the session's world in a hidden window and writes them as PNG files.</summary>
+/// <summary>Renders frames of the view's world in a hidden window and writes them as PNG files.</summary>
 public static class FrameRenderer
 {
     /// <summary>Writes the frames; returns the process exit status (2 without a display).</summary>
-    public static int Render(WallpaperSession session, RenderOptions options)
+    public static int Render(OutputView view, RenderOptions options)
     {
         string? invalid = Check(options);
         if (invalid is not null)
@@ -18,7 +17,7 @@ public static class FrameRenderer
             Console.Error.WriteLine($"tiltscape: {invalid}");
             return 1;
         }
-        World world = session.World;
+        World world = view.World;
         using GlWindow? window = GlWindow.Open(options.Width, options.Height, WindowRunner.TitleOf(world.ActiveSceneName), hidden: true, resizable: false, out string? problem);
         if (window is null)
         {
@@ -46,47 +45,32 @@ public static class FrameRenderer
             return 1;
         }
         IAccelerometer before = world.Accelerometer;
-        if (session.Tilt.NeedsWindow)
+        if (view.Tilt.NeedsWindow)
         {
             // No one moves a mouse over a hidden window: the scene rests.
             world.Accelerometer = new FixedAccelerometer(TiltPad.Rest);
         }
-        int written = 0;
+        int status;
+        int written;
         try
         {
-            using (renderer)
-            using (var overlay = new TextOverlay(TextOverlay.FindSystemFont()))
-            using (var capture = new FrameCapture(options.Width, options.Height))
-            {
-                for (int frame = 1; frame <= options.Settle; frame++)
-                {
-                    Raylib.PollInputEvents();
-                    world.Update(options.Dt);
-                    world.EndFrame();
-                }
-                for (int frame = 1; frame <= options.Frames; frame++)
-                {
-                    Raylib.PollInputEvents();
-                    world.Update(options.Dt);
-                    renderer.Render(options.Width, options.Height);
-                    capture.Compose(renderer, world, overlay);
-                    if (frame % options.Every == 0)
-                    {
-                        string path = Path.Combine(options.OutputDirectory, FileName(world.ActiveSceneName, options.Settle + frame));
-                        if (!capture.WritePng(path))
-                        {
-                            Console.Error.WriteLine($"tiltscape: cannot write {path}");
-                            return 1;
-                        }
-                        written++;
-                    }
-                    world.EndFrame();
-                }
-            }
+            var surface = new CaptureSurface(options.Width, options.Height);
+            view.Show(renderer, surface);
+            using var overlay = new TextOverlay(TextOverlay.FindSystemFont());
+            using var driver = new FrameDriver(null);
+            var frames = new CaptureFrames(view, surface, options, overlay);
+            driver.Add(frames);
+            status = driver.Run(CancellationToken.None);
+            written = frames.Written;
         }
         finally
         {
+            view.Hide();
             world.Accelerometer = before;
+        }
+        if (status != 0)
+        {
+            return status;
         }
         Console.Error.WriteLine($"tiltscape: wrote {written} frame{(written == 1 ? string.Empty : "s")} to {options.OutputDirectory}");
         return 0;

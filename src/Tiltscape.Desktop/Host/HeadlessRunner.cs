@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Tiltscape.Desktop.Host;
 
 /// <summary>How a headless run steps the world.</summary>
@@ -18,45 +16,16 @@ public sealed record HeadlessOptions
     public bool Realtime { get; init; }
 }
 
-/// <summary>Steps a session's world without a window: a fixed time step, as fast as it goes or paced.</summary>
+/// <summary>Steps a view's world without a surface, through the frame driver.</summary>
 public static class HeadlessRunner
 {
-    private const int FallbackFrameRate = 60;
-
     /// <summary>Runs until the frame or time limit, or until <paramref name="stop"/> is cancelled; returns the frames run.</summary>
-    public static long Run(WallpaperSession session, HeadlessOptions options, CancellationToken stop = default)
+    public static long Run(OutputView view, HeadlessOptions options, CancellationToken stop = default)
     {
-        var world = session.World;
-        long frames = 0;
-        long? frameLimit = options.Frames;
-        if (options.Seconds is float seconds)
-        {
-            // Counted in frames, so that float sums of the step do not add or drop one.
-            long bySeconds = (long)Math.Ceiling((seconds / (double)options.Dt) - 1e-6);
-            frameLimit = frameLimit is long f ? Math.Min(f, bySeconds) : bySeconds;
-        }
-        var clock = Stopwatch.StartNew();
-        double next = 0;
-        while (!stop.IsCancellationRequested && (frameLimit is not long limit || frames < limit))
-        {
-            world.Step(options.Dt);
-            frames++;
-            if (options.Realtime)
-            {
-                int rate = world.Application.TargetFrameRate > 0 ? world.Application.TargetFrameRate : FallbackFrameRate;
-                next += 1.0 / rate;
-                double now = clock.Elapsed.TotalSeconds;
-                if (next > now)
-                {
-                    stop.WaitHandle.WaitOne(TimeSpan.FromSeconds(next - now));
-                }
-                else if (now - next > 0.25)
-                {
-                    // Far behind (a stall): start pacing afresh rather than rush to catch up.
-                    next = now;
-                }
-            }
-        }
-        return frames;
+        var frames = new HeadlessFrames(view, options);
+        using var driver = new FrameDriver(null);
+        driver.Add(frames);
+        driver.Run(stop);
+        return frames.Frames;
     }
 }

@@ -25,9 +25,6 @@ public sealed record WindowOptions
     /// <summary>The one monitor to cover in desktop-background mode; null covers every monitor.</summary>
     public int? Monitor { get; init; }
 
-    /// <summary>Makes the session of one more monitor's background, of the given size.</summary>
-    public Func<string, int, int, WallpaperSession>? MonitorSession { get; init; }
-
     /// <summary>Ends the desktop background's loop (SIGTERM, another instance taking over).</summary>
     public CancellationToken Stop { get; init; }
 

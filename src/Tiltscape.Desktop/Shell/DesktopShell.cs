@@ -1,111 +1,84 @@
-using System.Diagnostics;
-using System.Numerics;
-using ImGuiNET;
 using Raylib_cs;
 using Tiltscape.Desktop.Host;
 using Tiltscape.Desktop.Panel;
 using Tiltscape.Desktop.Panel.Thumbnails;
-using Tiltscape.Desktop.Shell.Monitors;
 using Tiltscape.Desktop.Shell.X11;
 using Tiltscape.Engine;
-using Tiltscape.Wallpaper.Settings;
 
 namespace Tiltscape.Desktop.Shell;
 
 /// <summary>
-/// Everything of the wallpaper window beyond the scene: the keys, the settings panel and the
-/// overlays, the tilt's re-centring and hold, the desktop-background placement, and the frame
-/// rate lowered on battery or while nobody sees the window. The window loop calls it at four
-/// points: once the window is open, at the start of each frame, for the frame rate, and after
-/// the scene has been drawn.
+/// Everything of the wallpaper window beyond the scene, put together: the keys and the commands
+/// they give, the settings panel (<see cref="ShellPanel"/>), the overlays and notes
+/// (<see cref="ShellGui"/>, <see cref="ShellNote"/>, <see cref="FrameTimeLine"/>), the pause, the
+/// tilt's re-centring and hold, the frame cap (<see cref="ShellPower"/>) and the desktop-background
+/// placement (<see cref="X11Desktop"/>). The window's frames call it at four points: once the
+/// window is open, at the start of each frame, for the frame rate, and after the scene is drawn.
 /// </summary>
 public sealed class DesktopShell : IDisposable
 {
-    private const double PowerInterval = 2.0;
-    private const double SettingsInterval = 0.5;
-    private const double NoteSeconds = 2.5;
-
-    private readonly WallpaperSession session;
+    private readonly ProcessHost? host;
     private readonly WindowOptions options;
     private readonly World world;
-    private readonly Func<PowerState> readPower;
+    private readonly ShellPower power;
+    private readonly ShellPanel panel;
+    private readonly ShellGui gui;
+    private readonly X11Connection? ownX11;
+    private readonly ShellNote note = new();
+    private readonly FrameTimeLine frameTime;
     private readonly DiagnosticsReadout diagnostics = new();
     private readonly TiltAdjuster tilt;
     private readonly List<KeyboardKey> pressed = [];
-    private ImGuiRenderer? imgui;
-    private bool guiFailed;
-    private SettingsModel? model;
-    private SettingsPanel? panel;
-    private SceneThumbnails? thumbnails;
-    private DesktopBackground? background;
-    private readonly X11Connection? ownX11;
+    private IDesktopPlatform? background;
     private double clock;
-    private double nextPower;
-    private double nextSettings;
-    private PowerState power;
-    private PowerSettings settings;
-    private bool unseen;
-    private string unseenReason = "covered";
-    private BackgroundRest? rest;
-    private readonly SceneRotation? rotation;
-    private FrameCap cap = new(60, "the wallpaper's target");
-    private string? note;
-    private double noteUntil;
 
-    public DesktopShell(WallpaperSession session, WindowOptions options, Func<PowerState>? readPower = null)
+    /// <param name="host">The process's services; null for a world made elsewhere (no file, no panel).</param>
+    public DesktopShell(OutputView view, WindowOptions options, ProcessHost? host = null, Func<PowerState>? readPower = null)
     {
-        this.session = session;
+        this.host = host;
         this.options = options;
-        world = session.World;
+        world = view.World;
         X11 = options.X11 ?? (ownX11 = X11Connection.Open());
-        this.readPower = readPower ?? (() => PowerSupply.Read());
+        gui = new ShellGui(X11);
+        power = new ShellPower(host?.Power ?? new PowerPolicy(world.Preferences, readPower ?? (() => PowerSupply.Read())), world.Preferences);
+        panel = new ShellPanel(host, world, X11);
+        frameTime = new FrameTimeLine(world);
         tilt = new TiltAdjuster(world.Accelerometer, RestingPose.For(world.Preferences));
-        settings = PowerSettings.Read(world.Preferences);
-        rotation = SceneRotation.ForFile(session.PreferencesPath, world.Catalogue.Names, Console.Error);
-        world.SceneChanged += OnSceneChanged;
     }
 
-    public bool PanelOpen { get; private set; }
+    public bool PanelOpen => panel.Open;
 
     public bool HelpShown { get; private set; }
 
     public bool DiagnosticsShown { get; private set; }
 
-    public bool FrameTimeShown { get; private set; }
+    public bool FrameTimeShown => frameTime.Shown;
 
     /// <summary>While paused the world is not stepped; the last picture stays and the panel still works.</summary>
     public bool Paused { get; private set; }
 
     /// <summary>What the shell draws over the scene now: the panel, the overlays, a note, the pause note.</summary>
-    public ShellOverlays Overlays => new(PanelOpen, HelpShown, DiagnosticsShown, FrameTimeShown, Paused, NoteShown ? note : null);
+    public ShellOverlays Overlays => new(PanelOpen, HelpShown, DiagnosticsShown, FrameTimeShown, Paused, note.Shown(clock));
 
     /// <summary>Whether an overlay on show changes by itself (the panel answers the pointer, diagnostics count), so that every frame puts it on screen.</summary>
     public bool LiveOverlay => PanelOpen || DiagnosticsShown;
-
-    private bool NoteShown => note is not null && clock < noteUntil;
 
     public TiltAdjuster Tilt => tilt;
 
     /// <summary>The GL and its rasteriser threads, for the diagnostics.</summary>
     public string Rasteriser { get; init; } = string.Empty;
 
-    /// <summary>The desktop background once placed; null for a normal window.</summary>
-    internal DesktopBackground? Background => background;
+    /// <summary>The desktop whose background the window is, once placed; null for a normal window.</summary>
+    internal IDesktopPlatform? Background => background;
 
     /// <summary>The process's X connection (the run's, else the shell's own); null without X.</summary>
     internal X11Connection? X11 { get; }
 
-    /// <summary>Which monitors of the desktop background rest, and why; null for a normal window.</summary>
-    internal BackgroundRest? Rest => rest;
-
-    /// <summary>The monitors the background covers at start.</summary>
-    internal IReadOnlyList<MonitorArea> ShownMonitors { get; private set; } = [];
-
     /// <summary>The settings panel while it is open.</summary>
-    internal SettingsPanel? OpenPanel => PanelOpen ? panel : null;
+    internal SettingsPanel? OpenPanel => panel.OpenPanel;
 
     /// <summary>The scene list's thumbnails, once the panel has been shown.</summary>
-    internal SceneThumbnails? Thumbnails => thumbnails;
+    internal SceneThumbnails? Thumbnails => panel.Thumbnails;
 
     /// <summary>Flags for the window before it opens: a desktop background has no frame and does not take the focus.</summary>
     public static ConfigFlags WindowFlags(WindowOptions options) =>
@@ -123,11 +96,15 @@ public sealed class DesktopShell : IDisposable
             }
             return;
         }
-        string? refused = PlaceAsBackground();
-        if (refused is not null)
+        background = X11Desktop.Place(X11, options.Monitor, world.Preferences, Console.Error, out string? refused);
+        if (background is null)
         {
             Console.Error.WriteLine($"tiltscape: {refused}; running as a normal window");
+            return;
         }
+        // The scene has not started yet: its start-up then takes the monitor's shape for the
+        // render resolution, so a landscape monitor gets a landscape picture.
+        world.Screen.SetResolution(background.Outputs[0].Width, background.Outputs[0].Height, fullScreen: true);
     }
 
     /// <summary>The start of a frame, before the world's update: keys, power, tilt. False asks the loop to end.</summary>
@@ -146,12 +123,12 @@ public sealed class DesktopShell : IDisposable
         {
             pressed.Add(k);
         }
-        bool typing = imgui is { WantsText: true } && PanelOpen;
+        bool typing = gui.WantsText && PanelOpen;
         if (!typing)
         {
             foreach (KeyboardKey key in pressed)
             {
-                if (key == KeyboardKey.Escape && PanelOpen && panel is { PopupOpen: true })
+                if (key == KeyboardKey.Escape && panel.PopupOpen)
                 {
                     // Esc closes the panel's open popup (the panel sees the key), it does not quit.
                     continue;
@@ -162,15 +139,11 @@ public sealed class DesktopShell : IDisposable
                 }
             }
         }
-        RefreshPowerAndSettings();
-        if (!Paused)
-        {
-            rotation?.Update(world.Time.TimeAsDouble, world.Preferences, world.ActiveSceneName);
-        }
-        tilt.Hold = PanelOpen && imgui is { WantsMouse: true };
+        power.Refresh(tilt, background);
+        tilt.Hold = PanelOpen && gui.WantsMouse;
         if (PanelOpen)
         {
-            thumbnails?.Update(ThumbnailSize.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            panel.Thumbnails?.Update(ThumbnailSize.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         }
         if (diagnostics.Frame(dt) && DiagnosticsShown)
         {
@@ -180,46 +153,36 @@ public sealed class DesktopShell : IDisposable
     }
 
     /// <summary>The frame rate to pace at, given the wallpaper's own target.</summary>
-    public int FrameRate(int target)
-    {
-        cap = FrameCap.Decide(target, settings, power.OnBattery, unseen, unseenReason);
-        return cap.FramesPerSecond;
-    }
+    public int FrameRate(int target) => power.FrameRate(target);
 
     /// <summary>After the scene and its overlay are drawn, inside the window's drawing: the panel and the overlays.</summary>
     public void DrawOverlay(float dt)
     {
-        bool noteShown = NoteShown;
-        if (!PanelOpen && !HelpShown && !DiagnosticsShown && !noteShown && !Paused)
+        string? shownNote = note.Shown(clock);
+        if (!PanelOpen && !HelpShown && !DiagnosticsShown && shownNote is null && !Paused)
         {
             ImGuiRenderer.DiscardTyping();
             return;
         }
-        if (Gui() is not { } gui)
+        if (gui.Get() is not { } imgui)
         {
             return;
         }
-        gui.BeginFrame(dt, pressed: pressed);
-        if (PanelOpen && Panel() is { } p)
-        {
-            p.Paused = Paused;
-            (int drawnWidth, int drawnHeight) = DrawnSize();
-            p.SetRenderSize(world.Screen.Width, world.Screen.Height, drawnWidth, drawnHeight);
-            p.Draw(gui.Scale);
-        }
+        imgui.BeginFrame(dt, pressed: pressed);
+        panel.Draw(imgui.Scale, Paused, DrawnSize());
         if (HelpShown)
         {
-            HelpOverlay.Draw(session.PreferencesPath);
+            HelpOverlay.Draw(host?.PreferencesPath);
         }
         if (DiagnosticsShown)
         {
             diagnostics.Draw();
         }
-        if (noteShown || Paused)
+        if (shownNote is not null || Paused)
         {
-            DrawNote(noteShown ? note! : background is null ? "Paused (Space goes on)" : "Paused (Go on in the tray menu)");
+            ShellNote.Draw(shownNote ?? (background is null ? "Paused (Space goes on)" : "Paused (Go on in the tray menu)"));
         }
-        gui.EndFrame();
+        imgui.EndFrame();
     }
 
     /// <summary>Carries out one window command; false for quit.</summary>
@@ -230,7 +193,10 @@ public sealed class DesktopShell : IDisposable
             case WindowCommand.Quit:
                 return false;
             case WindowCommand.SelectScene:
-                SelectScene(scene);
+                if (panel.SelectScene(scene) is { } error)
+                {
+                    note.Show(error, clock);
+                }
                 break;
             case WindowCommand.TogglePanel:
                 TogglePanel();
@@ -246,8 +212,7 @@ public sealed class DesktopShell : IDisposable
                 }
                 break;
             case WindowCommand.ToggleFrameTime:
-                FrameTimeShown = !FrameTimeShown;
-                ShowFrameTime(FrameTimeShown);
+                frameTime.Toggle();
                 if (Paused)
                 {
                     // No frame would start the line's component: it is there at once all the same.
@@ -256,7 +221,7 @@ public sealed class DesktopShell : IDisposable
                 break;
             case WindowCommand.Recentre:
                 tilt.Recentre();
-                Note("Tilt re-centred: this pose is the resting pose now");
+                note.Show("Tilt re-centred: this pose is the resting pose now", clock);
                 break;
             case WindowCommand.TogglePause:
                 Paused = !Paused;
@@ -267,206 +232,33 @@ public sealed class DesktopShell : IDisposable
 
     public void Dispose()
     {
-        world.SceneChanged -= OnSceneChanged;
+        frameTime.Dispose();
         if (ReferenceEquals(world.Accelerometer, tilt))
         {
             world.Accelerometer = tilt.Source;
         }
-        thumbnails?.Dispose();
-        imgui?.Dispose();
+        panel.Dispose();
+        gui.Dispose();
         background?.Dispose();
         ownX11?.Dispose();
         diagnostics.Dispose();
     }
 
     /// <summary>The panel's model, made on first use (it reads the preference file).</summary>
-    internal SettingsModel? Model()
-    {
-        if (model is null && session.PreferencesPath is { } path)
-        {
-            model = new SettingsModel(
-                new PanelStore(path, session.Preferences),
-                PanelSettings.Create(world.Catalogue, world.Application.QualityNames),
-                SceneColours.Of(world))
-            {
-                Monitors = MonitorNames.OfDisplay(X11),
-            };
-        }
-        return model;
-    }
+    internal SettingsModel? Model() => panel.Model();
 
-    private SettingsPanel? Panel()
-    {
-        if (panel is null && Model() is { } m)
-        {
-            thumbnails = SceneThumbnails.ForWorld(world, Environment.GetEnvironmentVariable, Console.Error);
-            panel = new SettingsPanel(m) { Thumbnails = thumbnails };
-        }
-        return panel;
-    }
-
-    private ImGuiRenderer? Gui()
-    {
-        if (imgui is not null || guiFailed)
-        {
-            return imgui;
-        }
-        try
-        {
-            // Text and widgets grow with big windows (a desktop background on a 4K monitor).
-            imgui = new ImGuiRenderer(Math.Clamp(MathF.Round(Raylib.GetScreenHeight() / 900f * 4f) / 4f, 1f, 2.5f), X11);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
-        {
-            // The wallpaper goes on without its panel and overlays.
-            guiFailed = true;
-            Console.Error.WriteLine($"tiltscape: the settings panel and overlays cannot start ({e.GetType().Name}: {FirstLine(e.Message)})");
-        }
-        return imgui;
-    }
-
-    private static string FirstLine(string text)
-    {
-        int end = text.IndexOfAny(['\n', '\r']);
-        string line = end < 0 ? text : text[..end];
-        return line.Length > 200 ? line[..200] + "..." : line;
-    }
+    /// <summary>
+    /// Whether nobody sees the desktop background now (<see cref="IDesktopPlatform.Refresh"/>). Asked by the
+    /// frames before each one, drawn or not.
+    /// </summary>
+    internal bool BackgroundUnseen() => background is not null && power.BackgroundUnseen(background);
 
     private void TogglePanel()
     {
-        if (session.PreferencesPath is null)
+        if (panel.Toggle(gui) is { } refused)
         {
-            Note("This run has no preference file, so there is no settings panel");
-            return;
+            note.Show(refused, clock);
         }
-        PanelOpen = !PanelOpen;
-        if (!PanelOpen)
-        {
-            model?.ReleaseHeld();
-            imgui?.ReleaseInput();
-            thumbnails?.Closed();
-        }
-        else
-        {
-            thumbnails?.Opened();
-        }
-    }
-
-    private void SelectScene(int number)
-    {
-        string name = "Scene " + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (!world.Catalogue.Contains(name))
-        {
-            return;
-        }
-        if (Model() is { } m)
-        {
-            m.SetScene(name);
-            if (m.Error is { } error)
-            {
-                Note(error);
-            }
-        }
-    }
-
-    private void ShowFrameTime(bool show)
-    {
-        GameObject? camera = world.Find("Main Camera");
-        if (camera is null)
-        {
-            return;
-        }
-        FPSDisplay? display = camera.GetComponent<FPSDisplay>();
-        if (display is null && show)
-        {
-            display = camera.AddComponent(new FPSDisplay());
-        }
-        if (display is not null)
-        {
-            display.Enabled = show;
-        }
-    }
-
-    private void OnSceneChanged(Scene? outgoing, Scene incoming)
-    {
-        if (FrameTimeShown)
-        {
-            ShowFrameTime(true);
-        }
-    }
-
-    private void RefreshPowerAndSettings()
-    {
-        if (clock >= nextPower)
-        {
-            nextPower = clock + PowerInterval;
-            power = readPower();
-        }
-        if (clock >= nextSettings)
-        {
-            nextSettings = clock + SettingsInterval;
-            settings = PowerSettings.Read(world.Preferences);
-            tilt.ReduceMotion = settings.ReduceMotion;
-            tilt.Resting = RestingPose.For(world.Preferences);
-        }
-        if (background is not null)
-        {
-            BackgroundUnseen();
-        }
-        else
-        {
-            unseen = !Raylib.IsWindowFocused();
-            unseenReason = "not focused";
-        }
-    }
-
-    /// <summary>
-    /// Whether nobody sees the desktop background now (<see cref="BackgroundRest"/>). Asked by the
-    /// loop before each frame, drawn or not, so it keeps its own clock.
-    /// </summary>
-    internal bool BackgroundUnseen()
-    {
-        if (rest is null)
-        {
-            return false;
-        }
-        unseen = rest.Update(Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency, world.Preferences);
-        unseenReason = rest.Reason.Length > 0 ? rest.Reason : "covered";
-        return unseen;
-    }
-
-    private string? PlaceAsBackground()
-    {
-        background = DesktopBackground.Connect(X11, out string error);
-        if (background is null)
-        {
-            return error;
-        }
-        // Numbered as --monitor counts them: mirrored copies keep their numbers.
-        IReadOnlyList<MonitorArea> all = background.Monitors;
-        IReadOnlyList<MonitorArea> chosen = MonitorChoice.Choose(background.Monitors, options.Monitor);
-        if (MonitorChoice.Span(chosen) is not { } span)
-        {
-            background.Dispose();
-            background = null;
-            return all.Count == 0 ? "no monitor is known to the X server"
-                : $"there is no monitor {options.Monitor} (monitors 0..{all.Count - 1})";
-        }
-        ShownMonitors = chosen;
-        // The window system learns the size first, so that the window's own size hints agree.
-        Raylib.SetWindowSize(span.Width, span.Height);
-        Raylib.SetWindowPosition(span.X, span.Y);
-        background.Place(span, chosen);
-        rest = new BackgroundRest(background, Console.Error);
-        // An opaque one covers the wallpaper: the rest names it once it is seen above the background.
-        if (background.Other is { Transparent: true } other)
-        {
-            Console.Error.WriteLine($"tiltscape: {other.Message()}");
-        }
-        // The scene has not started yet: its start-up then takes the monitor's shape for the
-        // render resolution, so a landscape monitor gets a landscape picture.
-        world.Screen.SetResolution(chosen[0].Width, chosen[0].Height, fullScreen: true);
-        return null;
     }
 
     private DiagnosticsState State()
@@ -475,33 +267,14 @@ public sealed class DesktopShell : IDisposable
             : tilt.Hold ? " (held while the pointer is on the panel)"
             : tilt.Recentred ? " (re-centred)" : string.Empty;
         (int drawnWidth, int drawnHeight) = DrawnSize();
+        PowerSettings settings = power.Settings;
         return new DiagnosticsState(
             world.Screen.Width, world.Screen.Height, drawnWidth, drawnHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
-            tilt.Acceleration, tiltNote, power, cap, settings.ReduceMotion, settings.SlowWhenCovered, unseen, unseenReason, Paused,
-            session.Settings?.Problems ?? [], rest?.Reason ?? string.Empty, Rasteriser);
+            tilt.Acceleration, tiltNote, power.Power, power.Cap, settings.ReduceMotion, settings.SlowWhenCovered, power.Unseen, power.UnseenReason, Paused,
+            host?.Settings.Problems ?? [], background?.RestReason ?? string.Empty, Rasteriser);
     }
 
     // What the renderer draws into this window, by its own rule, beside the resolution the wallpaper logged.
     private (int Width, int Height) DrawnSize() =>
         Rendering.RenderQuality.DrawnSize(world.Screen.Width, world.Screen.ResolutionRequests > 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), out _);
-
-    private void Note(string text)
-    {
-        note = text;
-        noteUntil = clock + NoteSeconds;
-    }
-
-    private static void DrawNote(string text)
-    {
-        Vector2 display = ImGui.GetIO().DisplaySize;
-        ImGui.SetNextWindowPos(new Vector2(display.X * 0.5f, display.Y - 20f), ImGuiCond.Always, new Vector2(0.5f, 1f));
-        ImGui.SetNextWindowBgAlpha(0.8f);
-        const ImGuiWindowFlags flags = ImGuiWindowFlags.NoDecoration | ImGuiWindowFlags.AlwaysAutoResize | ImGuiWindowFlags.NoSavedSettings
-            | ImGuiWindowFlags.NoFocusOnAppearing | ImGuiWindowFlags.NoNav | ImGuiWindowFlags.NoInputs;
-        if (ImGui.Begin("Note", flags))
-        {
-            ImGui.TextUnformatted(text);
-        }
-        ImGui.End();
-    }
 }

@@ -25,7 +25,7 @@ public sealed class HostTests
             int status = gl.RunWithoutWindow(() =>
             {
                 World world = GlWorld.NewWorld(scene: "Scene 3");
-                using var session = new WallpaperSession(world, new PreferenceStore(), new TiltSelection(TiltKind.Mouse));
+                using var session = new OutputView(world);
                 return FrameRenderer.Render(session, new RenderOptions { Width = 108, Height = 192, Frames = 5, Every = 2, OutputDirectory = Path.Combine(folder, "new") });
             });
             Assert.Equal(0, status);
@@ -71,7 +71,7 @@ public sealed class HostTests
         {
             World world = GlWorld.NewWorld(scene: "Scene 1");
             IAccelerometer before = world.Accelerometer;
-            using var session = new WallpaperSession(world, new PreferenceStore(), new TiltSelection(TiltKind.Mouse));
+            using var session = new OutputView(world);
             int s = WindowRunner.Run(session, new WindowOptions { Frames = 4 });
             return (s, world.Time.FrameCount, ReferenceEquals(before, world.Accelerometer), world.Accelerometer.Acceleration == new FixedAccelerometer().Acceleration);
         });

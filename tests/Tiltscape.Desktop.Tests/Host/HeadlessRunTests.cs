@@ -59,15 +59,14 @@ public sealed class HeadlessRunTests : IDisposable
     [Fact]
     public void The_screen_starts_at_the_given_size()
     {
-        using WallpaperSession session = SessionFactory.Create(new SessionOptions
+        using ProcessHost host = ProcessHost.Open(new HostOptions
         {
             PreferencesPath = cli.PrefsPath,
-            Width = 800,
-            Height = 600,
             WatchPreferences = false,
             Output = TextWriter.Null,
             Error = TextWriter.Null,
         });
+        using OutputView session = host.OpenView(null, 800, 600);
         Assert.Equal((800, 600), (session.World.Screen.Width, session.World.Screen.Height));
     }
 
@@ -85,17 +84,18 @@ public sealed class HeadlessRunTests : IDisposable
     public void A_file_changed_during_a_realtime_run_is_notified_on_the_run_thread_within_a_second()
     {
         new PreferenceWriter(cli.PrefsPath).Set("probe", JsonSerializer.SerializeToElement(1));
-        using WallpaperSession session = SessionFactory.Create(new SessionOptions
+        using ProcessHost host = ProcessHost.Open(new HostOptions
         {
             PreferencesPath = cli.PrefsPath,
             Output = TextWriter.Null,
             Error = TextWriter.Null,
         });
+        using OutputView session = host.OpenView(null, 540, 960);
         var clock = Stopwatch.StartNew();
         TimeSpan? written = null;
         TimeSpan? heard = null;
         int? heardOn = null;
-        session.Preferences.Subscribe(key =>
+        host.Preferences.Subscribe(key =>
         {
             if (key == "probe")
             {
@@ -124,6 +124,6 @@ public sealed class HeadlessRunTests : IDisposable
         // Paced: about the target frame rate, far from as fast as it goes.
         double rate = frames / clock.Elapsed.TotalSeconds;
         Assert.InRange(rate, 5, 90);
-        Assert.Equal(2, session.Preferences.GetInt("probe", 0));
+        Assert.Equal(2, host.Preferences.GetInt("probe", 0));
     }
 }

@@ -132,19 +132,24 @@ public sealed class SixtyHertzClockTests
         Assert.Equal(0, clock.Advance(0.4f / 60));
     }
 
-    /// <summary>The window's and the X11 background's loop: the frame gate's pacer and rate, its sleep late by up to 3 ms.</summary>
+    /// <summary>The window's and the X11 background's loop: the view's pacing on its grid, its sleep late by up to 3 ms.</summary>
     private static double DriveWindow(Action<double, int> frame, float pixelsPerSecond)
     {
         double now = 100;
         int n = 0;
-        var gate = new FrameGate(() => now, s => now += s + (n++ % 4 * 0.001));
+        var pacing = new ViewPacing(() => now);
         double start = now;
         while (now - start < Minute / 60.0)
         {
-            float dt = gate.Pacer.NextDelta(StepClock.StepSeconds);
-            int steps = gate.StepsFor(dt, paused: false);
+            float dt = pacing.BeginFrame();
+            int steps = pacing.StepsFor(dt, paused: false);
             frame(now - start, steps);
-            gate.WaitForNext(drew: true, 60, viewMoved: false, dt, (pixelsPerSecond * dt, 0f));
+            pacing.Drawn(60, viewMoved: false, dt, (pixelsPerSecond * dt, 0f));
+            double wait = pacing.UntilNextFrame();
+            if (wait > 0.0005)
+            {
+                now += wait + (n++ % 4 * 0.001);
+            }
         }
         return now - start;
     }
@@ -153,20 +158,22 @@ public sealed class SixtyHertzClockTests
     private static double DriveWayland(Action<double, int> frame, float pixelsPerSecond)
     {
         double now = 100;
-        var pacing = new BackgroundPacing(() => now);
+        var pacing = new ViewPacing(() => now);
         var settings = new PowerSettings(0, SlowWhenCovered: true, ReduceMotion: false);
         for (int tick = 0; tick < Minute; tick++)
         {
             // Vertical blanks with a little jitter in when the callback is read.
             now = 100 + (tick / 60.0) + (tick % 3 * 0.0004);
-            int rate = pacing.FrameRate(60, settings, onBattery: false);
+            int cap = FrameCap.Decide(60, settings, onBattery: false, hidden: false).FramesPerSecond;
+            int rate = pacing.Rate(cap);
             if (pacing.DueIn(rate) > 0)
             {
                 continue;
             }
-            (float dt, int steps) = pacing.BeginFrame();
+            float dt = pacing.BeginFrame();
+            int steps = pacing.StepsFor(dt, paused: false);
             frame(now - 100, steps);
-            pacing.Done(dt, viewMoved: false, (pixelsPerSecond * dt, 0f));
+            pacing.Drawn(cap, viewMoved: false, dt, (pixelsPerSecond * dt, 0f));
         }
         return now - 100;
     }

@@ -47,7 +47,7 @@ public sealed class StateDumpTests : IDisposable
     {
         folder.Write("scenes/shared.json", Shared);
         folder.Write("scenes/scene3.json", Scene);
-        using WallpaperSession session = SessionFactory.Create(new SessionOptions
+        using ProcessHost host = ProcessHost.Open(new HostOptions
         {
             PreferencesPath = folder.File("prefs.json"),
             ScenesDirectory = folder.File("scenes"),
@@ -56,6 +56,7 @@ public sealed class StateDumpTests : IDisposable
             Output = TextWriter.Null,
             Error = TextWriter.Null,
         });
+        using OutputView session = host.OpenView(null, 540, 960);
         HeadlessRunner.Run(session, new HeadlessOptions { Frames = 3 });
         change?.Invoke(session.World);
         string path = folder.File("state.json");

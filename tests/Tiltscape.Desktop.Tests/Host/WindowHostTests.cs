@@ -48,7 +48,7 @@ public sealed class WindowHostTests
     public void Render_refuses_unusable_options_before_opening_a_window(int width, int height, int frames, int every)
     {
         var world = new World(new WorldSetup { Registry = WallpaperComponents.CreateRegistry() });
-        using var session = new WallpaperSession(world, new PreferenceStore(), new TiltSelection(TiltKind.Mouse));
+        using var session = new OutputView(world);
         int status = FrameRenderer.Render(session, new RenderOptions { Width = width, Height = height, Frames = frames, Every = every, OutputDirectory = "unused" });
         Assert.Equal(1, status);
         Assert.False(Directory.Exists("unused"));

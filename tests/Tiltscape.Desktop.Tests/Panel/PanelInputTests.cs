@@ -38,14 +38,15 @@ public sealed class PanelInputTests : IDisposable
         {
             using GlWindow window = GlWindow.Open(600, 900, "Tiltscape panel test", hidden: false, resizable: false, out string? problem)
                 ?? throw new InvalidOperationException(problem);
-            using WallpaperSession session = SessionFactory.Create(new SessionOptions
+            using ProcessHost host = ProcessHost.Open(new HostOptions
             {
                 PreferencesPath = prefs,
                 Tilt = new TiltSelection(TiltKind.Const, new Vector3(0f, -0.4f, -0.9f)),
                 Output = TextWriter.Null,
                 Error = TextWriter.Null,
             });
-            using var shell = new DesktopShell(session, new WindowOptions());
+            using OutputView session = host.OpenView(null, 540, 960);
+            using var shell = new DesktopShell(session, new WindowOptions(), host);
             using var input = new FakeInput();
             var run = new Runner(session, shell);
             shell.Opened();
@@ -107,14 +108,15 @@ public sealed class PanelInputTests : IDisposable
         {
             using GlWindow window = GlWindow.Open(600, 900, "Tiltscape panel test", hidden: false, resizable: false, out string? problem)
                 ?? throw new InvalidOperationException(problem);
-            using WallpaperSession session = SessionFactory.Create(new SessionOptions
+            using ProcessHost host = ProcessHost.Open(new HostOptions
             {
                 PreferencesPath = prefs,
                 Tilt = new TiltSelection(TiltKind.Const, new Vector3(0f, -0.4f, -0.9f)),
                 Output = TextWriter.Null,
                 Error = TextWriter.Null,
             });
-            using var shell = new DesktopShell(session, new WindowOptions());
+            using OutputView session = host.OpenView(null, 540, 960);
+            using var shell = new DesktopShell(session, new WindowOptions(), host);
             var run = new Runner(session, shell);
             shell.Handle(WindowCommand.TogglePanel);
             run.Frames(3);
@@ -144,7 +146,7 @@ public sealed class PanelInputTests : IDisposable
     private static int Stored(string prefs, string key) => PreferenceFile.Read(prefs).Values[key].GetInt32();
 
     /// <summary>The window's frame as the window runner makes it, without the scene's drawing.</summary>
-    private sealed class Runner(WallpaperSession session, DesktopShell shell)
+    private sealed class Runner(OutputView session, DesktopShell shell)
     {
 
         public bool Frames(int count)

@@ -105,15 +105,16 @@ public sealed class ThumbnailPanelTests : IDisposable
         {
             using GlWindow window = GlWindow.Open(540, 960, "Tiltscape thumbnail test", hidden: true, resizable: false, out string? problem)
                 ?? throw new InvalidOperationException(problem);
-            using WallpaperSession session = SessionFactory.Create(new SessionOptions
+            using ProcessHost host = ProcessHost.Open(new HostOptions
             {
                 PreferencesPath = prefs,
                 Tilt = new TiltSelection(TiltKind.Const, new Vector3(0f, -0.4f, -0.9f)),
                 Output = TextWriter.Null,
                 Error = TextWriter.Null,
                 WatchPreferences = false,
-            });
-            using var shell = new DesktopShell(session, new WindowOptions(), readPower: () => default);
+            }, readPower: () => default);
+            using OutputView session = host.OpenView(null, 540, 960);
+            using var shell = new DesktopShell(session, new WindowOptions(), host);
             shell.Opened();
             shell.Handle(WindowCommand.TogglePanel);
             for (int i = 0; i < 3000 && shell.Thumbnails is not { Done: true }; i++)
@@ -155,7 +156,7 @@ public sealed class ThumbnailPanelTests : IDisposable
         }
     }
 
-    private static void Frame(WallpaperSession session, DesktopShell shell)
+    private static void Frame(OutputView session, DesktopShell shell)
     {
         shell.BeginFrame(Dt);
         session.World.Update(Dt);

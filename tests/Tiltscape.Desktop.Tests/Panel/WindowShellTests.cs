@@ -25,8 +25,9 @@ public sealed class WindowShellTests : IDisposable
     [Fact]
     public void A_new_user_picks_a_scene_by_key_and_a_colour_on_the_panel_and_the_running_wallpaper_shows_both()
     {
-        using WallpaperSession session = Session();
-        using var shell = new DesktopShell(session, new WindowOptions());
+        using ProcessHost host = Host();
+        using OutputView session = host.OpenView(null, 540, 960);
+        using var shell = new DesktopShell(session, new WindowOptions(), host);
         World world = session.World;
         world.Step(1f / 60f);
         int loads = world.SceneLoads;
@@ -48,8 +49,9 @@ public sealed class WindowShellTests : IDisposable
     [Fact]
     public void Frame_time_re_centring_pause_and_quit()
     {
-        using WallpaperSession session = Session();
-        using var shell = new DesktopShell(session, new WindowOptions());
+        using ProcessHost host = Host();
+        using OutputView session = host.OpenView(null, 540, 960);
+        using var shell = new DesktopShell(session, new WindowOptions(), host);
         World world = session.World;
         world.Step(1f / 60f);
 
@@ -105,7 +107,7 @@ public sealed class WindowShellTests : IDisposable
 
     public void Dispose() => folder.Dispose();
 
-    private WallpaperSession Session() => SessionFactory.Create(new SessionOptions
+    private ProcessHost Host() => ProcessHost.Open(new HostOptions
     {
         PreferencesPath = prefsPath,
         Tilt = new TiltSelection(TiltKind.Const, new Vector3(0f, -0.4f, -0.9f)),

@@ -33,7 +33,7 @@ public sealed class BoundedWorkTests : IDisposable
             scene.Append(CultureInfo.InvariantCulture, $$""", { "name": "O{{i}}", "parent": "O{{i - 1}}", "position": [0.01, 0.002, 0], "rotation": [0.5, 1, 0], "scale": [1, 1.0001, 1] }""");
         }
         folder.Write("scenes/scene3.json", scene.Append("] }").ToString());
-        using WallpaperSession session = SessionFactory.Create(new SessionOptions
+        using ProcessHost host = ProcessHost.Open(new HostOptions
         {
             PreferencesPath = folder.File("prefs.json"),
             ScenesDirectory = folder.File("scenes"),
@@ -41,6 +41,7 @@ public sealed class BoundedWorkTests : IDisposable
             Output = TextWriter.Null,
             Error = TextWriter.Null,
         });
+        using OutputView session = host.OpenView(null, 540, 960);
 
         var clock = Stopwatch.StartNew();
         byte[] dump = StateDump.ToJson(session.World);

@@ -59,8 +59,8 @@ public sealed class GlSoakTests
                 }
                 // As the keys and the panel do: the selection changes, and the scene follows.
                 string next = names[(s + 1) % names.Count];
-                prefs.SetOverride(SessionOptions.SelectedSceneKey, JsonSerializer.SerializeToElement(next));
-                prefs.Notify(SessionOptions.SelectedSceneKey);
+                prefs.SetOverride(HostOptions.SelectedSceneKey, JsonSerializer.SerializeToElement(next));
+                prefs.Notify(HostOptions.SelectedSceneKey);
             }
             return marks;
         });

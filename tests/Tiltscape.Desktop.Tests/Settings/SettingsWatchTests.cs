@@ -60,7 +60,7 @@ public sealed class SettingsWatchTests
         using var folder = new TempFolder();
         string prefs = folder.Write("preferences.json", """{ "colorFilter": 0, "correctionValue": -1 }""");
         var error = new StringWriter();
-        using WallpaperSession session = SessionFactory.Create(new SessionOptions
+        using ProcessHost host = ProcessHost.Open(new HostOptions
         {
             PreferencesPath = prefs,
             Tilt = new TiltSelection(TiltKind.Const, new Vector3(0f, -0.4f, -0.9f)),
@@ -68,6 +68,7 @@ public sealed class SettingsWatchTests
             Output = TextWriter.Null,
             Error = error,
         });
+        using OutputView session = host.OpenView(null, 540, 960);
         for (int i = 0; i < 5; i++)
         {
             session.World.Step(1f / 60f);
@@ -79,13 +80,13 @@ public sealed class SettingsWatchTests
                 "tiltscape: correctionValue: -1 is not a number above 0; a picture 1 pixel high",
             ],
             lines.Order(StringComparer.Ordinal));
-        Assert.Equal(2, session.Settings!.Problems.Count);
+        Assert.Equal(2, host.Settings.Problems.Count);
         Assert.Contains(session.World.Diagnostics.Messages, m => m.StartsWith("colorFilter: 0", StringComparison.Ordinal));
 
         // F3 lists them while they last.
         using var readout = new DiagnosticsReadout();
         readout.Describe(new DiagnosticsState(1080, 1920, 540, 960, 540, 960, Vector3.Zero, string.Empty, default, new FrameCap(60, "the wallpaper's target"),
-            false, false, false, string.Empty, false, session.Settings.Problems));
+            false, false, false, string.Empty, false, host.Settings.Problems));
         Assert.Contains(readout.Lines, l => l.StartsWith("Setting colorFilter: 0 is not one of 1..5", StringComparison.Ordinal));
         // The resolution the wallpaper logged beside the pixels a window of its own size draws.
         Assert.Contains("Render 1080 x 1920 (logged), drawn at 540 x 960 pixels; window 540 x 960", readout.Lines);

@@ -1,4 +1,5 @@
 using Tiltscape.Desktop.Shell.Monitors;
+using Tiltscape.Desktop.Shell.X11;
 using Tiltscape.Desktop.Tilt;
 
 namespace Tiltscape.Desktop.Tests.Shell;

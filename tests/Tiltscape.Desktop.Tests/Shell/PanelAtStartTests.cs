@@ -14,14 +14,15 @@ public sealed class PanelAtStartTests
     public void The_panel_shows_from_the_start_only_when_asked(bool asked)
     {
         using var folder = new TempFolder();
-        using WallpaperSession session = SessionFactory.Create(new SessionOptions
+        using ProcessHost host = ProcessHost.Open(new HostOptions
         {
             PreferencesPath = folder.File("preferences.json"),
             Tilt = new TiltSelection(TiltKind.Const, new Vector3(0f, -0.4f, -0.9f)),
             Output = TextWriter.Null,
             Error = TextWriter.Null,
         });
-        using var shell = new DesktopShell(session, new WindowOptions { ShowPanel = asked });
+        using OutputView session = host.OpenView(null, 540, 960);
+        using var shell = new DesktopShell(session, new WindowOptions { ShowPanel = asked }, host);
 
         shell.Opened();
 

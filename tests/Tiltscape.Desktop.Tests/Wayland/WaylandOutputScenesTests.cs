@@ -69,6 +69,50 @@ public sealed class WaylandOutputScenesTests
         Assert.Equal(0, wallpaper.Stop());
     }
 
+    [SkippableFact]
+    public void An_output_plugged_in_joins_its_scene_in_step_and_leaves_the_first_outputs_world_running()
+    {
+        string? why = HeadlessSway.WhyNot();
+        Skip.If(why is not null, why);
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "the pictures to compare with are rendered on an X display (DISPLAY is unset; run the tests under xvfb-run)");
+        using var folder = new TempFolder();
+        string prefs = folder.Write("prefs.json", """{ "cameraMode": 2, "anti_aliasing": 0 }""");
+        // "Scene 3" a picture each second over its first twelve, as the run below is seeded: its colours change by the second.
+        Task<string[]> seconds = Task.Run(() =>
+        {
+            string dir = folder.File("render-seconds");
+            (int status, _, string error) = BuiltProgram.Run("render", "--out", dir, "--prefs", prefs, "--scene", "Scene 3", "--seed", "1", "--frames", "720", "--every", "60", "--size", $"{W}x{H}", "--tilt", "const:0,0,-1");
+            Assert.True(status == 0, error);
+            return Directory.GetFiles(dir, "*.png").Order(StringComparer.Ordinal).ToArray();
+        });
+        using HeadlessSway sway = HeadlessSway.Start([(W, H)], later: (W, H));
+        using var wallpaper = new WallpaperProcess(sway, "--wallpaper", "--prefs", prefs, "--scene", "Scene 3", "--seed", "1", "--tilt", "const:0,0,-1");
+        wallpaper.WaitFor($"HEADLESS-1: the background, {W}x{H} pixels");
+        Thread.Sleep(6000);
+        int mark = wallpaper.Error.Length;
+        sway.Message("create_output");
+        wallpaper.WaitFor($"HEADLESS-2: the background, {W}x{H} pixels", from: mark);
+        Thread.Sleep(1000);
+        // grim takes one output after the other: each shot of the newcomer is held against the first's just before and after it.
+        var shots = new List<BlockPicture>();
+        for (int k = 0; k < 5; k++)
+        {
+            string name = k % 2 == 0 ? "HEADLESS-1" : "HEADLESS-2";
+            shots.Add(new BlockPicture(sway.Screenshot(name, folder.File($"{k}.png"))));
+            Assert.True(shots[k].Spread() > 8, $"{name} shows no scene");
+        }
+        string[] renders = seconds.Result;
+        int second = Array.IndexOf(renders, renders.MinBy(path => shots[0].Distance(new BlockPicture(path))));
+        output.WriteLine($"HEADLESS-1 looks like second {second} of its scene after the other output came");
+        Assert.True(second >= 4, $"HEADLESS-1 looks like second {second} of its scene: its world started again");
+        double apart = Math.Max(
+            Math.Min(shots[1].Distance(shots[0]), shots[1].Distance(shots[2])),
+            Math.Min(shots[3].Distance(shots[2]), shots[3].Distance(shots[4])));
+        output.WriteLine($"the new output is {apart:F1} per channel from the first");
+        Assert.True(apart < 8, $"the output plugged in differs from the one of its scene by {apart:F1} per channel");
+        Assert.Equal(0, wallpaper.Stop());
+    }
+
     private static string[] Render(TempFolder folder, string prefs, string scene)
     {
         string dir = folder.File($"render-{scene}");

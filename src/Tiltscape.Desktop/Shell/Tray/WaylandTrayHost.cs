@@ -1,33 +1,69 @@
 using Tiltscape.Desktop.Host;
-using Tiltscape.Engine;
+using Tiltscape.Desktop.Shell.Wayland;
 
 namespace Tiltscape.Desktop.Shell.Tray;
 
-/// <summary>The Wayland background as the tray sees it: an output per view; paused, the loop draws none of them.</summary>
+/// <summary>The Wayland background as the tray sees it: an output per layer surface; paused, the host draws none of them.</summary>
 internal sealed class WaylandTrayHost : ITrayHost
 {
-    private readonly IReadOnlyList<BackgroundView> views;
+    private readonly FrameDriver driver;
+    private readonly ProcessHost host;
 
-    public WaylandTrayHost(IReadOnlyList<BackgroundView> views)
+    public WaylandTrayHost(FrameDriver driver, ProcessHost host)
     {
-        this.views = views;
+        this.driver = driver;
+        this.host = host;
     }
 
-    public IReadOnlyList<string> Scenes => views.Count > 0 ? views[0].Session.World.Catalogue.Names : SceneCatalogue.Empty.Names;
+    public IReadOnlyList<string> Scenes => host.Catalogue.Names;
 
-    public int OutputCount => views.Count;
+    // Indexed walks: the tray reads these every frame.
+    public int OutputCount
+    {
+        get
+        {
+            int count = 0;
+            for (int i = 0; i < driver.Groups.Count; i++)
+            {
+                if (driver.Groups[i] is LayerFrames)
+                {
+                    count++;
+                }
+            }
+            return count;
+        }
+    }
 
-    public bool Paused { get; set; }
+    public bool Paused
+    {
+        get => host.Paused;
+        set => host.Paused = value;
+    }
 
-    public string OutputName(int index) => views[index].Surface.Output.Name ?? string.Empty;
+    public string OutputName(int index) => Output(index)?.Layer.Output.Name ?? string.Empty;
 
-    public string OutputScene(int index) => views[index].Session.World.ActiveSceneName;
+    public string OutputScene(int index) => Output(index)?.View.World.ActiveSceneName ?? string.Empty;
 
     public void Recentre()
     {
-        foreach (BackgroundView view in views)
+        for (int i = 0; i < driver.Groups.Count; i++)
         {
-            view.Tilt.Recentre();
+            if (driver.Groups[i] is LayerFrames frames)
+            {
+                frames.Tilt.Recentre();
+            }
         }
+    }
+
+    private LayerFrames? Output(int index)
+    {
+        for (int i = 0; i < driver.Groups.Count; i++)
+        {
+            if (driver.Groups[i] is LayerFrames frames && index-- == 0)
+            {
+                return frames;
+            }
+        }
+        return null;
     }
 }

@@ -1,4 +1,5 @@
-using Tiltscape.Desktop.Shell.Monitors;
+using Tiltscape.Desktop.Host;
+using Tiltscape.Desktop.Shell.X11;
 using Tiltscape.Engine;
 
 namespace Tiltscape.Desktop.Shell.Tray;
@@ -7,19 +8,19 @@ namespace Tiltscape.Desktop.Shell.Tray;
 internal sealed class X11TrayHost : ITrayHost
 {
     private readonly World world;
-    private readonly IReadOnlyList<MonitorView> views;
+    private readonly SpanFrames frames;
     private readonly DesktopShell shell;
 
-    public X11TrayHost(World world, IReadOnlyList<MonitorView> views, DesktopShell shell)
+    public X11TrayHost(World world, SpanFrames frames, DesktopShell shell)
     {
         this.world = world;
-        this.views = views;
+        this.frames = frames;
         this.shell = shell;
     }
 
     public IReadOnlyList<string> Scenes => world.Catalogue.Names;
 
-    public int OutputCount => views.Count;
+    public int OutputCount => frames.Views.Count;
 
     public bool Paused
     {
@@ -33,9 +34,9 @@ internal sealed class X11TrayHost : ITrayHost
         }
     }
 
-    public string OutputName(int index) => views[index].Area.Name;
+    public string OutputName(int index) => frames.Views[index].Surface is MonitorAreaSurface area ? area.Area.Name : string.Empty;
 
-    public string OutputScene(int index) => views[index].World.ActiveSceneName;
+    public string OutputScene(int index) => frames.Views[index].World.ActiveSceneName;
 
     public void Recentre() => shell.Handle(WindowCommand.Recentre);
 }

@@ -6,7 +6,7 @@ namespace Tiltscape.Desktop.Shell.Wayland;
 /// The Wayland session as the background sees it: the compositor's globals, one background
 /// surface per output (made as outputs appear, dropped as they go), and the pointer over them.
 /// </summary>
-internal sealed unsafe class WaylandDesktop : IWaylandEvents, IDesktopBackground
+internal sealed unsafe class WaylandDesktop : IWaylandEvents, IDisposable
 {
     private const uint GlobalEvent = 0;
     private const uint GlobalRemoveEvent = 1;

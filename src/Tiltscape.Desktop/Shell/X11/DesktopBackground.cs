@@ -8,7 +8,7 @@ namespace Tiltscape.Desktop.Shell.X11;
 /// of the monitors it covers, and never taking the keyboard focus. Learns from the X server's
 /// events when the window is fully covered.
 /// </summary>
-public sealed unsafe class DesktopBackground : IDesktopBackground, IX11Events
+public sealed unsafe class DesktopBackground : IDisposable, IX11Events
 {
     private readonly X11Connection x11;
     private readonly nint display;

@@ -1,6 +1,6 @@
-using Tiltscape.Desktop.Shell.X11;
+using Tiltscape.Desktop.Shell.Monitors;
 
-namespace Tiltscape.Desktop.Shell.Monitors;
+namespace Tiltscape.Desktop.Shell.X11;
 
 /// <summary>The monitors of the X display.</summary>
 internal static class MonitorNames

@@ -8,11 +8,11 @@ using Tiltscape.Engine;
 namespace Tiltscape.Desktop.Cli;
 
 /// <summary>The session options that every command which runs the world shares.</summary>
-internal static class SessionSetup
+internal static class HostSetup
 {
     /// <param name="log">The --log option of the command.</param>
     /// <param name="windowed">A window or a render, whose debug log goes to the log file unless --log says otherwise.</param>
-    public static SessionOptions Options(CliContext context, SharedOptions shared, ParseResult parse, TiltSelection tilt, Option<string?> log, bool windowed)
+    public static HostOptions Options(CliContext context, SharedOptions shared, ParseResult parse, TiltSelection tilt, Option<string?> log, bool windowed)
     {
         var overrides = new List<KeyValuePair<string, JsonElement>>(parse.GetValue(shared.Pref) ?? []);
         if (parse.GetValue(shared.Scene) is string scene)
@@ -20,10 +20,10 @@ internal static class SessionSetup
             SceneCatalogue catalogue = Shell.Install.SceneFiles.Catalogue(context.ScenesDirectory);
             string name = SceneNames.Resolve(catalogue.Names, scene)
                 ?? throw new UsageException($"--scene \"{scene}\": no such scene; 'tiltscape scenes' lists them (\"{catalogue.Names[0]}\" .. \"{catalogue.Names[^1]}\", or their numbers)");
-            overrides.Add(new KeyValuePair<string, JsonElement>(SessionOptions.SelectedSceneKey, JsonSerializer.SerializeToElement(name)));
+            overrides.Add(new KeyValuePair<string, JsonElement>(HostOptions.SelectedSceneKey, JsonSerializer.SerializeToElement(name)));
         }
         string? logGiven = parse.GetValue(log);
-        return new SessionOptions
+        return new HostOptions
         {
             PreferencesPath = PreferenceLocation.Resolve(parse.GetValue(shared.Prefs), context.Environment),
             Overrides = overrides,

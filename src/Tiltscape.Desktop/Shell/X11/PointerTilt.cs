@@ -1,8 +1,9 @@
 using System.Numerics;
+using Tiltscape.Desktop.Shell.Monitors;
 using Tiltscape.Desktop.Tilt;
 using Tiltscape.Engine;
 
-namespace Tiltscape.Desktop.Shell.Monitors;
+namespace Tiltscape.Desktop.Shell.X11;
 
 /// <summary>
 /// The tilt of one monitor's background from the pointer's place on the desktop: the monitor's

@@ -2,8 +2,8 @@ using System.Text.Json;
 
 namespace Tiltscape.Desktop.Host;
 
-/// <summary>What a session is built from, as the command line gave it.</summary>
-public sealed record SessionOptions
+/// <summary>What the process host is opened with, as the command line gave it.</summary>
+public sealed record HostOptions
 {
     public const string SelectedSceneKey = Tiltscape.Wallpaper.Settings.WallpaperSettings.SceneKey;
     public const string DefaultScene = Tiltscape.Wallpaper.Settings.WallpaperSettings.DefaultScene;
@@ -28,12 +28,7 @@ public sealed record SessionOptions
     /// <summary>How messages name the log file: as the user gave it, or as the program chose it.</summary>
     public string LogFileLabel => LogFileIsDefault ? $"the log file {LogFile}" : $"--log {LogFile}";
 
-    /// <summary>The screen the wallpaper sees until it asks for a resolution.</summary>
-    public int Width { get; init; } = 540;
-
-    public int Height { get; init; } = 960;
-
-    /// <summary>Follow changes of the preference file while the session runs.</summary>
+    /// <summary>Follow changes of the preference file while the process runs.</summary>
     public bool WatchPreferences { get; init; } = true;
 
     private string? scenesDirectory;
@@ -50,12 +45,6 @@ public sealed record SessionOptions
 
     /// <summary>How messages name <see cref="Output"/> when the log goes there.</summary>
     public string OutputLabel { get; init; } = "standard output";
-
-    /// <summary>What this session shares with the other outputs' sessions of the process; null opens its own.</summary>
-    public SharedServices? Shared { get; init; }
-
-    /// <summary>The monitor or output the session's world shows, whose own scene key it follows; null for a window.</summary>
-    public string? OutputName { get; init; }
 
     /// <summary>Standard error: the engine's diagnostics and preference warnings.</summary>
     public TextWriter Error { get; init; } = Console.Error;
