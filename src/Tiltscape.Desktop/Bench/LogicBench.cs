@@ -123,7 +123,7 @@ public sealed class BenchWorlds
     {
         this.scenesDirectory = scenesDirectory;
         this.overrides = overrides;
-        Catalogue = Shell.Install.SceneFiles.Catalogue(scenesDirectory);
+        Catalogue = Shell.Install.SceneFiles.BuiltIn(scenesDirectory);
     }
 
     public SceneCatalogue Catalogue { get; }
@@ -155,7 +155,7 @@ public sealed class BenchWorlds
             Log = new DiscardingLog(),
             Random = new SeededRandom(1),
             Registry = registry,
-            Catalogue = Shell.Install.SceneFiles.Catalogue(scenesDirectory),
+            Catalogue = Shell.Install.SceneFiles.BuiltIn(scenesDirectory),
             Accelerometer = tilt,
         });
         if (!world.LoadSceneNow(scene))

@@ -76,7 +76,7 @@ public static class SessionFactory
             Diagnostics = new Diagnostics(Warn),
             Random = random,
             Registry = WallpaperComponents.CreateRegistry(),
-            Catalogue = Shell.Install.SceneFiles.Catalogue(options.ScenesDirectory),
+            Catalogue = Shell.Install.SceneFiles.Catalogue(options.ScenesDirectory, options.UserScenesDirectory, Warn),
         });
         random.Follow(world);
         if (trace is not null)
@@ -122,7 +122,7 @@ public static class SessionFactory
             {
                 prefs.Store.SetOverride(o.Key, o.Value);
             }
-            var settings = new SettingsWatch(SettingsCatalogue.Create(Shell.Install.SceneFiles.Catalogue(options.ScenesDirectory).Names, WallpaperSettings.QualityNames), prefs.Store, Warn);
+            var settings = new SettingsWatch(SettingsCatalogue.Create(Shell.Install.SceneFiles.Catalogue(options.ScenesDirectory, options.UserScenesDirectory).Names, WallpaperSettings.QualityNames), prefs.Store, Warn);
             resources.Add(settings);
             return new SharedServices(prefs.Store, prefs.Path, options.Seed ?? TimeSeed(), tilt, trace, resources);
         }

@@ -45,6 +45,9 @@ public sealed record SessionOptions
         init => scenesDirectory = value;
     }
 
+    /// <summary>The folder of the user's own scenes; null: only the built-in ones.</summary>
+    public string? UserScenesDirectory { get; init; }
+
     /// <summary>Standard output: the debug log unless <see cref="LogFile"/> is given.</summary>
     public TextWriter Output { get; init; } = Console.Out;
 

@@ -23,6 +23,7 @@ internal sealed partial class SceneBuilder
                     case "description":
                     case "objects":
                     case "comment":
+                    case "cameraPreset":
                         break;
                     case "dataAssets":
                         ForEachNamed(where, section, ReadDataAsset);
@@ -31,7 +32,7 @@ internal sealed partial class SceneBuilder
                         ForEachNamed(where, section, (w, n, v) => assets.Materials[n] = ReadMaterial(w, n, v));
                         break;
                     case "textures":
-                        ForEachNamed(where, section, (w, n, v) => assets.Textures[n] = ReadTexture(w, n, v));
+                        ForEachNamed(where, section, (w, n, v) => assets.Textures[n] = ReadTexture(w, n, v, readPicture));
                         break;
                     case "meshes":
                         QueueNamed(where, section, bulk, (w, n, v) =>
@@ -176,9 +177,13 @@ internal sealed partial class SceneBuilder
         return material;
     }
 
-    private static Texture ReadTexture(Where where, string name, JsonElement value)
+    private static Texture ReadTexture(Where where, string name, JsonElement value, Func<string, Picture>? readPicture)
     {
         TextureKind kind = AsEnum<TextureKind>(where.Key("kind"), value.TryGetProperty("kind", out JsonElement k) ? k : throw where.Error("needs \"kind\""));
+        if (kind == TextureKind.Picture)
+        {
+            return ReadPicture(where, name, value, readPicture);
+        }
         int size = 128;
         float softness = 0.3f;
         float thickness = 0.15f;
@@ -202,6 +207,45 @@ internal sealed partial class SceneBuilder
             }
         }
         return new Texture(name, kind, size, softness, thickness);
+    }
+
+    private static Texture ReadPicture(Where where, string name, JsonElement value, Func<string, Picture>? readPicture)
+    {
+        string? file = null;
+        foreach (JsonProperty p in value.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "kind":
+                    break;
+                case "file":
+                    file = AsString(where.Key("file"), p.Value);
+                    break;
+                default:
+                    throw where.At(p.Name).Error($"unknown texture field \"{p.Name}\"");
+            }
+        }
+        if (file is null)
+        {
+            throw where.Error("a picture needs \"file\"");
+        }
+        Where fw = where.Key("file");
+        if (PictureNames.Refusal(file) is string refusal)
+        {
+            throw fw.Error(refusal);
+        }
+        if (readPicture is null)
+        {
+            throw fw.Error($"\"{file}\": pictures are read only from a scene's own folder");
+        }
+        try
+        {
+            return new Texture(name, file, readPicture(file));
+        }
+        catch (PictureException e)
+        {
+            throw fw.Error($"\"{file}\": {e.Message}");
+        }
     }
 
     private static Mesh ReadMesh(Where where, string name, JsonElement value)

@@ -1,0 +1,109 @@
+using System.Text;
+using Tiltscape.Engine;
+using Tiltscape.Wallpaper.Camera;
+using Tiltscape.Wallpaper.Colour;
+
+namespace Tiltscape.Tests.Scenes;
+
+/// <summary>Scenes of the user's own: pictures named from their folder, the checker at load, the borrowed camera set-up.</summary>
+public class UserSceneTests
+{
+    private static readonly string Made = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "docs", "examples", "dusk", "scene.json"));
+
+    private static Picture Tiny(string file) => new(2, 1, [255, 0, 0, 255, 0, 0, 255, 128]);
+
+    private static string OnePicture(string file) =>
+        $$"""{ "textures": { "Sky": { "kind": "Picture", "file": {{System.Text.Json.JsonSerializer.Serialize(file)}} } }, "objects": [ { "name": "A", "components": [ { "type": "PictureRenderer", "texture": "Sky" } ] } ] }""";
+
+    [Theory]
+    [InlineData("../sky.png", "without a path")]
+    [InlineData("sub/sky.png", "without a path")]
+    [InlineData("/etc/passwd", "without a path")]
+    [InlineData(".sky.png", "does not start with \".\"")]
+    [InlineData("", "1 to 255 characters")]
+    public void A_picture_named_outside_its_folder_is_refused_at_its_place(string file, string why)
+    {
+        var read = new List<string>();
+        SceneCheck check = new SceneChecker(Harness.Registry).Check("mine.json", Encoding.UTF8.GetBytes(OnePicture(file)), null, pictures: f =>
+        {
+            read.Add(f);
+            return Tiny(f);
+        });
+        string line = Assert.Single(check.Lines());
+        Assert.StartsWith("mine.json:1:45: $.textures.Sky.file: texture \"Sky\": ", line);
+        Assert.Contains(why, line);
+        Assert.Empty(read);
+    }
+
+    [Fact]
+    public void A_picture_that_cannot_be_read_is_told_with_its_file_and_the_reason()
+    {
+        SceneCheck check = new SceneChecker(Harness.Registry).Check("mine.json", Encoding.UTF8.GetBytes(OnePicture("sky.png")), null, pictures: _ => throw new PictureException("the picture is cut short"));
+        Assert.Equal("mine.json:1:45: $.textures.Sky.file: texture \"Sky\": file: \"sky.png\": the picture is cut short", Assert.Single(check.Lines()));
+        // Without a folder to read from (a built-in scene), a picture is refused the same way.
+        Assert.Contains("pictures are read only from a scene's own folder", Assert.Single(new SceneChecker(Harness.Registry).Check("mine.json", Encoding.UTF8.GetBytes(OnePicture("sky.png")), null).Lines()));
+    }
+
+    [Fact]
+    public void A_made_scene_loads_by_its_name_with_its_pictures_and_the_camera_set_up_it_borrows()
+    {
+        var read = new List<string>();
+        Harness h = Harness.WithUserScene("Dusk", () => Made, f =>
+        {
+            read.Add(f);
+            return Tiny(f);
+        }, new MemoryPreferences().With("scenes_selection", "Dusk"));
+        Assert.True(h.World.LoadSceneNow("Dusk"), string.Join("\n", h.Diagnostics.Messages));
+        h.Run(3);
+        Assert.Equal("Dusk", h.World.ActiveSceneName);
+        Assert.Equal(1, h.World.SceneLoads);
+        Assert.Equal(["blurred.jpg", "layer1.webp", "layer2.png", "layer3.png"], read.Distinct().Order(StringComparer.Ordinal));
+        PictureRenderer[] layers = [.. h.World.ActiveScene!.Components.OfType<PictureRenderer>()];
+        Assert.Equal(4, layers.Length);
+        Assert.All(layers, l => Assert.Equal(TextureKind.Picture, l.Texture!.Kind));
+        // "Scene 7"'s row: the camera moves, where a name without a row would leave it still.
+        CameraScript camera = h.Get<CameraScript>("Main Camera");
+        Assert.Equal(17f, camera.RotationX1);
+        Assert.Equal(2f, camera.PositionX1);
+        Assert.Equal(65f, camera.FieldOfViewCenetr);
+    }
+
+    [Fact]
+    public void A_bad_user_scene_is_refused_with_the_first_line_of_the_check_and_the_scene_on_screen_stays()
+    {
+        string text = Made;
+        Harness h = Harness.WithUserScene("Dusk", () => text, Tiny);
+        Assert.True(h.World.LoadSceneNow("Scene 3"));
+        text = Made.Replace("\"PictureColor\"", "\"PictureColour\"", StringComparison.Ordinal);
+        Assert.False(h.World.LoadSceneNow("Dusk"));
+        Assert.Equal("Scene 3", h.World.ActiveSceneName);
+        string line = Assert.Single(h.Diagnostics.Messages);
+        Assert.Matches("""^Dusk/scene\.json:\d+:\d+: \$\.objects\[5\]\.components\[1\]\.type: object "Blurred": unknown component "PictureColour"$""", line);
+    }
+
+    [Fact]
+    public void A_user_scene_never_replaces_a_built_in_one()
+    {
+        SceneCatalogue catalogue = SceneCatalogue.FromDirectory(Harness.ScenesDirectory);
+        Assert.False(catalogue.AddUserScene(new UserScene("Scene 3", "x", () => [], Tiny)));
+        Assert.True(catalogue.AddUserScene(new UserScene("Mine", "x", () => [], Tiny)));
+        Assert.False(catalogue.AddUserScene(new UserScene("Mine", "y", () => [], Tiny)));
+        Assert.Equal([.. SceneCatalogue.Standard.Select(s => s.Key), "Mine"], catalogue.Names);
+        Assert.Equal("scene3.json", catalogue.FileOf("Scene 3"));
+    }
+
+    [Theory]
+    [InlineData(1, 1f, 0f, 0f)]
+    [InlineData(4, 0f, 1f, 1f)]
+    [InlineData(9, 1f, 0f, 0f)]
+    public void The_colour_filter_reaches_a_pictures_pixels_and_keeps_their_alpha(int mode, float r, float g, float b)
+    {
+        Harness h = Harness.WithUserScene("Dusk", () => Made, Tiny, new MemoryPreferences().With("colorFilter", mode).With("scenes_selection", "Dusk"));
+        Assert.True(h.World.LoadSceneNow("Dusk"));
+        PictureRenderer layer = h.Get<PictureRenderer>("Layer 1");
+        Color red = new(1f, 0f, 0f, 0.5f);
+        Color seen = layer.PixelFilter is null ? red : layer.PixelFilter(red);
+        Assert.Equal(new Color(r, g, b, 0.5f), seen);
+        Assert.Same(layer.PixelFilter, h.Get<PictureRenderer>("Layer 2").PixelFilter);
+    }
+}
