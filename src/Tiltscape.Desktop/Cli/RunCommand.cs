@@ -129,10 +129,14 @@ public sealed class RunCommand
             return another ? 0 : 1;
         }
         (int Width, int Height)? screen = parse.GetValue(size);
-        SessionOptions options = SessionSetup.Options(context, shared, parse, tilt ?? (isHeadless ? HeadlessTilt : new TiltSelection(TiltKind.Mouse)), shared.Log, windowed: !isHeadless) with
+        SessionOptions options = SessionSetup.Options(context, shared, parse, tilt ?? (isHeadless ? HeadlessTilt : new TiltSelection(TiltKind.Mouse)), shared.Log, windowed: !isHeadless);
+        // One watch of the user's scenes for the process, whatever number of worlds it shows.
+        using UserSceneWatch? sceneWatch = isHeadless || options.UserScenesDirectory is not string userScenes ? null : new UserSceneWatch(userScenes);
+        options = options with
         {
             Width = screen?.Width ?? 540,
             Height = screen?.Height ?? 960,
+            SceneWatch = sceneWatch,
         };
         bool asWallpaper = parse.GetValue(wallpaper);
         if (asWallpaper && !isHeadless && WaylandRunner.Applies(context.Environment))

@@ -151,6 +151,7 @@ internal sealed class BackgroundView : IDisposable
         steps = StepClock.Within(steps, world, FrameLimit);
         RefreshSettings(dt);
         pointer?.Update(Surface.PointerInside, Surface.PointerX, Surface.PointerY, Surface.Width, Surface.Height);
+        Session.SceneWatch?.Frame(world);
         StepClock.Run(world, steps);
         renderer.Render(width, height);
         pacing.Done(dt, renderer.ViewMoved, renderer.PictureMotion);

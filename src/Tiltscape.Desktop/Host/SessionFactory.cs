@@ -101,7 +101,7 @@ public static class SessionFactory
         {
             throw new SessionException($"\"{first}\" cannot be loaded (see above)");
         }
-        return new WallpaperSession(world, store, options.Tilt, resources) { PreferencesPath = preferencesPath, Settings = settings, Seed = seed };
+        return new WallpaperSession(world, store, options.Tilt, resources) { PreferencesPath = preferencesPath, Settings = settings, Seed = seed, SceneWatch = options.SceneWatch };
     }
 
     /// <summary>

@@ -38,5 +38,8 @@ public sealed class WallpaperSession : IDisposable
     /// <summary>Where the preference file lives, when the run has one.</summary>
     public string? PreferencesPath { get; init; }
 
+    /// <summary>The process's watch of the user's scenes, which each loop hands its worlds once a frame; null: none.</summary>
+    public UserSceneWatch? SceneWatch { get; init; }
+
     public void Dispose() => resources?.Dispose();
 }

@@ -68,7 +68,7 @@ public static class WindowRunner
                 }
                 else
                 {
-                    Loop(world, options, renderer, overlay, tilt, title, shell);
+                    Loop(world, options, renderer, overlay, tilt, title, shell, session.SceneWatch);
                 }
             }
             finally
@@ -88,7 +88,7 @@ public static class WindowRunner
         _ => null,
     };
 
-    private static void Loop(World world, WindowOptions options, SceneRenderer renderer, TextOverlay overlay, IWindowTilt? tilt, string title, DesktopShell shell)
+    private static void Loop(World world, WindowOptions options, SceneRenderer renderer, TextOverlay overlay, IWindowTilt? tilt, string title, DesktopShell shell, UserSceneWatch? sceneWatch)
     {
         var gate = new FrameGate();
         using WindowVisibility? visibility = WindowVisibility.TryWatch();
@@ -122,6 +122,7 @@ public static class WindowRunner
             lastWidth = width;
             lastHeight = height;
             shape.Follow(world, width, height, Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
+            sceneWatch?.Frame(world);
             StepClock.Run(world, steps);
             // Paused, the last picture stays on screen: draw only while something over it changes,
             // and a few frames after a change so that every overlay has settled in the shown picture.

@@ -70,6 +70,10 @@ public sealed class World
     {
         if (!Catalogue.Contains(name))
         {
+            if (Catalogue.IsGone(name))
+            {
+                return false;
+            }
             Diagnostics.Warn($"no scene is named \"{Escape(name)}\"; the scene stays as it is");
             return false;
         }

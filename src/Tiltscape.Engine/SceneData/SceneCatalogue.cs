@@ -13,6 +13,9 @@ public sealed class SceneCatalogue
     private readonly Dictionary<string, string> files;
     private readonly Func<string, byte[]?> read;
     private readonly Dictionary<string, UserScene> users = new(StringComparer.Ordinal);
+    // Scenes of the user's that went while shown: asked for again, they are refused without a word (their going was told).
+    private readonly HashSet<string> gone = new(StringComparer.Ordinal);
+    private Func<string, UserScene?>? findUserScene;
 
     /// <summary>A catalogue whose files are read as texts.</summary>
     public SceneCatalogue(IReadOnlyList<KeyValuePair<string, string>> entries, Func<string, string?> readFile)
@@ -61,7 +64,36 @@ public sealed class SceneCatalogue
 
     private static ReadOnlySpan<byte> ByteOrderMark => [0xEF, 0xBB, 0xBF];
 
-    public bool Contains(string name) => files.ContainsKey(name) || users.ContainsKey(name);
+    /// <summary>Whether a scene of that name can be loaded; a user's scene made since the catalogue was built is looked for.</summary>
+    public bool Contains(string name) => files.ContainsKey(name) || users.ContainsKey(name) || TryFind(name);
+
+    public bool IsBuiltIn(string name) => files.ContainsKey(name);
+
+    /// <summary>Whether the scene is one of the user's that went while it was shown (see <see cref="ForgetUserScene"/>).</summary>
+    public bool IsGone(string name) => gone.Contains(name) && !Contains(name);
+
+    /// <summary>Where a user's scene that is not in the catalogue yet is looked for by name (null: not there).</summary>
+    public void FindUserScenesWith(Func<string, UserScene?> find) => findUserScene = find;
+
+    /// <summary>Takes a user's scene whose folder went out of the catalogue, until it is there again.</summary>
+    public void ForgetUserScene(string name)
+    {
+        if (users.Remove(name))
+        {
+            Names = [.. Names.Where(n => n != name)];
+        }
+        gone.Add(name);
+    }
+
+    private bool TryFind(string name)
+    {
+        if (findUserScene?.Invoke(name) is not UserScene scene || scene.Name != name)
+        {
+            return false;
+        }
+        gone.Remove(name);
+        return AddUserScene(scene);
+    }
 
     public bool IsUserScene(string name) => users.ContainsKey(name);
 
@@ -84,7 +116,7 @@ public sealed class SceneCatalogue
     /// </summary>
     public bool AddUserScene(UserScene scene)
     {
-        if (Contains(scene.Name))
+        if (files.ContainsKey(scene.Name) || users.ContainsKey(scene.Name))
         {
             return false;
         }

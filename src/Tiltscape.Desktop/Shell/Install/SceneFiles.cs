@@ -17,6 +17,7 @@ public static class SceneFiles
         {
             return catalogue;
         }
+        catalogue.FindUserScenesWith(name => UserScenes.Find(userFolder, name));
         foreach (UserScene scene in UserScenes.Find(userFolder, warn))
         {
             if (!catalogue.AddUserScene(scene))

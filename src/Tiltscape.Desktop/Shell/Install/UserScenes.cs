@@ -82,6 +82,13 @@ public static class UserScenes
         return found;
     }
 
+    /// <summary>The scene of that name in <paramref name="root"/>, when its folder is usable; null otherwise.</summary>
+    public static UserScene? Find(string root, string name)
+    {
+        string folder = Path.Combine(root, name);
+        return NameRefusal(name) is null && UsableFolder(root, out _) && UsableFolder(folder, out _) ? Of(name, folder) : null;
+    }
+
     /// <summary>The scene of one folder (which may not be there yet).</summary>
     public static UserScene Of(string name, string folder)
     {

@@ -118,6 +118,7 @@ internal sealed class BackgroundLoop : IDisposable
                     view.Pointer.Update(px, py);
                 }
                 view.FollowSettings(shell.Tilt);
+                session.SceneWatch?.Frame(view.World);
                 if (!Rests(view))
                 {
                     StepClock.Run(view.World, steps);
