@@ -20,7 +20,7 @@ public static class LayerPictures
     public const float BackFeather = 0.14f;
 
     /// <summary>The long side of the blurred copy: it is soft anyway, and small on disk and on the GPU.</summary>
-    private const int BlurredSide = 640;
+    private const int BlurredSide = 480;
 
     /// <summary>The picture as it stands, or scaled down (and encoded again) where it is larger than the wallpaper loads.</summary>
     public static LayerPicture Copy(byte[] bytes)
@@ -84,7 +84,8 @@ public static class LayerPictures
         }
         using SKImage image = surface.Snapshot();
         using var blurred = SKBitmap.FromImage(image);
-        return Encode(blurred, Opaque(small) ? SKEncodedImageFormat.Jpeg : SKEncodedImageFormat.Png, 88);
+        // Lossless: JPEG's blocks, magnified many times on screen, would show as bands in a smooth sky.
+        return Encode(blurred, SKEncodedImageFormat.Png, 100);
     }
 
     private static string Extension(SKEncodedImageFormat format) => format switch

@@ -11,6 +11,7 @@ public sealed class PictureRenderer : Renderer
 {
     private Mesh? mesh;
     private Vector2 meshSpan;
+    private Texture? meshTexture;
 
     [SceneData("texture")]
     public Texture? Texture { get; set; }
@@ -36,10 +37,11 @@ public sealed class PictureRenderer : Renderer
         get
         {
             Vector2 span = new(Share(PictureWidth), Share(PictureHeight));
-            if (mesh is null || span != meshSpan)
+            if (mesh is null || span != meshSpan || !ReferenceEquals(meshTexture, Texture))
             {
-                mesh = Build(span);
+                mesh = Build(span, Texture);
                 meshSpan = span;
+                meshTexture = Texture;
             }
             return mesh;
         }
@@ -47,15 +49,48 @@ public sealed class PictureRenderer : Renderer
 
     private static float Share(float value) => float.IsFinite(value) ? Math.Clamp(value, 0.01f, 1f) : 1f;
 
-    private static Mesh Build(Vector2 span)
+    /// <summary>
+    /// The quad, cut to the rows where anything of the picture shows: its top and bottom rows go on
+    /// past it, so where those are clear, nothing beyond the picture's last shown row is drawn (on a
+    /// software rasteriser, every pixel a layer covers costs, transparent or not).
+    /// </summary>
+    private static Mesh Build(Vector2 span, Texture? picture)
     {
+        float low = 0f;
+        float high = 1f;
+        if (picture is { Kind: TextureKind.Picture })
+        {
+            (int top, int bottom) = picture.ShownRows;
+            float rows = picture.Height;
+            // In the quad's height (0 at its foot), with a row to spare for the filtering.
+            float Quad(float pictureV) => ((pictureV - 0.5f) * span.Y) + 0.5f;
+            if (bottom < top)
+            {
+                high = low;
+            }
+            else
+            {
+                if (top > 0)
+                {
+                    high = Math.Clamp(Quad(1f - ((top - 1) / rows)), 0f, 1f);
+                }
+                if (bottom < picture.Height - 1)
+                {
+                    low = Math.Clamp(Quad(1f - ((bottom + 2) / rows)), 0f, 1f);
+                }
+            }
+        }
         Vector2 half = new(0.5f / span.X, 0.5f / span.Y);
+        float v0 = 0.5f + ((low - 0.5f) * 2f * half.Y);
+        float v1 = 0.5f + ((high - 0.5f) * 2f * half.Y);
+        float y0 = low - 0.5f;
+        float y1 = high - 0.5f;
         Vector3 normal = -Vector3.UnitZ;
         return new Mesh(
             "Picture",
-            [new(-0.5f, -0.5f, 0f), new(0.5f, -0.5f, 0f), new(0.5f, 0.5f, 0f), new(-0.5f, 0.5f, 0f)],
+            [new(-0.5f, y0, 0f), new(0.5f, y0, 0f), new(0.5f, y1, 0f), new(-0.5f, y1, 0f)],
             [normal, normal, normal, normal],
-            [new(0.5f - half.X, 0.5f - half.Y), new(0.5f + half.X, 0.5f - half.Y), new(0.5f + half.X, 0.5f + half.Y), new(0.5f - half.X, 0.5f + half.Y)],
+            [new(0.5f - half.X, v0), new(0.5f + half.X, v0), new(0.5f + half.X, v1), new(0.5f - half.X, v1)],
             [0, 2, 1, 0, 3, 2]);
     }
 }

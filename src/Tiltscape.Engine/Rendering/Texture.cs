@@ -49,6 +49,35 @@ public sealed class Texture
         pixels = picture.Pixels;
     }
 
+    /// <summary>
+    /// The first and last rows (from the top) with any pixel that is not fully transparent; (0, -1)
+    /// when none is. A picture layer leaves out what lies beyond them.
+    /// </summary>
+    public (int Top, int Bottom) ShownRows => shownRows ??= FindShownRows();
+
+    private (int Top, int Bottom)? shownRows;
+
+    private (int Top, int Bottom) FindShownRows()
+    {
+        byte[] data = Pixels;
+        int top = -1;
+        int bottom = -1;
+        for (int y = 0; y < Height; y++)
+        {
+            int row = y * Width * 4;
+            for (int x = 0; x < Width; x++)
+            {
+                if (data[row + (x * 4) + 3] != 0)
+                {
+                    top = top < 0 ? y : top;
+                    bottom = y;
+                    break;
+                }
+            }
+        }
+        return top < 0 ? (0, -1) : (top, bottom);
+    }
+
     /// <summary>The picture's file name; null for a generated texture.</summary>
     public string? File { get; }
 

@@ -106,7 +106,7 @@ public sealed class UserSceneCommandTests : IDisposable
         (int code, string output, string error) = cli.Run("scenes", "new", "Mine", "--layer", back);
         Assert.True(code == 0, error);
         Assert.Contains("tiltscape prefs set scenes_selection \"Mine\"", output);
-        Assert.Equal(["blurred.jpg", "layer1.webp", "scene.json"], Directory.GetFiles(Path.Combine(Scenes, "Mine")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(["blurred.png", "layer1.webp", "scene.json"], Directory.GetFiles(Path.Combine(Scenes, "Mine")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.Equal(1, cli.Run("scenes", "new", "Mine", "--layer", back).ExitCode);
         Assert.Equal(0, cli.Run("scenes", "new", "Mine", "--force", "--layer", back, "--layer", Picture("b.png", TestPictures.Front()) + ":4").ExitCode);
         Assert.Contains("layer2.png", Directory.GetFiles(Path.Combine(Scenes, "Mine")).Select(Path.GetFileName));
@@ -131,6 +131,17 @@ public sealed class UserSceneCommandTests : IDisposable
         Assert.DoesNotContain("Linked", output);
         Assert.Contains("your scene \"Scene 3\" is not used: a built-in scene has that name", error);
         Assert.Contains("Linked: not read: it is a link, not a folder", error);
+    }
+
+    [Fact]
+    public void The_example_scene_is_what_scenes_new_makes_of_the_example_layers()
+    {
+        string examples = Path.Combine(AppContext.BaseDirectory, "docs", "examples");
+        string[] layers = [.. ((string[])["sky", "mountains", "hills"]).SelectMany(n => (string[])["--layer", Path.Combine(examples, "layers", n + ".png")])];
+        (int code, _, string error) = cli.Run(["scenes", "new", "Dusk", .. layers]);
+        Assert.True(code == 0, error);
+        Assert.Equal(File.ReadAllText(Path.Combine(examples, "dusk", "scene.json")), File.ReadAllText(Path.Combine(Scenes, "Dusk", "scene.json")));
+        Assert.Equal(Directory.GetFiles(Path.Combine(examples, "dusk")).Select(Path.GetFileName).Order(StringComparer.Ordinal), Directory.GetFiles(Path.Combine(Scenes, "Dusk")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [Fact]

@@ -57,7 +57,7 @@ public class UserSceneTests
         h.Run(3);
         Assert.Equal("Dusk", h.World.ActiveSceneName);
         Assert.Equal(1, h.World.SceneLoads);
-        Assert.Equal(["blurred.jpg", "layer1.webp", "layer2.png", "layer3.png"], read.Distinct().Order(StringComparer.Ordinal));
+        Assert.Equal(["blurred.png", "layer1.webp", "layer2.png", "layer3.png"], read.Distinct().Order(StringComparer.Ordinal));
         PictureRenderer[] layers = [.. h.World.ActiveScene!.Components.OfType<PictureRenderer>()];
         Assert.Equal(4, layers.Length);
         Assert.All(layers, l => Assert.Equal(TextureKind.Picture, l.Texture!.Kind));
@@ -105,5 +105,28 @@ public class UserSceneTests
         Color seen = layer.PixelFilter is null ? red : layer.PixelFilter(red);
         Assert.Equal(new Color(r, g, b, 0.5f), seen);
         Assert.Same(layer.PixelFilter, h.Get<PictureRenderer>("Layer 2").PixelFilter);
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 255, 255, 255, 255 }, -0.5f, 0.5f)]
+    // The top two rows clear: the quad ends a row above the first shown one.
+    [InlineData(new byte[] { 0, 0, 255, 255 }, -0.5f, 0.125f)]
+    // The foot clear too: it starts a row below the last shown one.
+    [InlineData(new byte[] { 0, 255, 0, 0 }, -0.125f, 0.25f)]
+    [InlineData(new byte[] { 0, 0, 0, 0 }, -0.5f, -0.5f)]
+    public void A_picture_layer_leaves_out_the_clear_rows_past_its_picture(byte[] alphaByRow, float bottom, float top)
+    {
+        byte[] pixels = new byte[alphaByRow.Length * 4];
+        for (int i = 0; i < alphaByRow.Length; i++)
+        {
+            pixels[(i * 4) + 3] = alphaByRow[i];
+        }
+        var layer = new PictureRenderer { Texture = new Texture("T", "t.png", new Picture(1, alphaByRow.Length, pixels)), PictureHeight = 0.5f };
+        Mesh mesh = layer.Mesh;
+        Assert.Equal(bottom, mesh.Vertices.Min(v => v.Y), 4);
+        Assert.Equal(top, mesh.Vertices.Max(v => v.Y), 4);
+        // The picture stays where it was on the quad: a height of the quad shows the same rows.
+        float PictureV(float y) => 0.5f + (y / 0.5f);
+        Assert.All(mesh.Vertices.Zip(mesh.Uvs), p => Assert.Equal(PictureV(p.First.Y), p.Second.Y, 4));
     }
 }
