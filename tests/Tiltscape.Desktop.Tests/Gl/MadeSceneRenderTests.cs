@@ -59,6 +59,49 @@ public sealed class MadeSceneRenderTests
         Assert.True(dark == 0, $"{dark} of {total} pixels show the background at {size}, tilt {tilt}");
     }
 
+    [SkippableFact]
+    public void The_colour_filter_turns_the_pictures_hue()
+    {
+        Skip.If(gl.Unavailable is not null, gl.Unavailable);
+        using var cli = new Support.Cli();
+        string back = cli.File("back.png");
+        File.WriteAllBytes(back, TestPictures.Warm());
+        Assert.Equal(0, cli.Run("scenes", "new", "Mine", "--layer", back).ExitCode);
+        (int WarmShare, int CoolShare) Shot(string filter)
+        {
+            string folder = cli.File("shots-" + filter);
+            (int code, _, string error) = gl.RunWithoutWindow(() => cli.Run("render", "--scene", "Mine", "--size", "96x96", "--pref", $"colorFilter={filter}", "--out", folder, "--log", cli.File("log.txt")));
+            Assert.True(code == 0, error);
+            return WarmAndCool(Assert.Single(Directory.GetFiles(folder)));
+        }
+        (int warm, int cool) = Shot("1");
+        (int turnedWarm, int turnedCool) = Shot("4");
+        Assert.True(warm > cool, $"unfiltered: {warm} warm, {cool} cool pixels");
+        Assert.True(turnedCool > turnedWarm, $"hue turned half a turn: {turnedWarm} warm, {turnedCool} cool pixels");
+    }
+
+    private static unsafe (int Warm, int Cool) WarmAndCool(string file)
+    {
+        Image image = Raylib.LoadImage(file);
+        Color* pixels = Raylib.LoadImageColors(image);
+        try
+        {
+            int warm = 0;
+            int cool = 0;
+            for (int i = 0; i < image.Width * image.Height; i++)
+            {
+                warm += pixels[i].R > pixels[i].B + 20 ? 1 : 0;
+                cool += pixels[i].B > pixels[i].R + 20 ? 1 : 0;
+            }
+            return (warm, cool);
+        }
+        finally
+        {
+            Raylib.UnloadImageColors(pixels);
+            Raylib.UnloadImage(image);
+        }
+    }
+
     /// <summary>Pixels near the camera's background (0.04, 0.04, 0.05): the test pictures are nowhere that dark.</summary>
     private static unsafe (int Dark, int Total) DarkPixels(string file)
     {

@@ -21,6 +21,20 @@ public static class TestPictures
         return Encode(bitmap, format);
     }
 
+    /// <summary>Orange to red from top to bottom, opaque: red far above blue everywhere.</summary>
+    public static byte[] Warm(int width = 64, int height = 40)
+    {
+        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                bitmap.SetPixel(x, y, new SKColor(230, (byte)(160 - (100 * y / height)), 50, 255));
+            }
+        }
+        return Encode(bitmap, SKEncodedImageFormat.Png);
+    }
+
     /// <summary>A near layer: its lower third a green ridge, transparent above.</summary>
     public static byte[] Front(int width = 320, int height = 200)
     {
