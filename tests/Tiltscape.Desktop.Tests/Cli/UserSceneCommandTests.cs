@@ -144,6 +144,24 @@ public sealed class UserSceneCommandTests : IDisposable
         Assert.Equal(Directory.GetFiles(Path.Combine(examples, "dusk")).Select(Path.GetFileName).Order(StringComparer.Ordinal), Directory.GetFiles(Path.Combine(Scenes, "Dusk")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
+    [SkippableFact]
+    public void A_scenes_picture_is_decoded_once_for_its_check_and_its_build_and_again_once_changed()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "file identities");
+        string folder = cli.File("pictures");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "a.png"), TestPictures.Back(32, 20));
+        var memo = new PictureMemo(folder);
+        Picture first = memo.Read("a.png");
+        Assert.Same(first.Pixels, memo.Read("a.png").Pixels);
+        // An editor's save: a new file in its place.
+        File.WriteAllBytes(Path.Combine(folder, "b.png"), TestPictures.Back(16, 10));
+        File.Move(Path.Combine(folder, "b.png"), Path.Combine(folder, "a.png"), overwrite: true);
+        Picture changed = memo.Read("a.png");
+        Assert.Equal((16, 10), (changed.Width, changed.Height));
+        GC.KeepAlive(first);
+    }
+
     [Fact]
     public void The_layer_maker_covers_every_reachable_view_as_the_scene_generator_does()
     {

@@ -93,7 +93,8 @@ public static class UserScenes
     public static UserScene Of(string name, string folder)
     {
         string file = Path.Combine(folder, SceneFile);
-        return new UserScene(name, file, () => SceneFiles.Read(file), picture => PictureFiles.Read(folder, picture));
+        var pictures = new PictureMemo(folder);
+        return new UserScene(name, file, () => SceneFiles.Read(file), pictures.Read);
     }
 
     /// <summary>A real folder (no link) of this user; <paramref name="why"/> says what it is otherwise.</summary>
