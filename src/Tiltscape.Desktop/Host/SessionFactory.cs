@@ -92,7 +92,7 @@ public static class SessionFactory
         SettingsWatch? settings = null;
         if (shared is null)
         {
-            settings = new SettingsWatch(SettingsCatalogue.Create(world.Catalogue.Names, world.Application.QualityNames), store, world.Diagnostics.Warn);
+            settings = new SettingsWatch(SettingsCatalogue.Create(world.Catalogue.Names, world.Application.QualityNames, world.Catalogue.Contains), store, world.Diagnostics.Warn);
             resources.Add(settings);
         }
 
@@ -122,7 +122,8 @@ public static class SessionFactory
             {
                 prefs.Store.SetOverride(o.Key, o.Value);
             }
-            var settings = new SettingsWatch(SettingsCatalogue.Create(Shell.Install.SceneFiles.Catalogue(options.ScenesDirectory, options.UserScenesDirectory).Names, WallpaperSettings.QualityNames), prefs.Store, Warn);
+            SceneCatalogue scenes = Shell.Install.SceneFiles.Catalogue(options.ScenesDirectory, options.UserScenesDirectory);
+            var settings = new SettingsWatch(SettingsCatalogue.Create(scenes.Names, WallpaperSettings.QualityNames, scenes.Contains), prefs.Store, Warn);
             resources.Add(settings);
             return new SharedServices(prefs.Store, prefs.Path, options.Seed ?? TimeSeed(), tilt, trace, resources);
         }

@@ -10,19 +10,60 @@ public sealed class UserSceneReloadTests : IDisposable
 
     public void Dispose() => folder.Dispose();
 
+    private Dictionary<string, string> Environment() => new()
+    {
+        ["HOME"] = folder.File("home"),
+        ["XDG_CONFIG_HOME"] = folder.File("config"),
+        ["XDG_DATA_HOME"] = folder.File("data"),
+        ["XDG_STATE_HOME"] = folder.File("state"),
+        ["XDG_CACHE_HOME"] = folder.File("cache"),
+        ["TILTSCAPE_PREFS"] = folder.File("preferences.json"),
+    };
+
+    private static StartedProgram Window(Dictionary<string, string> environment, string log)
+    {
+        var start = new ProcessStartInfo(BuiltProgram.Path) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach ((string key, string value) in environment)
+        {
+            start.Environment[key] = value;
+        }
+        foreach (string a in (string[])["run", "--seconds", "120", "--log", log])
+        {
+            start.ArgumentList.Add(a);
+        }
+        return new StartedProgram(Process.Start(start)!);
+    }
+
+    [SkippableFact]
+    public void A_scene_made_while_the_wallpaper_runs_is_shown_once_selected_and_again_when_made_anew()
+    {
+        Skip.If(string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY")), "no X display: run under xvfb-run");
+        Dictionary<string, string> environment = Environment();
+        string back = folder.File("back.png");
+        File.WriteAllBytes(back, TestPictures.Back());
+        string log = folder.File("log.txt");
+        StartedProgram program = Window(environment, log);
+        try
+        {
+            Assert.True(Eventually.Holds(() => Starts(log) == 1, timeoutSeconds: 30), $"the scene did not start: {program.Errors}");
+            Assert.Equal(0, BuiltProgram.Run(environment, "scenes", "new", "Later", "--layer", back).ExitCode);
+            Assert.Equal(0, BuiltProgram.Run(environment, "prefs", "set", "scenes_selection", "Later").ExitCode);
+            Assert.True(Eventually.Holds(() => Starts(log) == 2, timeoutSeconds: 10), $"the new scene was not shown: {program.Errors}");
+            Assert.Equal(0, BuiltProgram.Run(environment, "scenes", "new", "Later", "--force", "--layer", back, "--layer", back).ExitCode);
+            Assert.True(Eventually.Holds(() => Starts(log) == 3, timeoutSeconds: 10), $"the scene made anew was not shown: {program.Errors}");
+            Assert.Equal(string.Empty, program.Errors);
+        }
+        finally
+        {
+            program.Stop();
+        }
+    }
+
     [SkippableFact]
     public void An_edit_reloads_a_broken_save_keeps_the_last_good_scene_and_removal_gives_scene_3()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no X display: run under xvfb-run");
-        var environment = new Dictionary<string, string>
-        {
-            ["HOME"] = folder.File("home"),
-            ["XDG_CONFIG_HOME"] = folder.File("config"),
-            ["XDG_DATA_HOME"] = folder.File("data"),
-            ["XDG_STATE_HOME"] = folder.File("state"),
-            ["XDG_CACHE_HOME"] = folder.File("cache"),
-            ["TILTSCAPE_PREFS"] = folder.File("preferences.json"),
-        };
+        Skip.If(string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY")), "no X display: run under xvfb-run");
+        Dictionary<string, string> environment = Environment();
         string back = folder.File("back.png");
         File.WriteAllBytes(back, TestPictures.Back());
         string front = folder.File("front.png");
@@ -34,16 +75,7 @@ public sealed class UserSceneReloadTests : IDisposable
         string sceneFile = Path.Combine(scene, "scene.json");
         string log = folder.File("log.txt");
 
-        var start = new ProcessStartInfo(BuiltProgram.Path) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach ((string key, string value) in environment)
-        {
-            start.Environment[key] = value;
-        }
-        foreach (string a in (string[])["run", "--seconds", "120", "--log", log])
-        {
-            start.ArgumentList.Add(a);
-        }
-        var program = new StartedProgram(Process.Start(start)!);
+        StartedProgram program = Window(environment, log);
         try
         {
             Assert.True(Eventually.Holds(() => Starts(log) == 1, timeoutSeconds: 30), $"the scene did not start: {program.Errors}");
