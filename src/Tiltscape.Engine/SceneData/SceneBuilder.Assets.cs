@@ -32,7 +32,7 @@ internal sealed partial class SceneBuilder
                         ForEachNamed(where, section, (w, n, v) => assets.Materials[n] = ReadMaterial(w, n, v));
                         break;
                     case "textures":
-                        ForEachNamed(where, section, (w, n, v) => assets.Textures[n] = ReadTexture(w, n, v, readPicture));
+                        ForEachNamed(where, section, (w, n, v) => assets.Textures[n] = ReadTexture(w, n, v));
                         break;
                     case "meshes":
                         QueueNamed(where, section, bulk, (w, n, v) =>
@@ -177,12 +177,12 @@ internal sealed partial class SceneBuilder
         return material;
     }
 
-    private static Texture ReadTexture(Where where, string name, JsonElement value, Func<string, Picture>? readPicture)
+    private Texture ReadTexture(Where where, string name, JsonElement value)
     {
         TextureKind kind = AsEnum<TextureKind>(where.Key("kind"), value.TryGetProperty("kind", out JsonElement k) ? k : throw where.Error("needs \"kind\""));
         if (kind == TextureKind.Picture)
         {
-            return ReadPicture(where, name, value, readPicture);
+            return ReadPicture(where, name, value);
         }
         int size = 128;
         float softness = 0.3f;
@@ -209,7 +209,7 @@ internal sealed partial class SceneBuilder
         return new Texture(name, kind, size, softness, thickness);
     }
 
-    private static Texture ReadPicture(Where where, string name, JsonElement value, Func<string, Picture>? readPicture)
+    private Texture ReadPicture(Where where, string name, JsonElement value)
     {
         string? file = null;
         foreach (JsonProperty p in value.EnumerateObject())
@@ -238,14 +238,25 @@ internal sealed partial class SceneBuilder
         {
             throw fw.Error($"\"{file}\": pictures are read only from a scene's own folder");
         }
+        if (++pictures > MaxPictures)
+        {
+            throw fw.Error($"\"{file}\": a scene has at most {MaxPictures} pictures");
+        }
+        Picture picture;
         try
         {
-            return new Texture(name, file, readPicture(file));
+            picture = readPicture(file);
         }
         catch (PictureException e)
         {
             throw fw.Error($"\"{file}\": {e.Message}");
         }
+        picturePixels += (long)picture.Width * picture.Height;
+        if (picturePixels > MaxPicturePixels)
+        {
+            throw fw.Error($"\"{file}\": the scene's pictures hold more than {MaxPicturePixels / 1000000} million pixels");
+        }
+        return new Texture(name, file, picture);
     }
 
     private static Mesh ReadMesh(Where where, string name, JsonElement value)

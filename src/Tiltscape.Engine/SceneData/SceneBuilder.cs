@@ -13,6 +13,9 @@ internal sealed partial class SceneBuilder
     private const int MaxObjects = 20000;
     private const int MaxComponentsPerObject = 64;
     private const int MaxTextureSize = 2048;
+    private const int MaxPictures = 32;
+    // Four pictures of 4096 x 4096: what a scene's pictures may hold in memory, and on the GPU again.
+    private const long MaxPicturePixels = 4L * 4096 * 4096;
     private const int MaxVertices = 1_000_000;
     private const int MaxIndices = 3 * MaxVertices;
 
@@ -26,6 +29,8 @@ internal sealed partial class SceneBuilder
     private readonly HashSet<(string Section, string Name)> refusedEntries = [];
     // The scene's own folder, where its pictures are; null where it has none.
     private Func<string, Picture>? readPicture;
+    private int pictures;
+    private long picturePixels;
 
     public SceneBuilder(World world)
     {
@@ -68,6 +73,8 @@ internal sealed partial class SceneBuilder
     /// <summary>The scene; null only when checking, where a refusal is noted instead of thrown.</summary>
     private Scene? Build(string name, string file, byte[] text, string sharedFile, byte[]? sharedText)
     {
+        pictures = 0;
+        picturePixels = 0;
         var assets = new AssetTable();
         JsonDocument? sharedDoc = null;
         JsonDocument? doc = null;

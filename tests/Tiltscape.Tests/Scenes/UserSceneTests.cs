@@ -45,6 +45,19 @@ public class UserSceneTests
     }
 
     [Fact]
+    public void A_scene_holds_at_most_so_many_pictures_and_pixels()
+    {
+        string Many(int count) =>
+            $$"""{ "textures": { {{string.Join(", ", Enumerable.Range(1, count).Select(i => $"\"P{i}\": {{ \"kind\": \"Picture\", \"file\": \"p{i}.png\" }}"))}} }, "objects": [] }""";
+        SceneCheck tooMany = new SceneChecker(Harness.Registry).Check("mine.json", Encoding.UTF8.GetBytes(Many(33)), null, pictures: Tiny);
+        Assert.Contains("\"p33.png\": a scene has at most 32 pictures", Assert.Single(tooMany.Lines()));
+        // Five pictures of 4096 x 4096 are more than a scene holds.
+        var big = new Picture(4096, 4096, new byte[4096 * 4096 * 4]);
+        SceneCheck tooLarge = new SceneChecker(Harness.Registry).Check("mine.json", Encoding.UTF8.GetBytes(Many(5)), null, pictures: _ => big);
+        Assert.Contains("\"p5.png\": the scene's pictures hold more than 67 million pixels", Assert.Single(tooLarge.Lines()));
+    }
+
+    [Fact]
     public void A_made_scene_loads_by_its_name_with_its_pictures_and_the_camera_set_up_it_borrows()
     {
         var read = new List<string>();
