@@ -44,6 +44,16 @@ public class UserSceneTests
         Assert.Contains("pictures are read only from a scene's own folder", Assert.Single(new SceneChecker(Harness.Registry).Check("mine.json", Encoding.UTF8.GetBytes(OnePicture("sky.png")), null).Lines()));
     }
 
+    [Theory]
+    [InlineData("PictureRenderer", "Glow", "PictureRenderer: texture: a picture layer draws a texture of kind \"Picture\"")]
+    [InlineData("SpriteRenderer", "Sky", "SpriteRenderer: texture: a sprite draws a generated texture; a picture is drawn by a PictureRenderer")]
+    public void A_renderer_given_the_other_kind_of_texture_is_refused(string renderer, string texture, string message)
+    {
+        string scene = $$"""{ "textures": { "Sky": { "kind": "Picture", "file": "sky.png" }, "Glow": { "kind": "Glow" } }, "objects": [ { "name": "A", "components": [ { "type": "{{renderer}}", "texture": "{{texture}}" } ] } ] }""";
+        string line = Assert.Single(new SceneChecker(Harness.Registry).Check("mine.json", Encoding.UTF8.GetBytes(scene), null, pictures: Tiny).Lines());
+        Assert.EndsWith($"$.objects[0].components[0].texture: object \"A\": {message}", line);
+    }
+
     [Fact]
     public void A_scene_holds_at_most_so_many_pictures_and_pixels()
     {
