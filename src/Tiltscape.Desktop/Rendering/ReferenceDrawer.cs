@@ -107,10 +107,10 @@ internal sealed class ReferenceDrawer
         EngineColor materialColor = material?.Color ?? EngineColor.White;
         SceneProgram program;
         RlMesh mesh;
-        if (r is PictureRenderer { Texture: { Kind: TextureKind.Picture } image } picture && cache.TryGetMesh(picture.Mesh, out mesh))
+        if (r is PictureRenderer { Texture: Engine.Texture image } picture && cache.TryGetMesh(picture.Mesh, out mesh))
         {
             program = programs.Sprite;
-            program.Material.Maps[(int)MaterialMapIndex.Albedo].Texture.Id = cache.Picture(image, picture.PixelFilter).Id;
+            program.Material.Maps[(int)MaterialMapIndex.Albedo].Texture.Id = image.Kind == TextureKind.Picture ? cache.Picture(image, picture.PixelFilter).Id : cache.GetTexture(image).Id;
             SetColor(program, program.BaseColor, SceneRenderer.Multiply(picture.Color, materialColor));
         }
         else if (r is SpriteRenderer { Texture: not { Kind: TextureKind.Picture } } sprite)

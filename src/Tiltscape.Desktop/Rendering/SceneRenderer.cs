@@ -551,12 +551,12 @@ public sealed partial class SceneRenderer : IDisposable
                 EngineColor color;
                 if (r is PictureRenderer picture)
                 {
-                    if (picture.Texture is not { Kind: TextureKind.Picture } pictureTexture || cache.Shape(picture.Mesh) is not GpuMesh pictureShape)
+                    if (picture.Texture is not Engine.Texture pictureTexture || cache.Shape(picture.Mesh) is not GpuMesh pictureShape)
                     {
                         continue;
                     }
                     item.Mesh = pictureShape;
-                    item.Texture = cache.Picture(pictureTexture, picture.PixelFilter).Id;
+                    item.Texture = pictureTexture.Kind == TextureKind.Picture ? cache.Picture(pictureTexture, picture.PixelFilter).Id : cache.GetTexture(pictureTexture).Id;
                     item.Program = programs.InstancedSprite;
                     color = Multiply(picture.Color, materialColor);
                 }

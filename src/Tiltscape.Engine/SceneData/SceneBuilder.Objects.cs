@@ -146,11 +146,10 @@ internal sealed partial class SceneBuilder
                 }
                 go.AddComponent(component);
                 BindMembers(cw.With(typeName), component, c, ["type", "enabled"], byName, assets, deferred);
-                // A picture is drawn whole, a sprite's image by its outline: neither can draw the other's.
-                bool picture = component is PictureRenderer { Texture: { Kind: not TextureKind.Picture } };
-                if (picture || component is SpriteRenderer { Texture.Kind: TextureKind.Picture })
+                // A sprite is drawn by its image's outline, which a picture has not.
+                if (component is SpriteRenderer { Texture.Kind: TextureKind.Picture })
                 {
-                    throw cw.With(typeName).Key("texture").Error(picture ? "a picture layer draws a texture of kind \"Picture\"" : "a sprite draws a generated texture; a picture is drawn by a PictureRenderer");
+                    throw cw.With(typeName).Key("texture").Error("a sprite draws a generated texture; a picture is drawn by a PictureRenderer");
                 }
             });
         }

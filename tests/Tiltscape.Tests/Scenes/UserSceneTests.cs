@@ -44,14 +44,12 @@ public class UserSceneTests
         Assert.Contains("pictures are read only from a scene's own folder", Assert.Single(new SceneChecker(Harness.Registry).Check("mine.json", Encoding.UTF8.GetBytes(OnePicture("sky.png")), null).Lines()));
     }
 
-    [Theory]
-    [InlineData("PictureRenderer", "Glow", "PictureRenderer: texture: a picture layer draws a texture of kind \"Picture\"")]
-    [InlineData("SpriteRenderer", "Sky", "SpriteRenderer: texture: a sprite draws a generated texture; a picture is drawn by a PictureRenderer")]
-    public void A_renderer_given_the_other_kind_of_texture_is_refused(string renderer, string texture, string message)
+    [Fact]
+    public void A_sprite_given_a_picture_is_refused()
     {
-        string scene = $$"""{ "textures": { "Sky": { "kind": "Picture", "file": "sky.png" }, "Glow": { "kind": "Glow" } }, "objects": [ { "name": "A", "components": [ { "type": "{{renderer}}", "texture": "{{texture}}" } ] } ] }""";
+        string scene = """{ "textures": { "Sky": { "kind": "Picture", "file": "sky.png" } }, "objects": [ { "name": "A", "components": [ { "type": "SpriteRenderer", "texture": "Sky" } ] } ] }""";
         string line = Assert.Single(new SceneChecker(Harness.Registry).Check("mine.json", Encoding.UTF8.GetBytes(scene), null, pictures: Tiny).Lines());
-        Assert.EndsWith($"$.objects[0].components[0].texture: object \"A\": {message}", line);
+        Assert.EndsWith("$.objects[0].components[0].texture: object \"A\": SpriteRenderer: texture: a sprite draws a generated texture; a picture is drawn by a PictureRenderer", line);
     }
 
     [Fact]
