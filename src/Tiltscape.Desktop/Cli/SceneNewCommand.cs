@@ -31,7 +31,7 @@ public sealed class SceneNewCommand
 
     public Command Create()
     {
-        var command = new Command("new", "Make a scene of your own from pictures, written to $XDG_DATA_HOME/tiltscape/scenes/NAME/; one picture becomes a gentle parallax of itself over a blurred copy");
+        var command = new Command("new", "Make a scene of your own from pictures, written to $XDG_DATA_HOME/tiltscape/scenes/NAME/ (else ~/.local/share/tiltscape/scenes/NAME/); one picture becomes a gentle parallax of itself over a blurred copy");
         command.Arguments.Add(name);
         command.Options.Add(layers);
         command.Options.Add(force);

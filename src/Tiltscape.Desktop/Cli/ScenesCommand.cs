@@ -20,7 +20,7 @@ public sealed class ScenesCommand
 
     public Command Create()
     {
-        var command = new Command("scenes", "List the scenes, one line each; * marks the one the preference file selects (exit status 1 when the file cannot be read)");
+        var command = new Command("scenes", "List the scenes, one line each, the built-in ones and then yours (marked \"(yours)\"); * marks the one the preference file selects (exit status 1 when the file cannot be read)");
         command.Options.Add(shared.Prefs);
         command.Subcommands.Add(new SceneCheckCommand(context).Create());
         command.Subcommands.Add(new SceneNewCommand(context).Create());
