@@ -125,12 +125,25 @@ public sealed class UserSceneCommandTests : IDisposable
         Assert.Equal(0, cli.Run("scenes", "new", "Mine", "--layer", Picture("a.png", TestPictures.Back())).ExitCode);
         CopyFolder(Path.Combine(Scenes, "Mine"), Path.Combine(Scenes, "Scene 3"));
         Directory.CreateSymbolicLink(Path.Combine(Scenes, "Linked"), Path.Combine(Scenes, "Mine"));
+        CopyFolder(Path.Combine(Scenes, "Mine"), Path.Combine(Scenes, "Open"));
+        if (OperatingSystem.IsLinux())
+        {
+            File.SetUnixFileMode(Path.Combine(Scenes, "Open"), (UnixFileMode)Convert.ToInt32("777", 8));
+        }
         (int code, string output, string error) = cli.Run("scenes");
         Assert.Equal(0, code);
         Assert.Single(output.Split('\n'), l => l.Contains("Scene 3", StringComparison.Ordinal));
         Assert.DoesNotContain("Linked", output);
         Assert.Contains("your scene \"Scene 3\" is not used: a built-in scene has that name", error);
         Assert.Contains("Linked: not read: it is a link, not a folder", error);
+        Assert.Contains("Open: not read: every user may write in it", error);
+        Assert.Single(output.Split('\n'), l => l.Contains("(yours)", StringComparison.Ordinal));
+
+        // The scenes folder itself may be a link, as dotfile managers keep ~/.local/share.
+        string elsewhere = cli.File("elsewhere");
+        Directory.Move(Scenes, elsewhere);
+        Directory.CreateSymbolicLink(Scenes, elsewhere);
+        Assert.Contains("Mine      (yours)", cli.Run("scenes").Output);
     }
 
     [Fact]

@@ -6,7 +6,8 @@ namespace Tiltscape.Desktop.Shell.Install;
 /// <summary>
 /// The user's own scenes: one folder each in $XDG_DATA_HOME/tiltscape/scenes, named as the scene
 /// is named, with its "scene.json" and its pictures. The folder and each scene's folder are
-/// hostile: a link, anything but a folder, or a folder of another user is passed over.
+/// hostile: a link, anything but a folder, a folder of another user or one every user may write
+/// in is passed over.
 /// </summary>
 public static class UserScenes
 {
@@ -40,7 +41,8 @@ public static class UserScenes
     public static List<UserScene> Find(string root, Action<string>? warn = null)
     {
         var found = new List<UserScene>();
-        if (!UsableFolder(root, out _))
+        // The folder itself may be a link (dotfile managers link ~/.local/share); its scenes may not.
+        if (!UsableFolder(root, out _, followLinks: true))
         {
             return found;
         }
@@ -86,7 +88,7 @@ public static class UserScenes
     public static UserScene? Find(string root, string name)
     {
         string folder = Path.Combine(root, name);
-        return NameRefusal(name) is null && UsableFolder(root, out _) && UsableFolder(folder, out _) ? Of(name, folder) : null;
+        return NameRefusal(name) is null && UsableFolder(root, out _, followLinks: true) && UsableFolder(folder, out _) ? Of(name, folder) : null;
     }
 
     /// <summary>The scene of one folder (which may not be there yet).</summary>
@@ -97,15 +99,15 @@ public static class UserScenes
         return new UserScene(name, file, () => SceneFiles.Read(file), pictures.Read);
     }
 
-    /// <summary>A real folder (no link) of this user; <paramref name="why"/> says what it is otherwise.</summary>
-    private static bool UsableFolder(string path, out string? why)
+    /// <summary>A folder of this user (a link only where <paramref name="followLinks"/>); <paramref name="why"/> says what it is otherwise.</summary>
+    private static bool UsableFolder(string path, out string? why, bool followLinks = false)
     {
         why = null;
         if (!UnixFile.Available)
         {
             return Directory.Exists(path);
         }
-        FileFacts facts = UnixFile.Stat(path, followLinks: false);
+        FileFacts facts = UnixFile.Stat(path, followLinks);
         if (facts.Kind == FileKind.Missing)
         {
             why = "it is gone";
@@ -121,9 +123,10 @@ public static class UserScenes
             why = "it belongs to another user";
             return false;
         }
-        if ((facts.Mode & (UnixFileMode.GroupWrite | UnixFileMode.OtherWrite)) != 0)
+        // Group write is left alone: with a group of one's own (umask 002) it is every folder's mode.
+        if ((facts.Mode & UnixFileMode.OtherWrite) != 0)
         {
-            why = "others may write in it";
+            why = "every user may write in it";
             return false;
         }
         return true;
