@@ -29,11 +29,13 @@ public sealed class UserSceneWatch : IDisposable
     private readonly ConditionalWeakTable<World, Seen> worlds = [];
     private readonly Timer timer;
     private bool disposed;
+    private bool polling;
 
     public UserSceneWatch(string root)
     {
         this.root = root;
-        timer = new Timer(_ => Poll(), null, PollMilliseconds, PollMilliseconds);
+        // Asleep until a world selects a scene of the user's: a wallpaper of built-in scenes wakes for nothing.
+        timer = new Timer(_ => Poll(), null, Timeout.Infinite, Timeout.Infinite);
     }
 
     /// <summary>
@@ -95,6 +97,11 @@ public sealed class UserSceneWatch : IDisposable
                 watched[name] = w;
             }
             w.LastAsked = Stopwatch.GetTimestamp();
+            if (!polling && !disposed)
+            {
+                polling = true;
+                timer.Change(PollMilliseconds, PollMilliseconds);
+            }
             return (w.Version, w.Settled.Length > 0);
         }
     }
@@ -113,6 +120,12 @@ public sealed class UserSceneWatch : IDisposable
             foreach (string gone in watched.Where(p => p.Value.LastAsked < stale).Select(p => p.Key).ToList())
             {
                 watched.Remove(gone);
+            }
+            if (watched.Count == 0)
+            {
+                polling = false;
+                timer.Change(Timeout.Infinite, Timeout.Infinite);
+                return;
             }
             now = [.. watched.Values];
         }

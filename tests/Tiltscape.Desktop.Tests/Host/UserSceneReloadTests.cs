@@ -79,7 +79,8 @@ public sealed class UserSceneReloadTests : IDisposable
         try
         {
             Assert.True(Eventually.Holds(() => Starts(log) == 1, timeoutSeconds: 30), $"the scene did not start: {program.Errors}");
-            Assert.Contains("Active Scene: Mine", File.ReadAllText(log));
+            // The start's lines follow one another: wait for the one that names the scene.
+            Assert.True(Eventually.Holds(() => Read(log).Contains("Active Scene: Mine", StringComparison.Ordinal), timeoutSeconds: 10), Read(log));
 
             // An editor's save: a new file renamed over the old one.
             string good = File.ReadAllText(sceneFile);
@@ -112,17 +113,19 @@ public sealed class UserSceneReloadTests : IDisposable
     }
 
     /// <summary>Scene starts so far: the loader logs this line once at every start.</summary>
-    private static int Starts(string log)
+    private static int Starts(string log) => Read(log).Split('\n').Count(l => l.StartsWith("2D enabled: ", StringComparison.Ordinal));
+
+    private static string Read(string log)
     {
         try
         {
             using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             using var reader = new StreamReader(stream);
-            return reader.ReadToEnd().Split('\n').Count(l => l.StartsWith("2D enabled: ", StringComparison.Ordinal));
+            return reader.ReadToEnd();
         }
         catch (IOException)
         {
-            return 0;
+            return string.Empty;
         }
     }
 
