@@ -117,13 +117,16 @@ public sealed class BenchWorlds
 {
     private readonly ComponentRegistry registry = WallpaperComponents.CreateRegistry();
     private readonly string scenesDirectory;
+    private readonly string? userScenes;
     private readonly IReadOnlyList<KeyValuePair<string, JsonElement>> overrides;
 
-    public BenchWorlds(string scenesDirectory, IReadOnlyList<KeyValuePair<string, JsonElement>> overrides)
+    /// <summary>Worlds of the built-in scenes, and of the user's own in <paramref name="userScenes"/> where given.</summary>
+    public BenchWorlds(string scenesDirectory, IReadOnlyList<KeyValuePair<string, JsonElement>> overrides, string? userScenes = null)
     {
         this.scenesDirectory = scenesDirectory;
+        this.userScenes = userScenes;
         this.overrides = overrides;
-        Catalogue = Shell.Install.SceneFiles.Catalogue(scenesDirectory);
+        Catalogue = Shell.Install.SceneFiles.Catalogue(scenesDirectory, userScenes);
     }
 
     public SceneCatalogue Catalogue { get; }
@@ -155,7 +158,7 @@ public sealed class BenchWorlds
             Log = new DiscardingLog(),
             Random = new SeededRandom(1),
             Registry = registry,
-            Catalogue = Shell.Install.SceneFiles.Catalogue(scenesDirectory),
+            Catalogue = Shell.Install.SceneFiles.Catalogue(scenesDirectory, userScenes),
             Accelerometer = tilt,
         });
         if (!world.LoadSceneNow(scene))

@@ -64,7 +64,7 @@ public sealed class BenchCommand
 
     private int Run(ParseResult parse)
     {
-        var worlds = new BenchWorlds(context.ScenesDirectory, parse.GetValue(shared.Pref) ?? []);
+        var worlds = new BenchWorlds(context.ScenesDirectory, parse.GetValue(shared.Pref) ?? [], Shell.Install.UserScenes.Folder(context.Environment));
         List<string> names = parse.GetValue(scenes) ?? [];
         foreach (string name in names)
         {
@@ -73,7 +73,8 @@ public sealed class BenchCommand
                 throw new UsageException($"--scene \"{name}\": no such scene; 'tiltscape scenes' lists them");
             }
         }
-        IReadOnlyList<string> measured = names.Count > 0 ? names : worlds.Catalogue.Names;
+        // Without --scene, the built-in scenes: the figures stay comparable from one machine to the next.
+        IReadOnlyList<string> measured = names.Count > 0 ? names : [.. worlds.Catalogue.Names.Where(worlds.Catalogue.IsBuiltIn)];
         bool asJson = parse.GetValue(json);
         var report = new BenchReport { LogicFrames = parse.GetValue(frames) ?? 10_000 };
         foreach (string scene in measured)

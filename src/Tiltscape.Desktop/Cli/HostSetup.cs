@@ -17,7 +17,7 @@ internal static class HostSetup
         var overrides = new List<KeyValuePair<string, JsonElement>>(parse.GetValue(shared.Pref) ?? []);
         if (parse.GetValue(shared.Scene) is string scene)
         {
-            SceneCatalogue catalogue = Shell.Install.SceneFiles.Catalogue(context.ScenesDirectory);
+            SceneCatalogue catalogue = Shell.Install.SceneFiles.Catalogue(context.ScenesDirectory, Shell.Install.UserScenes.Folder(context.Environment));
             string name = SceneNames.Resolve(catalogue.Names, scene)
                 ?? throw new UsageException($"--scene \"{scene}\": no such scene; 'tiltscape scenes' lists them (\"{catalogue.Names[0]}\" .. \"{catalogue.Names[^1]}\", or their numbers)");
             overrides.Add(new KeyValuePair<string, JsonElement>(HostOptions.SelectedSceneKey, JsonSerializer.SerializeToElement(name)));
@@ -32,6 +32,7 @@ internal static class HostSetup
             LogFile = LogDestination.Choose(logGiven, windowed, context.Environment),
             LogFileIsDefault = logGiven is null,
             ScenesDirectory = context.ScenesDirectory,
+            UserScenesDirectory = Shell.Install.UserScenes.Folder(context.Environment),
             Output = context.Output,
             Error = context.Error,
         };

@@ -42,7 +42,7 @@ public sealed class MonitorsCommand
             {
                 context.Error.WriteLine("tiltscape: a Wayland session: these are the monitors XWayland shows; the background names each output by the compositor's name (wl_output), usually the same");
             }
-            SceneCatalogue catalogue = Shell.Install.SceneFiles.Catalogue(context.ScenesDirectory);
+            SceneCatalogue catalogue = Shell.Install.SceneFiles.Catalogue(context.ScenesDirectory, Shell.Install.UserScenes.Folder(context.Environment));
             var store = new PreferenceStore(read.State == PreferenceFileState.Invalid ? null : read.Values);
             IReadOnlyList<MonitorArea> shown = MonitorChoice.Choose(monitors, null);
             for (int i = 0; i < shown.Count; i++)

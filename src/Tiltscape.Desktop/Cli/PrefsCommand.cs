@@ -240,7 +240,9 @@ public sealed class PrefsCommand
         return shown.Length == 0 ? $"{row.Key} is not set  ({(row.DefaultNote.Length > 0 ? row.DefaultNote : row.Otherwise)})" : $"{row.Key} = {shown}  ({note})";
     }
 
-    private SettingsCatalogue Catalogue() => SettingsCatalogue.Create([.. SceneCatalogue.Standard.Select(scene => scene.Key)]);
+    /// <summary>The settings table, "scenes_selection" taking the built-in scenes and the user's own.</summary>
+    private SettingsCatalogue Catalogue() =>
+        SettingsCatalogue.Create([.. SceneCatalogue.Standard.Select(scene => scene.Key).Concat(Shell.Install.UserScenes.Find(Shell.Install.UserScenes.Folder(context.Environment)).Select(s => s.Name)).Distinct(StringComparer.Ordinal)]);
 
     private string PathOf(ParseResult parse) => PreferenceLocation.Resolve(parse.GetValue(shared.Prefs), context.Environment);
 

@@ -152,6 +152,9 @@ public sealed class RunCommand
             instance?.Dispose();
             throw;
         }
+        // One watch of the user's scenes for the process, whatever number of worlds it shows.
+        using UserSceneWatch? sceneWatch = isHeadless || options.UserScenesDirectory is not string userScenes ? null : new UserSceneWatch(userScenes);
+        options = options with { SceneWatch = sceneWatch };
         // The lock, the store, the log and the tilt are the process's: one of each for every view.
         using ProcessHost host = ProcessHost.Open(options, instance);
         bool asWallpaper = parse.GetValue(wallpaper);

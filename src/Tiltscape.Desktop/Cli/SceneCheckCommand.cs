@@ -56,7 +56,9 @@ public sealed class SceneCheckCommand
             context.Output.WriteLine($"{sharedPath}:1:1: $: {shared.Refusal}");
             return CommandLine.Failure;
         }
-        SceneCheck check = new SceneChecker(WallpaperComponents.CreateRegistry()).Check(path, scene.Bytes, shared.Bytes, sharedPath);
+        // Pictures are named from the scene file's own folder.
+        string folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
+        SceneCheck check = new SceneChecker(WallpaperComponents.CreateRegistry()).Check(path, scene.Bytes, shared.Bytes, sharedPath, file => Shell.Install.PictureFiles.Read(folder, file));
         if (check.Ok)
         {
             context.Output.WriteLine("ok");

@@ -20,12 +20,13 @@ public sealed class ScenesCommand
 
     public Command Create()
     {
-        var command = new Command("scenes", "List the scenes, one line each; * marks the one the preference file selects (exit status 1 when the file cannot be read)");
+        var command = new Command("scenes", "List the scenes, one line each, the built-in ones and then yours (marked \"(yours)\"); * marks the one the preference file selects (exit status 1 when the file cannot be read)");
         command.Options.Add(shared.Prefs);
         command.Subcommands.Add(new SceneCheckCommand(context).Create());
+        command.Subcommands.Add(new SceneNewCommand(context).Create());
         command.SetAction(parse =>
         {
-            SceneCatalogue catalogue = Shell.Install.SceneFiles.Catalogue(context.ScenesDirectory);
+            SceneCatalogue catalogue = Shell.Install.SceneFiles.Catalogue(context.ScenesDirectory, Shell.Install.UserScenes.Folder(context.Environment), line => context.Error.WriteLine($"tiltscape: {line}"));
             string path = PreferenceLocation.Resolve(parse.GetValue(shared.Prefs), context.Environment);
             PreferenceFileRead read = PreferenceFile.Read(path);
             string? selected = null;
@@ -40,7 +41,8 @@ public sealed class ScenesCommand
             foreach (string name in catalogue.Names)
             {
                 string mark = name == selected ? "*" : " ";
-                context.Output.WriteLine($"{mark} {name,-9} {SceneTitles.Description(catalogue, name)}".TrimEnd());
+                string yours = catalogue.IsUserScene(name) ? "(yours) " : string.Empty;
+                context.Output.WriteLine($"{mark} {name,-9} {yours}{SceneTitles.Description(catalogue, name)}".TrimEnd());
             }
             if (selected is null)
             {

@@ -40,6 +40,12 @@ public sealed record HostOptions
         init => scenesDirectory = value;
     }
 
+    /// <summary>The folder of the user's own scenes; null: only the built-in ones.</summary>
+    public string? UserScenesDirectory { get; init; }
+
+    /// <summary>The process's watch of the user's scenes (owned by whoever made it); null: no reloads.</summary>
+    public UserSceneWatch? SceneWatch { get; init; }
+
     /// <summary>Standard output: the debug log unless <see cref="LogFile"/> is given.</summary>
     public TextWriter Output { get; init; } = Console.Out;
 

@@ -109,6 +109,9 @@ public sealed class ProcessHost : IDisposable
         }
     }
 
+    /// <summary>The watch of the user's scenes, which each view's frames hand their world before stepping; null: no reloads.</summary>
+    public UserSceneWatch? SceneWatch => Options.SceneWatch;
+
     /// <summary>Held still by hand where no keys reach the wallpaper (the tray's Pause on a Wayland background).</summary>
     public bool Paused { get; set; }
 
@@ -212,9 +215,9 @@ public sealed class ProcessHost : IDisposable
         Preferences = prefs.Store;
         PreferencesPath = prefs.Path;
         Seed = Options.Seed ?? TimeSeed();
-        Catalogue = Shell.Install.SceneFiles.Catalogue(Options.ScenesDirectory);
+        Catalogue = Shell.Install.SceneFiles.Catalogue(Options.ScenesDirectory, Options.UserScenesDirectory, Warn);
         Diagnostics = new Diagnostics(Warn);
-        Settings = new SettingsWatch(SettingsCatalogue.Create(Catalogue.Names, WallpaperSettings.QualityNames), Preferences, Diagnostics.Warn);
+        Settings = new SettingsWatch(SettingsCatalogue.Create(Catalogue.Names, WallpaperSettings.QualityNames, Catalogue.Contains), Preferences, Diagnostics.Warn);
         resources.Add(Settings);
         Power = new PowerPolicy(Preferences, readPower);
     }

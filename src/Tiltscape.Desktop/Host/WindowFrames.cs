@@ -22,6 +22,7 @@ internal sealed class WindowFrames : ISwapGroup
     private readonly DesktopShell shell;
     private readonly TextOverlay overlay;
     private readonly IWindowTilt? tilt;
+    private readonly UserSceneWatch? sceneWatch;
     private readonly WindowVisibility? visibility;
     private readonly ScreenShape shape;
     private string sceneName;
@@ -29,8 +30,9 @@ internal sealed class WindowFrames : ISwapGroup
     private int lastWidth;
     private int lastHeight;
 
-    public WindowFrames(OutputView view, WindowOptions options, DesktopShell shell, TextOverlay overlay, IWindowTilt? tilt)
+    public WindowFrames(OutputView view, WindowOptions options, DesktopShell shell, TextOverlay overlay, IWindowTilt? tilt, UserSceneWatch? sceneWatch = null)
     {
+        this.sceneWatch = sceneWatch;
         this.view = view;
         this.options = options;
         this.shell = shell;
@@ -75,6 +77,7 @@ internal sealed class WindowFrames : ISwapGroup
         lastWidth = width;
         lastHeight = height;
         shape.Follow(world, width, height, Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
+        sceneWatch?.Frame(world);
         StepClock.Run(world, steps);
         // Paused, the last picture stays on screen: draw only while something over it changes,
         // and a few frames after a change so that every overlay has settled in the shown picture.

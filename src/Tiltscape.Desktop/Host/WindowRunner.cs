@@ -72,7 +72,7 @@ public static class WindowRunner
             else
             {
                 view.Show(renderer, new WindowSurface());
-                driver.Add(new WindowFrames(view, options, shell, overlay, tilt));
+                driver.Add(new WindowFrames(view, options, shell, overlay, tilt, host?.SceneWatch));
             }
             driver.Run(options.Stop);
             driver.Report();

@@ -107,7 +107,13 @@ internal sealed class ReferenceDrawer
         EngineColor materialColor = material?.Color ?? EngineColor.White;
         SceneProgram program;
         RlMesh mesh;
-        if (r is SpriteRenderer sprite)
+        if (r is PictureRenderer { Texture: Engine.Texture image } picture && cache.TryGetMesh(picture.Mesh, out mesh))
+        {
+            program = programs.Sprite;
+            program.Material.Maps[(int)MaterialMapIndex.Albedo].Texture.Id = image.Kind == TextureKind.Picture ? cache.Picture(image, picture.PixelFilter).Id : cache.GetTexture(image).Id;
+            SetColor(program, program.BaseColor, SceneRenderer.Multiply(picture.Color, materialColor));
+        }
+        else if (r is SpriteRenderer { Texture: not { Kind: TextureKind.Picture } } sprite)
         {
             program = programs.Sprite;
             mesh = quad;

@@ -23,6 +23,7 @@ internal sealed class SceneGpuCache : IDisposable
     private readonly Dictionary<EngineTexture, Texture2D> textures = [];
     private readonly Dictionary<EngineMesh, GpuMesh> shapes = [];
     private readonly Dictionary<EngineTexture, GpuMesh?> spriteShapes = [];
+    private readonly PictureTextures pictures = new();
     private int nextId = 1;
 
     public Scene? Owner { get; private set; }
@@ -41,7 +42,7 @@ internal sealed class SceneGpuCache : IDisposable
         }
     }
 
-    public int TextureCount => textures.Count;
+    public int TextureCount => textures.Count + pictures.Count;
 
     /// <summary>GPU bytes of the textures (RGBA8, a third more with mipmaps).</summary>
     public long TextureBytes
@@ -54,7 +55,7 @@ internal sealed class SceneGpuCache : IDisposable
                 long level = (long)t.Width * t.Height * 4;
                 n += t.Mipmaps > 1 ? level * 4 / 3 : level;
             }
-            return n;
+            return n + pictures.Bytes;
         }
     }
 
@@ -90,6 +91,10 @@ internal sealed class SceneGpuCache : IDisposable
             }
             foreach (EngineTexture texture in scene.Assets.Textures)
             {
+                if (texture.Kind == TextureKind.Picture)
+                {
+                    continue;
+                }
                 if (kept.Remove(TextureRecipe.Of(texture), out KeptTexture k))
                 {
                     textures[texture] = k.Gpu;
@@ -106,7 +111,20 @@ internal sealed class SceneGpuCache : IDisposable
         {
             Unload(k);
         }
+        if (scene is not null)
+        {
+            foreach (Component c in scene.Components)
+            {
+                if (c is PictureRenderer { Texture: EngineTexture picture } p)
+                {
+                    _ = Picture(picture, p.PixelFilter);
+                }
+            }
+        }
     }
+
+    /// <summary>A picture as it is drawn through <paramref name="filter"/>.</summary>
+    public Texture2D Picture(EngineTexture picture, Func<Tiltscape.Engine.Color, Tiltscape.Engine.Color>? filter) => pictures.Get(picture, filter);
 
     /// <summary>
     /// Takes the textures (and their sprite outlines) out of the cache by what they are made from.
@@ -221,6 +239,7 @@ internal sealed class SceneGpuCache : IDisposable
             }
         }
         spriteShapes.Clear();
+        pictures.Release();
         foreach (GpuMesh shape in shapes.Values)
         {
             if (shape.Edges is not null)

@@ -416,7 +416,7 @@ public sealed partial class SceneRenderer : IDisposable
     }
 
     internal static bool IsTransparent(Renderer r) =>
-        r is SpriteRenderer || r.DrawnMaterial?.Shader.Blend == Engine.BlendMode.Transparent;
+        r is SpriteRenderer or PictureRenderer || r.DrawnMaterial?.Shader.Blend == Engine.BlendMode.Transparent;
 
     internal static EngineColor Multiply(EngineColor a, EngineColor b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
 
@@ -549,8 +549,23 @@ public sealed partial class SceneRenderer : IDisposable
                 var item = new DrawItem { Renderer = r, Order = r.SortingOrder, Index = index };
                 bool transparent = IsTransparent(r);
                 EngineColor color;
-                if (r is SpriteRenderer sprite)
+                if (r is PictureRenderer picture)
                 {
+                    if (picture.Texture is not Engine.Texture pictureTexture || cache.Shape(picture.Mesh) is not GpuMesh pictureShape)
+                    {
+                        continue;
+                    }
+                    item.Mesh = pictureShape;
+                    item.Texture = pictureTexture.Kind == TextureKind.Picture ? cache.Picture(pictureTexture, picture.PixelFilter).Id : cache.GetTexture(pictureTexture).Id;
+                    item.Program = programs.InstancedSprite;
+                    color = Multiply(picture.Color, materialColor);
+                }
+                else if (r is SpriteRenderer sprite)
+                {
+                    if (sprite.Texture is { Kind: TextureKind.Picture })
+                    {
+                        continue;
+                    }
                     GpuMesh? shape = sprite.Texture is null ? quadShape : cache.SpriteShape(sprite.Texture);
                     if (shape is null)
                     {

@@ -23,9 +23,13 @@ public sealed class SettingsCatalogue
 
     private readonly Dictionary<string, SettingRow> rows = new(StringComparer.Ordinal);
 
-    private SettingsCatalogue(IReadOnlyList<string> scenes, IReadOnlyList<string> qualityNames)
+    // Where a scene made after the list was taken is looked for (null: only the list).
+    private readonly Func<string, bool>? isScene;
+
+    private SettingsCatalogue(IReadOnlyList<string> scenes, IReadOnlyList<string> qualityNames, Func<string, bool>? isScene)
     {
         Scenes = scenes;
+        this.isScene = isScene;
         QualityNames = qualityNames;
         foreach (SettingRow row in WallpaperSettings.All)
         {
@@ -40,9 +44,12 @@ public sealed class SettingsCatalogue
 
     public IReadOnlyList<string> QualityNames { get; }
 
-    /// <summary>The catalogue for these scenes and quality levels (the engine's four when not given).</summary>
-    public static SettingsCatalogue Create(IReadOnlyList<string> scenes, IReadOnlyList<string>? qualityNames = null) =>
-        new(scenes, qualityNames ?? WallpaperSettings.QualityNames);
+    /// <summary>
+    /// The catalogue for these scenes and quality levels (the engine's four when not given);
+    /// <paramref name="isScene"/>, where given, also takes a scene of the user's made since.
+    /// </summary>
+    public static SettingsCatalogue Create(IReadOnlyList<string> scenes, IReadOnlyList<string>? qualityNames = null, Func<string, bool>? isScene = null) =>
+        new(scenes, qualityNames ?? WallpaperSettings.QualityNames, isScene);
 
     public static string ColourKey(int number) => WallpaperSettings.ColourKey(number);
 
@@ -97,7 +104,7 @@ public sealed class SettingsCatalogue
                     return SettingVerdict.WrongKind(row, shown, Accepts(row));
                 }
                 bool unknown = row.Key == SceneKey || WallpaperSettings.IsOutputSceneKey(row.Key)
-                    ? !Scenes.Contains(text, StringComparer.Ordinal)
+                    ? !Scenes.Contains(text, StringComparer.Ordinal) && isScene?.Invoke(text) != true
                     : row.Texts.Count > 0 && !row.Texts.Contains(text.Trim(), StringComparer.OrdinalIgnoreCase);
                 return unknown
                     ? SettingVerdict.Refuse(row, shown, Accepts(row), row.Otherwise)

@@ -27,6 +27,9 @@ public sealed class Scene
 
     public string Name { get; }
 
+    /// <summary>The built-in scene whose camera set-up frames this one (a user's scene has none of its own); null: its own name's.</summary>
+    public string? CameraPreset { get; set; }
+
     public World? World { get; private set; }
 
     /// <summary>Every object, active or not, in data order.</summary>

@@ -70,12 +70,21 @@ public sealed class World
     {
         if (!Catalogue.Contains(name))
         {
+            if (Catalogue.IsGone(name))
+            {
+                return false;
+            }
             Diagnostics.Warn($"no scene is named \"{Escape(name)}\"; the scene stays as it is");
             return false;
         }
         Scene? incoming;
         try
         {
+            if (Catalogue.IsUserScene(name) && CheckUserScene(name) is string refusal)
+            {
+                Diagnostics.Warn(refusal);
+                return false;
+            }
             incoming = builder.Build(name);
         }
         catch (SceneDataException e)
@@ -85,6 +94,15 @@ public sealed class World
         }
         Open(incoming);
         return true;
+    }
+
+    /// <summary>The first line of the checker's report on a user's scene; null when it is fine.</summary>
+    private string? CheckUserScene(string name)
+    {
+        string file = Catalogue.FileOf(name) ?? name;
+        byte[] text = Catalogue.ReadScene(name) ?? throw new SceneDataException($"{file}: the scene file cannot be read");
+        SceneCheck check = new SceneChecker(Registry, Shaders).Check(file, text, Catalogue.ReadShared(), pictures: Catalogue.PictureReader(name));
+        return check.Problems.Count > 0 ? check.Problems[0].ToString() : null;
     }
 
     /// <summary>Swaps in a scene built in code (tests, tools).</summary>

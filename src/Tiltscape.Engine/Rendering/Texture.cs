@@ -14,9 +14,12 @@ public enum TextureKind
 
     /// <summary>A ring with soft edges.</summary>
     Ring,
+
+    /// <summary>A picture read from a file beside the scene.</summary>
+    Picture,
 }
 
-/// <summary>A square texture generated from a kind and a few numbers; no image files needed.</summary>
+/// <summary>A square texture generated from a kind and a few numbers, or a picture read from a file.</summary>
 public sealed class Texture
 {
     private byte[]? pixels;
@@ -28,12 +31,65 @@ public sealed class Texture
         Size = Math.Clamp(size, 1, 2048);
         Softness = Math.Clamp(softness, 0.001f, 1f);
         Thickness = Math.Clamp(thickness, 0.001f, 1f);
+        Width = Size;
+        Height = Size;
     }
+
+    /// <summary>A picture texture; <paramref name="file"/> is the picture's file name beside the scene.</summary>
+    public Texture(string name, string file, Picture picture)
+    {
+        Name = name;
+        Kind = TextureKind.Picture;
+        File = file;
+        Width = picture.Width;
+        Height = picture.Height;
+        Size = Math.Max(Width, Height);
+        Softness = 0.3f;
+        Thickness = 0.15f;
+        pixels = picture.Pixels;
+    }
+
+    /// <summary>
+    /// The first and last rows (from the top) with any pixel that is not fully transparent; (0, -1)
+    /// when none is. A picture layer leaves out what lies beyond them.
+    /// </summary>
+    public (int Top, int Bottom) ShownRows => shownRows ??= FindShownRows();
+
+    private (int Top, int Bottom)? shownRows;
+
+    private (int Top, int Bottom) FindShownRows()
+    {
+        byte[] data = Pixels;
+        int top = -1;
+        int bottom = -1;
+        for (int y = 0; y < Height; y++)
+        {
+            int row = y * Width * 4;
+            for (int x = 0; x < Width; x++)
+            {
+                if (data[row + (x * 4) + 3] != 0)
+                {
+                    top = top < 0 ? y : top;
+                    bottom = y;
+                    break;
+                }
+            }
+        }
+        return top < 0 ? (0, -1) : (top, bottom);
+    }
+
+    /// <summary>The picture's file name; null for a generated texture.</summary>
+    public string? File { get; }
+
+    public int Width { get; }
+
+    public int Height { get; }
 
     public string Name { get; }
 
     public TextureKind Kind { get; }
 
+    /// <summary>The side of a generated square; the longer side of a picture.</summary>
     public int Size { get; }
 
     /// <summary>Fraction of the radius over which the edge fades.</summary>

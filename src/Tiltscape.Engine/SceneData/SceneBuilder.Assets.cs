@@ -23,6 +23,7 @@ internal sealed partial class SceneBuilder
                     case "description":
                     case "objects":
                     case "comment":
+                    case "cameraPreset":
                         break;
                     case "dataAssets":
                         ForEachNamed(where, section, ReadDataAsset);
@@ -176,9 +177,13 @@ internal sealed partial class SceneBuilder
         return material;
     }
 
-    private static Texture ReadTexture(Where where, string name, JsonElement value)
+    private Texture ReadTexture(Where where, string name, JsonElement value)
     {
         TextureKind kind = AsEnum<TextureKind>(where.Key("kind"), value.TryGetProperty("kind", out JsonElement k) ? k : throw where.Error("needs \"kind\""));
+        if (kind == TextureKind.Picture)
+        {
+            return ReadPicture(where, name, value);
+        }
         int size = 128;
         float softness = 0.3f;
         float thickness = 0.15f;
@@ -202,6 +207,56 @@ internal sealed partial class SceneBuilder
             }
         }
         return new Texture(name, kind, size, softness, thickness);
+    }
+
+    private Texture ReadPicture(Where where, string name, JsonElement value)
+    {
+        string? file = null;
+        foreach (JsonProperty p in value.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "kind":
+                    break;
+                case "file":
+                    file = AsString(where.Key("file"), p.Value);
+                    break;
+                default:
+                    throw where.At(p.Name).Error($"unknown texture field \"{p.Name}\"");
+            }
+        }
+        if (file is null)
+        {
+            throw where.Error("a picture needs \"file\"");
+        }
+        Where fw = where.Key("file");
+        if (PictureNames.Refusal(file) is string refusal)
+        {
+            throw fw.Error(refusal);
+        }
+        if (readPicture is null)
+        {
+            throw fw.Error($"\"{file}\": pictures are read only from a scene's own folder");
+        }
+        if (++pictures > MaxPictures)
+        {
+            throw fw.Error($"\"{file}\": a scene has at most {MaxPictures} pictures");
+        }
+        Picture picture;
+        try
+        {
+            picture = readPicture(file);
+        }
+        catch (PictureException e)
+        {
+            throw fw.Error($"\"{file}\": {e.Message}");
+        }
+        picturePixels += (long)picture.Width * picture.Height;
+        if (picturePixels > MaxPicturePixels)
+        {
+            throw fw.Error($"\"{file}\": the scene's pictures hold more than {MaxPicturePixels / 1000000} million pixels");
+        }
+        return new Texture(name, file, picture);
     }
 
     private static Mesh ReadMesh(Where where, string name, JsonElement value)

@@ -146,6 +146,11 @@ internal sealed partial class SceneBuilder
                 }
                 go.AddComponent(component);
                 BindMembers(cw.With(typeName), component, c, ["type", "enabled"], byName, assets, deferred);
+                // A sprite is drawn by its image's outline, which a picture has not.
+                if (component is SpriteRenderer { Texture.Kind: TextureKind.Picture })
+                {
+                    throw cw.With(typeName).Key("texture").Error("a sprite draws a generated texture; a picture is drawn by a PictureRenderer");
+                }
             });
         }
     }

@@ -13,6 +13,9 @@ internal sealed partial class SceneBuilder
     private const int MaxObjects = 20000;
     private const int MaxComponentsPerObject = 64;
     private const int MaxTextureSize = 2048;
+    private const int MaxPictures = 32;
+    // Four pictures of 4096 x 4096: what a scene's pictures may hold in memory, and on the GPU again.
+    private const long MaxPicturePixels = 4L * 4096 * 4096;
     private const int MaxVertices = 1_000_000;
     private const int MaxIndices = 3 * MaxVertices;
 
@@ -24,6 +27,10 @@ internal sealed partial class SceneBuilder
     private readonly SceneProblems? problems;
     // Entries the checker went on past (section, name): references to them are not told again.
     private readonly HashSet<(string Section, string Name)> refusedEntries = [];
+    // The scene's own folder, where its pictures are; null where it has none.
+    private Func<string, Picture>? readPicture;
+    private int pictures;
+    private long picturePixels;
 
     public SceneBuilder(World world)
     {
@@ -42,6 +49,7 @@ internal sealed partial class SceneBuilder
         string file = world.Catalogue.FileOf(name) ?? name;
         byte[] text = world.Catalogue.ReadScene(name) ?? throw new SceneDataException($"{file}: the scene file cannot be read");
         byte[]? shared = world.Catalogue.ReadShared();
+        readPicture = world.Catalogue.PictureReader(name);
         return Build(name, file, text, shared);
     }
 
@@ -56,12 +64,17 @@ internal sealed partial class SceneBuilder
     /// Reads the files as a build does, noting every refusal in the checking builder's problems
     /// instead of stopping at the first; what it builds is thrown away.
     /// </summary>
-    public void Check(string file, byte[] text, string sharedFile, byte[]? sharedText) =>
+    public void Check(string file, byte[] text, string sharedFile, byte[]? sharedText, Func<string, Picture>? pictures = null)
+    {
+        readPicture = pictures;
         Build(Path.GetFileNameWithoutExtension(file), file, text, sharedFile, sharedText);
+    }
 
     /// <summary>The scene; null only when checking, where a refusal is noted instead of thrown.</summary>
     private Scene? Build(string name, string file, byte[] text, string sharedFile, byte[]? sharedText)
     {
+        pictures = 0;
+        picturePixels = 0;
         var assets = new AssetTable();
         JsonDocument? sharedDoc = null;
         JsonDocument? doc = null;
@@ -93,6 +106,10 @@ internal sealed partial class SceneBuilder
                 return null;
             }
             var scene = new Scene(name);
+            if (root.TryGetProperty("cameraPreset", out JsonElement preset))
+            {
+                Attempt(() => scene.CameraPreset = CameraPreset(where.Key("cameraPreset"), preset));
+            }
             bool read = Attempt(() => ReadAssets(where, root, assets));
             if (!Attempt(() => BuildObjects(where, root, scene, assets)) || !read)
             {
@@ -108,6 +125,12 @@ internal sealed partial class SceneBuilder
             doc?.Dispose();
             sharedDoc?.Dispose();
         }
+    }
+
+    private static string CameraPreset(Where where, JsonElement value)
+    {
+        string preset = AsString(where, value);
+        return SceneCatalogue.Standard.Any(s => s.Key == preset) ? preset : throw where.Error($"\"{preset}\" is no built-in scene (\"Scene 1\" .. \"Scene 10\")");
     }
 
     /// <summary>

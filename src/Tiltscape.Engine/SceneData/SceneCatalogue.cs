@@ -12,6 +12,10 @@ public sealed class SceneCatalogue
 
     private readonly Dictionary<string, string> files;
     private readonly Func<string, byte[]?> read;
+    private readonly Dictionary<string, UserScene> users = new(StringComparer.Ordinal);
+    // Scenes of the user's that went while shown: asked for again, they are refused without a word (their going was told).
+    private readonly HashSet<string> gone = new(StringComparer.Ordinal);
+    private Func<string, UserScene?>? findUserScene;
 
     /// <summary>A catalogue whose files are read as texts.</summary>
     public SceneCatalogue(IReadOnlyList<KeyValuePair<string, string>> entries, Func<string, string?> readFile)
@@ -52,16 +56,74 @@ public sealed class SceneCatalogue
     public static SceneCatalogue InMemory(IReadOnlyList<KeyValuePair<string, string>> entries, IReadOnlyDictionary<string, string> texts) =>
         new(entries, file => texts.GetValueOrDefault(file));
 
-    public IReadOnlyList<string> Names { get; }
+    /// <summary>The built-in scenes, then the user's.</summary>
+    public IReadOnlyList<string> Names { get; private set; }
+
+    /// <summary>The user's scenes, in the order they were added.</summary>
+    public IReadOnlyList<UserScene> UserScenes => [.. users.Values];
 
     private static ReadOnlySpan<byte> ByteOrderMark => [0xEF, 0xBB, 0xBF];
 
-    public bool Contains(string name) => files.ContainsKey(name);
+    /// <summary>Whether a scene of that name can be loaded; a user's scene made since the catalogue was built is looked for.</summary>
+    public bool Contains(string name) => files.ContainsKey(name) || users.ContainsKey(name) || TryFind(name);
 
-    public string? FileOf(string name) => files.GetValueOrDefault(name);
+    public bool IsBuiltIn(string name) => files.ContainsKey(name);
+
+    /// <summary>Whether the scene is one of the user's that went while it was shown (see <see cref="ForgetUserScene"/>).</summary>
+    public bool IsGone(string name) => gone.Contains(name) && !Contains(name);
+
+    /// <summary>Where a user's scene that is not in the catalogue yet is looked for by name (null: not there).</summary>
+    public void FindUserScenesWith(Func<string, UserScene?> find) => findUserScene = find;
+
+    /// <summary>Takes a user's scene whose folder went out of the catalogue, until it is there again.</summary>
+    public void ForgetUserScene(string name)
+    {
+        if (users.Remove(name))
+        {
+            Names = [.. Names.Where(n => n != name)];
+        }
+        gone.Add(name);
+    }
+
+    private bool TryFind(string name)
+    {
+        if (findUserScene?.Invoke(name) is not UserScene scene || scene.Name != name)
+        {
+            return false;
+        }
+        gone.Remove(name);
+        return AddUserScene(scene);
+    }
+
+    public bool IsUserScene(string name) => users.ContainsKey(name);
+
+    public UserScene? UserSceneOf(string name) => users.GetValueOrDefault(name);
+
+    public string? FileOf(string name) => files.GetValueOrDefault(name) ?? users.GetValueOrDefault(name)?.File;
 
     /// <summary>The UTF-8 text of a scene's file, or null when it cannot be read.</summary>
-    public byte[]? ReadScene(string name) => files.TryGetValue(name, out string? file) ? read(file) : null;
+    public byte[]? ReadScene(string name) =>
+        files.TryGetValue(name, out string? file) ? read(file)
+        : users.TryGetValue(name, out UserScene? user) ? WithoutByteOrderMark(user.Read())
+        : null;
+
+    /// <summary>Where a scene's pictures are read from; null for a scene without a folder of its own.</summary>
+    public Func<string, Picture>? PictureReader(string name) => users.GetValueOrDefault(name)?.ReadPicture;
+
+    /// <summary>
+    /// Adds a user's scene; false (nothing added) when a scene of that name is there already: a
+    /// user's scene never replaces a built-in one.
+    /// </summary>
+    public bool AddUserScene(UserScene scene)
+    {
+        if (files.ContainsKey(scene.Name) || users.ContainsKey(scene.Name))
+        {
+            return false;
+        }
+        users[scene.Name] = scene;
+        Names = [.. Names, scene.Name];
+        return true;
+    }
 
     /// <summary>The UTF-8 text of the shared asset file, or null when there is none.</summary>
     public byte[]? ReadShared() => read(SharedFile);
@@ -70,3 +132,10 @@ public sealed class SceneCatalogue
     private static byte[]? WithoutByteOrderMark(byte[]? text) =>
         text is not null && text.AsSpan().StartsWith(ByteOrderMark) ? text[ByteOrderMark.Length..] : text;
 }
+
+/// <summary>A scene of the user's own: its file and the folder its pictures are read from.</summary>
+/// <param name="Name">The catalogue name.</param>
+/// <param name="File">How the scene's file is named in messages.</param>
+/// <param name="Read">The file's bytes (null: it is gone); may throw a <see cref="SceneDataException"/> saying why it cannot be read.</param>
+/// <param name="ReadPicture">A picture of the scene's folder by file name; throws a <see cref="PictureException"/>.</param>
+public sealed record UserScene(string Name, string File, Func<byte[]?> Read, Func<string, Picture> ReadPicture);

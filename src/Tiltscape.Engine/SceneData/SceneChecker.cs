@@ -35,9 +35,10 @@ public sealed class SceneChecker
 
     /// <summary>
     /// Checks <paramref name="text"/>, named <paramref name="file"/> in the report, with the shared
-    /// assets of <paramref name="shared"/> (named <paramref name="sharedFile"/>; null when there are none).
+    /// assets of <paramref name="shared"/> (named <paramref name="sharedFile"/>; null when there are none),
+    /// its pictures read through <paramref name="pictures"/> (null: it has no folder to read them from).
     /// </summary>
-    public SceneCheck Check(string file, byte[] text, byte[]? shared, string sharedFile = SceneCatalogue.SharedFile)
+    public SceneCheck Check(string file, byte[] text, byte[]? shared, string sharedFile = SceneCatalogue.SharedFile, Func<string, Picture>? pictures = null)
     {
         if (text.Length > MaxBytes)
         {
@@ -54,7 +55,7 @@ public sealed class SceneChecker
         var world = new World(new WorldSetup { Registry = registry, Shaders = shaders });
         try
         {
-            new SceneBuilder(world, problems).Check(file, text, sharedFile, shared);
+            new SceneBuilder(world, problems).Check(file, text, sharedFile, shared, pictures);
         }
         catch (SceneProblems.CheckStopped)
         {

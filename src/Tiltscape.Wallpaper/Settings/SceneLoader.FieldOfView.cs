@@ -77,6 +77,11 @@ public sealed partial class SceneLoader
                 Apply(72f, 67f, 1f, 25f, 25f, 25f, 25f, 2.5f, 2.5f, 2.5f, 1f);
                 break;
             default:
+                // A user's scene borrows a built-in one's set-up, once it is the active scene.
+                if (World.ActiveScene is { CameraPreset: string preset } active && active.Name == sceneName && preset != sceneName)
+                {
+                    return TrySetFieldOfView(preset);
+                }
                 // No preset: the fields keep what they had.
                 return false;
         }

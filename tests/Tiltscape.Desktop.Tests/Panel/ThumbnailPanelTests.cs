@@ -11,6 +11,7 @@ using Tiltscape.Desktop.Tests.Support;
 using Tiltscape.Engine;
 using Tiltscape.Wallpaper.Platform;
 using Xunit.Abstractions;
+using Picture = Tiltscape.Desktop.Tests.Gl.Picture;
 
 namespace Tiltscape.Desktop.Tests.Panel;
 
@@ -43,7 +44,7 @@ public sealed class ThumbnailPanelTests : IDisposable
         string cacheFolder = folder.File("thumbnails");
         (Picture picture, Vector2 min, Vector2 max, double longest, int frames) = gl.Run(() =>
         {
-            SceneCatalogue catalogue = Desktop.Shell.Install.SceneFiles.Catalogue(Path.Combine(AppContext.BaseDirectory, "scenes"));
+            SceneCatalogue catalogue = Desktop.Shell.Install.SceneFiles.Catalogue(Path.Combine(AppContext.BaseDirectory, "scenes"), userFolder: null);
             ComponentRegistry registry = WallpaperComponents.CreateRegistry();
             using var thumbnails = new SceneThumbnails(() => catalogue, () => new RenderedThumbnails(catalogue, registry), new RaylibThumbnailTextures(), SceneThumbnails.OpenCache(cacheFolder, error), error);
             double longestFrame = 0;

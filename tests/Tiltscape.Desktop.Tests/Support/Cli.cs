@@ -21,6 +21,9 @@ public sealed class Cli : IDisposable
 
     public string Folder => folder.Path;
 
+    /// <summary>This test's own $XDG_DATA_HOME, where the user's scenes are.</summary>
+    public string DataHome => folder.File("data");
+
     public string File(string name) => folder.File(name);
 
     public string Write(string name, string text) => folder.Write(name, text);
@@ -38,6 +41,7 @@ public sealed class Cli : IDisposable
             {
                 "TILTSCAPE_PREFS" => PrefsPath,
                 "XDG_STATE_HOME" => folder.File("state"),
+                "XDG_DATA_HOME" => DataHome,
                 _ => null,
             },
         };

@@ -120,6 +120,21 @@ public class SceneRunTests
             }
         }
 
+        // The components of the scenes `scenes new` makes, as its example shows them.
+        using (JsonDocument made = JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "docs", "examples", "dusk", "scene.json"))))
+        {
+            foreach (JsonElement o in made.RootElement.GetProperty("objects").EnumerateArray())
+            {
+                if (o.TryGetProperty("components", out JsonElement components))
+                {
+                    foreach (JsonElement c in components.EnumerateArray())
+                    {
+                        used.Add(c.GetProperty("type").GetString()!);
+                    }
+                }
+            }
+        }
+
         string[] wallpaper = [.. Harness.Registry.ComponentTypes.Concat(Harness.Registry.StateBehaviourTypes)
             .Where(t => t.Assembly == WallpaperComponents.Assembly)
             .Select(t => t.Name)];

@@ -72,6 +72,14 @@ public sealed class Harness
         return h;
     }
 
+    /// <summary>A world on the real scene files and one scene of the user's own, nothing loaded yet.</summary>
+    public static Harness WithUserScene(string name, Func<string> sceneJson, Func<string, Picture> pictures, MemoryPreferences? prefs = null, int width = 1080, int height = 1920)
+    {
+        SceneCatalogue catalogue = SceneCatalogue.FromDirectory(ScenesDirectory);
+        Assert.True(catalogue.AddUserScene(new UserScene(name, $"{name}/scene.json", () => System.Text.Encoding.UTF8.GetBytes(sceneJson()), pictures)));
+        return new Harness(catalogue, prefs, width, height, 1);
+    }
+
     /// <summary>Steps whole frames of <paramref name="dt"/> seconds.</summary>
     public Harness Run(int frames, float dt = Dt)
     {

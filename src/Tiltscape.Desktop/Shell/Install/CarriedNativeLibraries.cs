@@ -6,7 +6,8 @@ using Tiltscape.Desktop.Preferences;
 namespace Tiltscape.Desktop.Shell.Install;
 
 /// <summary>
-/// The native libraries a single-file program carries (raylib, the panel's cimgui), loaded from
+/// The native libraries a single-file program carries (raylib, the panel's cimgui, SkiaSharp's
+/// picture decoding), loaded from
 /// memory: the runtime's own extraction would need a writable home folder before the program
 /// runs (it ends with exit status 159 without one, or on a full disk). Where memory files are not
 /// to be had, the libraries are unpacked into the checked cache like the scenes.
@@ -17,7 +18,7 @@ internal static partial class CarriedNativeLibraries
 
     private const uint CloseOnExec = 1;
 
-    /// <summary>Sends the loads of raylib and cimgui to the program's own copies, where it carries them.</summary>
+    /// <summary>Sends the loads of raylib, cimgui and SkiaSharp to the program's own copies, where it carries them.</summary>
     public static void Use()
     {
         Assembly own = typeof(CarriedNativeLibraries).Assembly;
@@ -25,7 +26,7 @@ internal static partial class CarriedNativeLibraries
         {
             return;
         }
-        foreach (Assembly user in (Assembly[])[typeof(Raylib_cs.Raylib).Assembly, typeof(ImGuiNET.ImGui).Assembly])
+        foreach (Assembly user in (Assembly[])[typeof(Raylib_cs.Raylib).Assembly, typeof(ImGuiNET.ImGui).Assembly, typeof(SkiaSharp.SKCodec).Assembly])
         {
             NativeLibrary.SetDllImportResolver(user, (name, _, _) => Handle(own, name));
         }

@@ -168,6 +168,7 @@ internal sealed class LayerFrames : ISwapGroup
         int steps = StepClock.Within(View.Pacing.StepsFor(dt, paused: false), world, FrameLimit);
         RefreshSettings(dt);
         pointer?.Update(Layer.PointerInside, Layer.PointerX, Layer.PointerY, Layer.Width, Layer.Height);
+        host.SceneWatch?.Frame(world);
         StepClock.Run(world, steps);
         renderer.Render(width, height);
         View.Pacing.Drawn(cap, renderer.ViewMoved, dt, renderer.PictureMotion);

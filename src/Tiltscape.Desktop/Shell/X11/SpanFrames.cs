@@ -122,6 +122,7 @@ internal sealed class SpanFrames : ISwapGroup
                 area.Pointer.Update(px, py);
             }
             area.FollowSettings(shell.Tilt);
+            host?.SceneWatch?.Frame(view.World);
             if (!Rests(view))
             {
                 StepClock.Run(view.World, steps);
