@@ -83,9 +83,15 @@ internal sealed class WallpaperProcess : IDisposable
         bool ok = Eventually.Holds(
             () =>
             {
+                bool exited = process.HasExited;
+                if (exited)
+                {
+                    // Its last lines may still be on their way from the pipe.
+                    process.WaitForExit();
+                }
                 string text = Error;
                 found = regex.Match(text, Math.Min(from, text.Length));
-                return found.Success || process.HasExited;
+                return found.Success || exited;
             },
             timeoutSeconds: seconds);
         Assert.True(ok && found is { Success: true }, $"no line like /{pattern}/ in {seconds} s; the program said:\n{Error}");
