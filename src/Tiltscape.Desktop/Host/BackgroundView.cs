@@ -59,8 +59,11 @@ internal sealed class BackgroundView : IDisposable
     /// <summary>How long the scene has run, to catch up with or for others to catch up with.</summary>
     public SceneClock Clock { get; private set; } = null!;
 
-    /// <summary>GPU bytes of the view's render targets and textures.</summary>
-    public (long Targets, long Textures) GpuBytes => renderer.GpuBytes;
+    /// <summary>GPU bytes of the view's render targets, textures and meshes (its share of those it shares).</summary>
+    public (long Targets, long Textures, long Meshes) GpuBytes => renderer.GpuBytes;
+
+    /// <summary>What the views of the one EGL context share, for the next view to use.</summary>
+    public SharedSceneAssets Assets => renderer.Assets;
 
     /// <summary>The world stops stepping after this many frames in all (--frames).</summary>
     public int? FrameLimit { get; set; }
@@ -72,7 +75,7 @@ internal sealed class BackgroundView : IDisposable
     /// The view of a configured surface, with its session made by <paramref name="newSession"/>;
     /// null with a line on <paramref name="error"/> when GL cannot draw on it.
     /// </summary>
-    public static BackgroundView? Open(BackgroundSurface surface, WaylandGl gl, Func<string, int, int, WallpaperSession> newSession, TextWriter error)
+    public static BackgroundView? Open(BackgroundSurface surface, WaylandGl gl, Func<string, int, int, WallpaperSession> newSession, TextWriter error, SharedSceneAssets? assets = null)
     {
         WallpaperSession session = newSession(surface.Output.Name ?? surface.Output.Label, surface.PixelWidth, surface.PixelHeight);
         GlSurface? target = gl.CreateSurface(surface.Surface, surface.PixelWidth, surface.PixelHeight);
@@ -85,7 +88,7 @@ internal sealed class BackgroundView : IDisposable
         SceneRenderer renderer;
         try
         {
-            renderer = new SceneRenderer(session.World) { ReuseUnchanged = true };
+            renderer = new SceneRenderer(session.World, assets) { ReuseUnchanged = true };
         }
         catch
         {

@@ -170,7 +170,8 @@ public static class WaylandRunner
             {
                 continue;
             }
-            BackgroundView? view = BackgroundView.Open(surface, gl, newSession, error);
+            // Every surface draws in the one EGL context: the views share their programs, meshes and textures.
+            BackgroundView? view = BackgroundView.Open(surface, gl, newSession, error, views.Count > 0 ? views[0].Assets : null);
             if (view is null)
             {
                 surface.Failed = true;

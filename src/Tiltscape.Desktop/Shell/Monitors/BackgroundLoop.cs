@@ -26,6 +26,7 @@ internal sealed class BackgroundLoop : IDisposable
     private readonly DesktopBackground background;
     private readonly IAccelerometer? sharedTilt;
     private readonly List<MonitorView> views = [];
+    private readonly SharedSceneAssets assets;
     private MonitorView? parked;
     private IReadOnlyList<MonitorArea> shown;
     private MonitorArea span;
@@ -42,6 +43,8 @@ internal sealed class BackgroundLoop : IDisposable
         this.background = background;
         this.shown = shown;
         span = MonitorChoice.Span(shown) ?? default;
+        // One window, one GL context: every monitor's renderer shares the window's programs, meshes and textures.
+        assets = renderer.Assets;
         World world = session.World;
         var first = MonitorView.First(world, renderer, shown.Count > 0 ? shown[0] : default);
         views.Add(first);
@@ -308,7 +311,7 @@ internal sealed class BackgroundLoop : IDisposable
         }
         try
         {
-            var view = MonitorView.Create(create, area, sharedTilt, shell.Tilt);
+            var view = MonitorView.Create(create, area, sharedTilt, shell.Tilt, assets);
             // Monitors of one scene show one picture: the newcomer's scene catches up with one already running.
             view.Clock.CatchUp(views.Select(v => v.Clock), options.Frames);
             views.Add(view);

@@ -46,14 +46,14 @@ internal sealed class MonitorView : IDisposable
     public static MonitorView First(World world, SceneRenderer renderer, MonitorArea area) => new(world, renderer, area, null, ownsRenderer: false);
 
     /// <summary>A view with a session of its own, its tilt read from <paramref name="tiltSource"/> or, when null, from the pointer.</summary>
-    public static MonitorView Create(Func<string, int, int, WallpaperSession> newSession, MonitorArea area, IAccelerometer? tiltSource, TiltAdjuster settingsFrom)
+    public static MonitorView Create(Func<string, int, int, WallpaperSession> newSession, MonitorArea area, IAccelerometer? tiltSource, TiltAdjuster settingsFrom, SharedSceneAssets assets)
     {
         WallpaperSession session = newSession(area.Name, area.Width, area.Height);
         try
         {
             // Before the scene's start, which takes the screen's shape for its render resolution.
             session.World.Screen.SetResolution(area.Width, area.Height, fullScreen: true);
-            var renderer = new SceneRenderer(session.World) { ReuseUnchanged = true };
+            var renderer = new SceneRenderer(session.World, assets) { ReuseUnchanged = true };
             var view = new MonitorView(session.World, renderer, area, session, ownsRenderer: true);
             view.Tilt = new TiltAdjuster(tiltSource ?? view.Pointer, settingsFrom.Resting);
             session.World.Accelerometer = view.Tilt;
