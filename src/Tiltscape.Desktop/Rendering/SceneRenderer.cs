@@ -49,7 +49,7 @@ public sealed partial class SceneRenderer : IDisposable
     private readonly ShaderPrograms programs;
     private readonly SceneGpuCache cache;
     private readonly GlEntryPoints gl;
-    private readonly TargetSlot sceneTarget = new();
+    private readonly TargetSlot sceneTarget;
     private readonly TargetSlot outputTarget = new();
     private readonly TargetSlot filteredTarget = new();
     private readonly DamageRegion damage = new();
@@ -86,6 +86,8 @@ public sealed partial class SceneRenderer : IDisposable
         Assets = assets ?? new SharedSceneAssets();
         programs = Assets.AcquirePrograms(shaderDirectory ?? ShaderPrograms.DefaultDirectory);
         cache = new SceneGpuCache(Assets);
+        // Every draw into the picture clears the depth it draws over: views of one size need one depth buffer.
+        sceneTarget = new TargetSlot(Assets);
         gl = GlEntryPoints.Load();
         multisample = new MultisampleTarget(gl);
         Engine.Mesh quadSource = Meshes.Quad();

@@ -16,7 +16,9 @@ public sealed class SharedSceneAssets
 {
     private readonly Dictionary<MeshKey, SharedMesh> meshes = [];
     private readonly Dictionary<object, SharedTexture> textures = [];
+    private readonly Dictionary<(int Width, int Height), (uint Id, int Users)> depths = [];
     private ShaderPrograms? programs;
+    private GlEntryPoints? gl;
     private string? programDirectory;
     private int programUsers;
     /// <summary>What a scene load must have allocated for its garbage to be worth a compacting collection.</summary>
@@ -138,6 +140,40 @@ public sealed class SharedSceneAssets
     }
 
     internal int NextId() => nextId++;
+
+    /// <summary>The depth buffer of this size that the kept pictures of all views share (their draws clear it first).</summary>
+    internal uint AcquireDepth(int width, int height)
+    {
+        if (depths.TryGetValue((width, height), out (uint Id, int Users) held))
+        {
+            depths[(width, height)] = (held.Id, held.Users + 1);
+            return held.Id;
+        }
+        gl ??= GlEntryPoints.Load();
+        uint id = Rlgl.LoadTextureDepth(width, height, true);
+        depths[(width, height)] = (id, 1);
+        return id;
+    }
+
+    internal void ReleaseDepth(int width, int height)
+    {
+        if (!depths.TryGetValue((width, height), out (uint Id, int Users) held))
+        {
+            return;
+        }
+        if (held.Users > 1)
+        {
+            depths[(width, height)] = (held.Id, held.Users - 1);
+            return;
+        }
+        depths.Remove((width, height));
+        gl?.DeleteRenderbuffer(held.Id);
+    }
+
+    internal int DepthUsers(int width, int height) => Math.Max(1, depths.GetValueOrDefault((width, height)).Users);
+
+    /// <summary>Depth buffers held now.</summary>
+    public int DepthCount => depths.Count;
 
     /// <summary>
     /// Gives back what building and uploading a scene left behind (its parse, the meshes' build

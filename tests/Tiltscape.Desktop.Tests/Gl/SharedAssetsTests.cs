@@ -24,6 +24,8 @@ public sealed class SharedAssetsTests
             int aloneMeshes;
             using (var single = new GlWorld(240, 135, scene: "Scene 3"))
             {
+                // As the monitors' views keep their pictures.
+                single.Renderer.ReuseUnchanged = true;
                 alone = single.Frames(3);
                 aloneBytes = single.Renderer.GpuBytes;
                 aloneMeshes = single.Renderer.Assets.MeshCount;
@@ -34,6 +36,7 @@ public sealed class SharedAssetsTests
             using var a = new GlWorld(240, 135, scene: "Scene 3", assets: assets);
             using var b = new GlWorld(240, 135, scene: "Scene 3", assets: assets);
             Assert.NotSame(a.World.ActiveScene!.Assets.Meshes[0], b.World.ActiveScene!.Assets.Meshes[0]);
+            a.Renderer.ReuseUnchanged = b.Renderer.ReuseUnchanged = true;
             Picture? first = null, second = null;
             for (int i = 0; i < 3; i++)
             {
@@ -48,8 +51,10 @@ public sealed class SharedAssetsTests
             // Each view counts its share: together they hold what one view alone does, but for rounding.
             Assert.InRange(x.Meshes + y.Meshes, aloneBytes.Meshes - 64, aloneBytes.Meshes);
             Assert.InRange(x.Textures + y.Textures, aloneBytes.Textures - 64, aloneBytes.Textures);
-            // Targets are each view's own.
-            Assert.Equal((aloneBytes.Targets, aloneBytes.Targets), (x.Targets, y.Targets));
+            // Each view keeps its own picture; the depth it draws with is one for both.
+            Assert.True(aloneBytes.Targets > 0);
+            Assert.Equal((aloneBytes.Targets * 3 / 4, 1), (x.Targets, assets.DepthCount));
+            Assert.Equal(x.Targets, y.Targets);
             Assert.Equal(0, first!.ShareDifferentFrom(alone, tolerance: 1));
             Assert.Equal(0, second!.ShareDifferentFrom(alone, tolerance: 1));
         });
