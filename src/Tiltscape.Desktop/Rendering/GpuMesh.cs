@@ -12,16 +12,19 @@ internal sealed class GpuMesh
     /// faces' normals, not a band's sides, so they are no <see cref="Strip"/>.
     /// </param>
     /// <param name="sides">Whether its tangents carry a thin band's sides (<see cref="StripShape"/>).</param>
-    public GpuMesh(RlMesh mesh, EngineMesh source, int id, bool outlines = false, bool sides = false)
+    /// <param name="wideIndices">Whether its vertex array holds 32-bit indices of its own (the outlines: more vertices than 16 bits count).</param>
+    public GpuMesh(RlMesh mesh, EngineMesh source, int id, bool outlines = false, bool sides = false, bool wideIndices = false)
     {
         Mesh = mesh;
         Id = id;
-        Indexed = HasIndices(mesh);
+        WideIndices = wideIndices;
+        Indexed = !wideIndices && HasIndices(mesh);
         Strip = !outlines && sides;
-        Count = Indexed ? mesh.TriangleCount * 3 : mesh.VertexCount;
+        Count = Indexed || wideIndices ? mesh.TriangleCount * 3 : mesh.VertexCount;
         // Position, normal and texture coordinates; a band's sides; an outline's second normal, its other end and its shading.
         int vertexBytes = outlines ? 12 + 12 + 16 + 8 + 8 + 4 : 12 + 12 + 8 + (sides ? 16 : 0);
-        Bytes = ((long)mesh.VertexCount * vertexBytes) + (Indexed ? (long)mesh.TriangleCount * 3 * sizeof(ushort) : 0);
+        int indexBytes = wideIndices ? sizeof(uint) : Indexed ? sizeof(ushort) : 0;
+        Bytes = ((long)mesh.VertexCount * vertexBytes) + ((long)mesh.TriangleCount * 3 * indexBytes);
         Vector3 min = new(float.PositiveInfinity);
         Vector3 max = new(float.NegativeInfinity);
         foreach (Vector3 v in source.Vertices)
@@ -48,7 +51,11 @@ internal sealed class GpuMesh
 
     public uint Vao => Mesh.VaoId;
 
+    /// <summary>Drawn with rlgl's 16-bit indices.</summary>
     public bool Indexed { get; }
+
+    /// <summary>Drawn with 32-bit indices of its own (<see cref="GlEntryPoints.DrawWideElementsInstanced"/>).</summary>
+    public bool WideIndices { get; }
 
     /// <summary>Indices to draw, or vertices where the mesh is unindexed.</summary>
     public int Count { get; }

@@ -519,7 +519,11 @@ internal sealed partial class SceneBatches : IDisposable
             state.Calls++;
         }
         state.Calls += PointInstances(mesh, batch.Start);
-        if (mesh.Indexed)
+        if (mesh.WideIndices)
+        {
+            gl.DrawWideElementsInstanced(mesh.Count, batch.Count);
+        }
+        else if (mesh.Indexed)
         {
             Rlgl.DrawVertexArrayElementsInstanced(0, mesh.Count, null, batch.Count);
         }

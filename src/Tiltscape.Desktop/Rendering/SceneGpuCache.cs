@@ -204,7 +204,7 @@ internal sealed class SceneGpuCache : IDisposable
     }
 
     /// <summary>A mesh and its outlines on the GPU, for <see cref="SharedSceneAssets"/>.</summary>
-    internal static GpuMesh UploadShape(EngineMesh mesh, Func<int> nextId)
+    internal static GpuMesh UploadShape(EngineMesh mesh, Func<int> nextId, bool wideIndices)
     {
         var shape = new GpuMesh(Upload(mesh, out bool sides), mesh, nextId(), sides: sides);
         if (!shape.Strip)
@@ -212,7 +212,7 @@ internal sealed class SceneGpuCache : IDisposable
             EdgeMesh.EdgeVertex[] edges = EdgeMesh.Build(mesh);
             if (edges.Length > 0)
             {
-                shape.Edges = new GpuMesh(UploadEdges(edges), mesh, nextId(), outlines: true);
+                shape.Edges = UploadEdges(edges, mesh, nextId(), wideIndices);
             }
         }
         return shape;
@@ -293,12 +293,16 @@ internal sealed class SceneGpuCache : IDisposable
         gpu.Colors = null;
     }
 
-    /// <summary>Uploads a mesh's edge quads, two triangles each, unindexed.</summary>
-    private static unsafe RlMesh UploadEdges(EdgeMesh.EdgeVertex[] edges)
+    /// <summary>
+    /// Uploads a mesh's edge quads, two triangles each: four vertices a quad and 32-bit indices
+    /// where they can be drawn (a third fewer vertices, each shaded once), else six vertices a quad.
+    /// </summary>
+    private static unsafe GpuMesh UploadEdges(EdgeMesh.EdgeVertex[] edges, EngineMesh source, int id, bool wide)
     {
         ReadOnlySpan<int> order = [0, 1, 2, 2, 1, 3];
-        int count = edges.Length / 4 * 6;
-        var gpu = new RlMesh(count, count / 3);
+        int quads = edges.Length / 4;
+        int count = wide ? quads * 4 : quads * 6;
+        var gpu = new RlMesh(count, quads * 2);
         gpu.AllocVertices();
         gpu.AllocNormals();
         gpu.AllocTangents();
@@ -307,7 +311,7 @@ internal sealed class SceneGpuCache : IDisposable
         gpu.AllocColors();
         for (int i = 0; i < count; i++)
         {
-            EdgeMesh.EdgeVertex e = edges[(i / 6 * 4) + order[i % 6]];
+            EdgeMesh.EdgeVertex e = edges[wide ? i : (i / 6 * 4) + order[i % 6]];
             gpu.Vertices[(i * 3) + 0] = e.Position.X;
             gpu.Vertices[(i * 3) + 1] = e.Position.Y;
             gpu.Vertices[(i * 3) + 2] = e.Position.Z;
@@ -331,7 +335,22 @@ internal sealed class SceneGpuCache : IDisposable
         }
         Raylib.UploadMesh(ref gpu, false);
         DropCopies(ref gpu);
-        return gpu;
+        if (wide)
+        {
+            uint[] indices = new uint[quads * 6];
+            for (int i = 0; i < indices.Length; i++)
+            {
+                indices[i] = (uint)((i / 6 * 4) + order[i % 6]);
+            }
+            // Bound while the vertex array is, it is the array's; in raylib's index slot, UnloadMesh deletes it.
+            Rlgl.EnableVertexArray(gpu.VaoId);
+            fixed (uint* data = indices)
+            {
+                gpu.VboId[RlMesh.VboIdIndexIndices] = Rlgl.LoadVertexBufferElement(data, indices.Length * sizeof(uint), false);
+            }
+            Rlgl.DisableVertexArray();
+        }
+        return new GpuMesh(gpu, source, id, outlines: true, wideIndices: wide);
     }
 
     private static byte ToByte(float unit) => (byte)Math.Clamp((int)MathF.Round(((unit * 0.5f) + 0.5f) * 255f), 0, 255);

@@ -196,7 +196,8 @@ public sealed class SharedSceneAssets
 
     private SharedMesh Upload(EngineMesh mesh, MeshKey key, bool shared)
     {
-        GpuMesh shape = SceneGpuCache.UploadShape(mesh, NextId);
+        gl ??= GlEntryPoints.Load();
+        GpuMesh shape = SceneGpuCache.UploadShape(mesh, NextId, gl.HasWideIndices);
         return new SharedMesh(key, mesh, shape, shared);
     }
 
