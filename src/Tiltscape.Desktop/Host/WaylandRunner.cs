@@ -170,8 +170,7 @@ public static class WaylandRunner
             {
                 continue;
             }
-            // Every surface draws in the one EGL context: the views share their programs, meshes and textures.
-            BackgroundView? view = BackgroundView.Open(surface, gl, newSession, error, views.Count > 0 ? views[0].Assets : null);
+            BackgroundView? view = BackgroundView.Open(surface, gl, newSession, error);
             if (view is null)
             {
                 surface.Failed = true;

@@ -14,6 +14,9 @@ namespace Tiltscape.Desktop.Rendering;
 /// </summary>
 public sealed class SharedSceneAssets
 {
+    /// <summary>What a scene load must have allocated for its garbage to be worth a compacting collection.</summary>
+    private const long SettleBytes = 16L * 1024 * 1024;
+
     private readonly Dictionary<MeshKey, SharedMesh> meshes = [];
     private readonly Dictionary<object, SharedTexture> textures = [];
     private readonly Dictionary<(int Width, int Height), (uint Id, int Users)> depths = [];
@@ -21,9 +24,6 @@ public sealed class SharedSceneAssets
     private GlEntryPoints? gl;
     private string? programDirectory;
     private int programUsers;
-    /// <summary>What a scene load must have allocated for its garbage to be worth a compacting collection.</summary>
-    private const long SettleBytes = 16L * 1024 * 1024;
-
     private int nextId = 1;
     private int privateMeshes;
     private long settledAt;
