@@ -5,7 +5,7 @@ using Tiltscape.Desktop.Host;
 namespace Tiltscape.Desktop.Bench;
 
 /// <summary>One run of the desktop background: the process's memory and each view's GPU memory.</summary>
-public sealed record ViewMemoryRun(int Monitors, double RssMegabytes, double PeakRssMegabytes, IReadOnlyList<(string View, double Targets, double Textures)> Views);
+public sealed record ViewMemoryRun(int Monitors, double RssMegabytes, double PeakRssMegabytes, IReadOnlyList<(string View, double Targets, double Textures, double Meshes)> Views);
 
 /// <summary>The memory of the X11 desktop background with one 1920x1080 monitor and with two of the same scene.</summary>
 public sealed record ViewMemoryFigures(string Scene, ViewMemoryRun One, ViewMemoryRun Two)
@@ -33,9 +33,9 @@ public sealed record ViewMemoryFigures(string Scene, ViewMemoryRun One, ViewMemo
         foreach (ViewMemoryRun run in (ViewMemoryRun[])[One, Two])
         {
             o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {run.Monitors} monitor{(run.Monitors == 1 ? string.Empty : "s")}: {run.RssMegabytes:F0} MB RSS ({run.PeakRssMegabytes:F0} MB)"));
-            foreach ((string view, double targets, double textures) in run.Views)
+            foreach ((string view, double targets, double textures, double meshes) in run.Views)
             {
-                o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {view}: render targets {targets:F1} MB, textures {textures:F1} MB"));
+                o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {view}: render targets {targets:F1} MB, textures {textures:F1} MB, meshes {meshes:F1} MB"));
             }
         }
         o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  a further monitor: {FurtherMegabytes:+0;-0} MB RSS (budget: {OneBudgetMegabytes:F0} MB for one, {FurtherBudgetMegabytes:F0} MB more per further monitor)"));
@@ -49,7 +49,7 @@ public sealed record ViewMemoryFigures(string Scene, ViewMemoryRun One, ViewMemo
             monitors = r.Monitors,
             rssMb = Math.Round(r.RssMegabytes, 1),
             peakRssMb = Math.Round(r.PeakRssMegabytes, 1),
-            views = r.Views.Select(v => new { view = v.View, targetsMb = v.Targets, texturesMb = v.Textures }),
+            views = r.Views.Select(v => new { view = v.View, targetsMb = v.Targets, texturesMb = v.Textures, meshesMb = v.Meshes }),
         }),
         furtherMonitorMb = Math.Round(FurtherMegabytes, 1),
     };
@@ -143,7 +143,7 @@ public static class ViewMemoryBench
             }
             program.WaitForExit();
             string text = errors.Result;
-            List<(string, double, double)> views = ViewMemory.Parse(text);
+            List<(string, double, double, double)> views = ViewMemory.Parse(text);
             if (program.ExitCode != 0 || views.Count == 0)
             {
                 string last = text.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? string.Empty;

@@ -183,7 +183,7 @@ public sealed class ProcessHost : IDisposable
     }
 
     /// <summary>The renderer of a view on screen, which keeps its picture from frame to frame; the one place views get theirs.</summary>
-    internal SceneRenderer NewRenderer(World world) => new(world) { ReuseUnchanged = true };
+    internal SceneRenderer NewRenderer(World world, SharedSceneAssets? assets = null) => new(world, assets) { ReuseUnchanged = true };
 
     /// <summary>The selected scene when the catalogue has it, else "Scene 3".</summary>
     public static string FirstScene(World world)

@@ -27,6 +27,8 @@ internal sealed unsafe class GlEntryPoints
     public const int Nearest = 0x2600;
     public const int ScissorTest = 0x0C11;
     public const int RendererName = 0x1F01;
+    public const int Triangles = 0x0004;
+    public const int UnsignedInt = 0x1405;
 
     private readonly delegate* unmanaged<int, uint*, void> genRenderbuffers;
     private readonly delegate* unmanaged<int, uint, void> bindRenderbuffer;
@@ -41,6 +43,7 @@ internal sealed unsafe class GlEntryPoints
     private readonly delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> blitFramebuffer;
     private readonly delegate* unmanaged<int, void> clear;
     private readonly delegate* unmanaged<int, byte*> getString;
+    private readonly delegate* unmanaged<int, int, int, void*, int, void> drawElementsInstanced;
 
     private GlEntryPoints(nint library)
     {
@@ -57,6 +60,7 @@ internal sealed unsafe class GlEntryPoints
         blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Pointer(library, "glBlitFramebuffer");
         clear = (delegate* unmanaged<int, void>)Pointer(library, "glClear");
         getString = (delegate* unmanaged<int, byte*>)Pointer(library, "glGetString");
+        drawElementsInstanced = (delegate* unmanaged<int, int, int, void*, int, void>)Pointer(library, "glDrawElementsInstanced");
     }
 
     /// <summary>Whether multisampled targets can be made (every entry point was found).</summary>
@@ -145,6 +149,12 @@ internal sealed unsafe class GlEntryPoints
 
     public void Blit(int srcX, int srcY, int srcW, int srcH, int dstX, int dstY, int dstW, int dstH, int mask) =>
         blitFramebuffer(srcX, srcY, srcX + srcW, srcY + srcH, dstX, dstY, dstX + dstW, dstY + dstH, mask, Nearest);
+
+    /// <summary>Whether meshes with 32-bit indices can be drawn.</summary>
+    public bool HasWideIndices => drawElementsInstanced is not null;
+
+    /// <summary>Instanced triangles of the bound vertex array's 32-bit indices (rlgl draws 16-bit ones only).</summary>
+    public void DrawWideElementsInstanced(int count, int instances) => drawElementsInstanced(Triangles, count, UnsignedInt, null, instances);
 
     public void Clear(int mask)
     {

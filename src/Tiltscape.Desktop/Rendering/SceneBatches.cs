@@ -19,12 +19,15 @@ internal sealed partial class SceneBatches : IDisposable
     private const int CullFront = 0;
     private const int CullBack = 1;
 
+    private const int LayerKeptFrames = 120;
+
     private static readonly int InstanceSize = Marshal.SizeOf<Instance>();
 
     private readonly GlEntryPoints gl;
     private readonly ShaderPrograms programs;
     private readonly GpuMesh quad;
     private readonly TargetSlot layer = new();
+    private int framesWithoutLayer;
     private Fold fold;
     private int[] layerOf = new int[64];
     private LayerRun[] runs = new LayerRun[33];
@@ -164,6 +167,13 @@ internal sealed partial class SceneBatches : IDisposable
         }
         uploaded = false;
         FindLayerRuns(width, height, sharpEdges);
+        // Soft sprites that have not piled up for a while (another scene, a moved camera) hold no
+        // layer; a short gap keeps it, so that runs coming and going do not make it anew each time.
+        framesWithoutLayer = runCount == 0 ? framesWithoutLayer + 1 : 0;
+        if (framesWithoutLayer > LayerKeptFrames)
+        {
+            layer.Release();
+        }
         // The glow to fold is the farthest of the blended draws: found before like draws move.
         FoldGlow(viewProjection);
         LikeDraws.Group(transparent.AsSpan(0, transparentCount), layerOf.AsSpan(0, transparentCount));
@@ -509,7 +519,11 @@ internal sealed partial class SceneBatches : IDisposable
             state.Calls++;
         }
         state.Calls += PointInstances(mesh, batch.Start);
-        if (mesh.Indexed)
+        if (mesh.WideIndices)
+        {
+            gl.DrawWideElementsInstanced(mesh.Count, batch.Count);
+        }
+        else if (mesh.Indexed)
         {
             Rlgl.DrawVertexArrayElementsInstanced(0, mesh.Count, null, batch.Count);
         }

@@ -8,23 +8,32 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Tiltscape.Desktop.Rendering;
 
 /// <summary>
-/// The meshes and textures of one scene on the GPU. The scene data's assets go up as soon as the
-/// scene becomes the owner, so that nothing is made while it runs; assets made later by code go
-/// up the first time they are drawn. Scenes build their own assets, so when another scene
-/// becomes the owner everything of the old one is released, but for the textures the new one
-/// generates the same way.
+/// The meshes and textures of one renderer's scene on the GPU, held through the context's
+/// <see cref="SharedSceneAssets"/>: another view of the same scene uses the same copies. The scene
+/// data's assets are taken as soon as the scene becomes the owner, so that nothing is made while it
+/// runs; assets made later by code go up the first time they are drawn. When another scene becomes
+/// the owner its assets are taken before the old ones are let go, so what both use (the textures
+/// every scene generates the same way) stays on the GPU.
 /// </summary>
 internal sealed class SceneGpuCache : IDisposable
 {
     // Raylib meshes index with 16 bits; larger meshes are drawn unindexed.
     private const int MaxIndexedVertices = ushort.MaxValue + 1;
 
-    private readonly Dictionary<EngineMesh, RlMesh> meshes = [];
-    private readonly Dictionary<EngineTexture, Texture2D> textures = [];
-    private readonly Dictionary<EngineMesh, GpuMesh> shapes = [];
-    private readonly Dictionary<EngineTexture, GpuMesh?> spriteShapes = [];
+    private readonly SharedSceneAssets assets;
     private readonly PictureTextures pictures = new();
-    private int nextId = 1;
+    private Dictionary<EngineMesh, SharedSceneAssets.SharedMesh?> meshes = [];
+    private Dictionary<EngineTexture, SharedSceneAssets.SharedTexture> textures = [];
+
+    public SceneGpuCache()
+        : this(new SharedSceneAssets())
+    {
+    }
+
+    public SceneGpuCache(SharedSceneAssets assets)
+    {
+        this.assets = assets;
+    }
 
     public Scene? Owner { get; private set; }
 
@@ -34,9 +43,9 @@ internal sealed class SceneGpuCache : IDisposable
         get
         {
             int n = 0;
-            foreach (RlMesh m in meshes.Values)
+            foreach (SharedSceneAssets.SharedMesh? m in meshes.Values)
             {
-                n += m.VertexCount > 0 ? 1 : 0;
+                n += m is null ? 0 : 1;
             }
             return n;
         }
@@ -44,18 +53,39 @@ internal sealed class SceneGpuCache : IDisposable
 
     public int TextureCount => textures.Count + pictures.Count;
 
-    /// <summary>GPU bytes of the textures (RGBA8, a third more with mipmaps).</summary>
+    /// <summary>GPU bytes of the textures (RGBA8, a third more with mipmaps), each shared one divided among its users.</summary>
     public long TextureBytes
     {
         get
         {
             long n = 0;
-            foreach (Texture2D t in textures.Values)
+            foreach (SharedSceneAssets.SharedTexture t in textures.Values)
             {
-                long level = (long)t.Width * t.Height * 4;
-                n += t.Mipmaps > 1 ? level * 4 / 3 : level;
+                long level = (long)t.Gpu.Width * t.Gpu.Height * 4;
+                n += (t.Gpu.Mipmaps > 1 ? level * 4 / 3 : level) / t.Users;
             }
             return n + pictures.Bytes;
+        }
+    }
+
+    /// <summary>GPU bytes of the meshes' vertex and index buffers (outlines with them), each shared one divided among its users.</summary>
+    public long MeshBytes
+    {
+        get
+        {
+            long n = 0;
+            foreach (SharedSceneAssets.SharedMesh? m in meshes.Values)
+            {
+                if (m is not null)
+                {
+                    n += (m.Gpu.Bytes + (m.Gpu.Edges?.Bytes ?? 0)) / m.Users;
+                }
+            }
+            foreach (SharedSceneAssets.SharedTexture t in textures.Values)
+            {
+                n += (t.Shape?.Bytes ?? 0) / t.Users;
+            }
+            return n;
         }
     }
 
@@ -65,24 +95,28 @@ internal sealed class SceneGpuCache : IDisposable
         get
         {
             int n = 0;
-            foreach (GpuMesh? s in spriteShapes.Values)
+            foreach (SharedSceneAssets.SharedTexture t in textures.Values)
             {
-                n += s is null ? 0 : 1;
+                n += t.ShapeKnown && t.Shape is not null ? 1 : 0;
             }
             return n;
         }
     }
 
-    /// <summary>Makes <paramref name="scene"/> the owner, releasing what another scene left.</summary>
+    /// <summary>Makes <paramref name="scene"/> the owner, letting go of what another scene left.</summary>
     public void Track(Scene? scene)
     {
         if (ReferenceEquals(scene, Owner))
         {
             return;
         }
-        Dictionary<TextureRecipe, KeptTexture> kept = TakeTextures();
-        Release();
+        Dictionary<EngineMesh, SharedSceneAssets.SharedMesh?> oldMeshes = meshes;
+        Dictionary<EngineTexture, SharedSceneAssets.SharedTexture> oldTextures = textures;
+        meshes = [];
+        textures = [];
         Owner = scene;
+        // A scene's pictures are its own: the next scene decodes and filters its own.
+        pictures.Release();
         if (scene is not null)
         {
             foreach (EngineMesh mesh in scene.Assets.Meshes)
@@ -95,24 +129,9 @@ internal sealed class SceneGpuCache : IDisposable
                 {
                     continue;
                 }
-                if (kept.Remove(TextureRecipe.Of(texture), out KeptTexture k))
-                {
-                    textures[texture] = k.Gpu;
-                    if (k.HasShape)
-                    {
-                        spriteShapes[texture] = k.Shape;
-                    }
-                }
                 _ = GetTexture(texture);
                 _ = SpriteShape(texture);
             }
-        }
-        foreach (KeptTexture k in kept.Values)
-        {
-            Unload(k);
-        }
-        if (scene is not null)
-        {
             foreach (Component c in scene.Components)
             {
                 if (c is PictureRenderer { Texture: EngineTexture picture } p)
@@ -121,140 +140,107 @@ internal sealed class SceneGpuCache : IDisposable
                 }
             }
         }
+        ReleaseAll(oldMeshes, oldTextures);
     }
 
     /// <summary>A picture as it is drawn through <paramref name="filter"/>.</summary>
     public Texture2D Picture(EngineTexture picture, Func<Tiltscape.Engine.Color, Tiltscape.Engine.Color>? filter) => pictures.Get(picture, filter);
 
-    /// <summary>
-    /// Takes the textures (and their sprite outlines) out of the cache by what they are made from.
-    /// A generated image depends on nothing else, and every scene names the shared ones again: what
-    /// the next scene makes the same way stays on the GPU instead of being generated, uploaded and
-    /// mipmapped once more.
-    /// </summary>
-    private Dictionary<TextureRecipe, KeptTexture> TakeTextures()
-    {
-        var kept = new Dictionary<TextureRecipe, KeptTexture>();
-        foreach ((EngineTexture texture, Texture2D gpu) in textures)
-        {
-            bool hasShape = spriteShapes.Remove(texture, out GpuMesh? shape);
-            var k = new KeptTexture(gpu, hasShape, shape);
-            if (!kept.TryAdd(TextureRecipe.Of(texture), k))
-            {
-                Unload(k);
-            }
-        }
-        textures.Clear();
-        return kept;
-    }
-
-    private static void Unload(KeptTexture k)
-    {
-        Raylib.UnloadTexture(k.Gpu);
-        if (k.Shape is not null)
-        {
-            Raylib.UnloadMesh(k.Shape.Mesh);
-        }
-    }
-
     /// <summary>The mesh with its bounds; null for a mesh without triangles.</summary>
     public GpuMesh? Shape(EngineMesh mesh)
     {
-        if (shapes.TryGetValue(mesh, out GpuMesh? shape))
+        if (!meshes.TryGetValue(mesh, out SharedSceneAssets.SharedMesh? held))
         {
-            return shape;
+            held = assets.AcquireMesh(mesh);
+            meshes[mesh] = held;
         }
-        if (!TryGetMesh(mesh, out RlMesh gpu))
-        {
-            return null;
-        }
-        shape = new GpuMesh(gpu, mesh, nextId++);
-        if (!shape.Strip)
-        {
-            EdgeMesh.EdgeVertex[] edges = EdgeMesh.Build(mesh);
-            if (edges.Length > 0)
-            {
-                shape.Edges = new GpuMesh(UploadEdges(edges), mesh, nextId++, outlines: true);
-            }
-        }
-        shapes[mesh] = shape;
-        return shape;
+        return held?.Gpu;
     }
 
     /// <summary>The outline a sprite of this texture is drawn with; null when nothing of it shows.</summary>
     public GpuMesh? SpriteShape(EngineTexture texture)
     {
-        if (spriteShapes.TryGetValue(texture, out GpuMesh? shape))
+        SharedSceneAssets.SharedTexture held = Held(texture);
+        if (!held.ShapeKnown)
         {
-            return shape;
+            EngineMesh? outline = SpriteShapes.Mesh(texture);
+            held.Shape = outline is null ? null : new GpuMesh(Upload(outline, out bool sides), outline, assets.NextId(), sides: sides) { EdgeFraction = SpriteShapes.EdgeFraction(texture.Pixels, texture.Size) };
+            held.ShapeKnown = true;
         }
-        EngineMesh? outline = SpriteShapes.Mesh(texture);
-        shape = outline is null ? null : new GpuMesh(Upload(outline), outline, nextId++) { EdgeFraction = SpriteShapes.EdgeFraction(texture.Pixels, texture.Size) };
-        spriteShapes[texture] = shape;
-        return shape;
+        return held.Shape;
     }
 
     /// <summary>The GPU mesh for <paramref name="mesh"/>; false for a mesh without triangles.</summary>
     public bool TryGetMesh(EngineMesh mesh, out RlMesh gpu)
     {
-        if (meshes.TryGetValue(mesh, out gpu))
-        {
-            return gpu.VertexCount > 0;
-        }
-        gpu = mesh.Indices.Length < 3 ? default : Upload(mesh);
-        meshes[mesh] = gpu;
-        return gpu.VertexCount > 0;
+        GpuMesh? shape = Shape(mesh);
+        gpu = shape?.Mesh ?? default;
+        return shape is not null;
     }
 
-    public Texture2D GetTexture(EngineTexture texture)
+    public Texture2D GetTexture(EngineTexture texture) => Held(texture).Gpu;
+
+    private SharedSceneAssets.SharedTexture Held(EngineTexture texture)
     {
-        if (!textures.TryGetValue(texture, out Texture2D gpu))
+        if (!textures.TryGetValue(texture, out SharedSceneAssets.SharedTexture? held))
         {
-            gpu = Upload(texture);
-            textures[texture] = gpu;
+            held = Acquire(texture);
+            textures[texture] = held;
         }
-        return gpu;
+        return held;
     }
+
+    // Apart from the lookup, whose every call would otherwise make the closure.
+    private SharedSceneAssets.SharedTexture Acquire(EngineTexture texture) =>
+        // A generated image depends on nothing but its recipe: one made the same way is the same texture.
+        assets.AcquireTexture(TextureRecipe.Of(texture), () => Upload(texture));
 
     public void Release()
     {
-        foreach (RlMesh m in meshes.Values)
-        {
-            if (m.VertexCount > 0)
-            {
-                Raylib.UnloadMesh(m);
-            }
-        }
-        meshes.Clear();
-        foreach (Texture2D t in textures.Values)
-        {
-            Raylib.UnloadTexture(t);
-        }
-        textures.Clear();
-        foreach (GpuMesh? shape in spriteShapes.Values)
-        {
-            if (shape is not null)
-            {
-                Raylib.UnloadMesh(shape.Mesh);
-            }
-        }
-        spriteShapes.Clear();
         pictures.Release();
-        foreach (GpuMesh shape in shapes.Values)
-        {
-            if (shape.Edges is not null)
-            {
-                Raylib.UnloadMesh(shape.Edges.Mesh);
-            }
-        }
-        shapes.Clear();
+        ReleaseAll(meshes, textures);
+        meshes = [];
+        textures = [];
         Owner = null;
     }
 
     public void Dispose() => Release();
 
-    /// <summary>Uploads a mesh as raylib holds them; the CPU copies go with <see cref="Raylib.UnloadMesh"/>.</summary>
-    internal static unsafe RlMesh Upload(EngineMesh mesh)
+    private void ReleaseAll(Dictionary<EngineMesh, SharedSceneAssets.SharedMesh?> oldMeshes, Dictionary<EngineTexture, SharedSceneAssets.SharedTexture> oldTextures)
+    {
+        foreach (SharedSceneAssets.SharedMesh? m in oldMeshes.Values)
+        {
+            if (m is not null)
+            {
+                assets.Release(m);
+            }
+        }
+        foreach (SharedSceneAssets.SharedTexture t in oldTextures.Values)
+        {
+            assets.Release(t);
+        }
+    }
+
+    /// <summary>A mesh and its outlines on the GPU, for <see cref="SharedSceneAssets"/>.</summary>
+    internal static GpuMesh UploadShape(EngineMesh mesh, Func<int> nextId, bool wideIndices)
+    {
+        var shape = new GpuMesh(Upload(mesh, out bool sides), mesh, nextId(), sides: sides);
+        if (!shape.Strip)
+        {
+            EdgeMesh.EdgeVertex[] edges = EdgeMesh.Build(mesh);
+            if (edges.Length > 0)
+            {
+                shape.Edges = UploadEdges(edges, mesh, nextId(), wideIndices);
+            }
+        }
+        return shape;
+    }
+
+    /// <summary>
+    /// Uploads a mesh as raylib holds them; <paramref name="sides"/> tells whether it is a thin
+    /// band whose tangents carry its sides. Only the indices stay in memory beside the GPU copy.
+    /// </summary>
+    internal static unsafe RlMesh Upload(EngineMesh mesh, out bool sides)
     {
         bool indexed = mesh.Vertices.Length <= MaxIndexedVertices;
         int count = indexed ? mesh.Vertices.Length : mesh.Indices.Length;
@@ -262,8 +248,9 @@ internal sealed class SceneGpuCache : IDisposable
         gpu.AllocVertices();
         gpu.AllocNormals();
         gpu.AllocTexCoords();
-        Vector4[]? sides = StripShape.SideOffsets(mesh);
-        if (sides is not null)
+        Vector4[]? offsets = StripShape.SideOffsets(mesh);
+        sides = offsets is not null;
+        if (offsets is not null)
         {
             // A thin band carries each vertex's offset from its middle line where tangents go.
             gpu.AllocTangents();
@@ -282,9 +269,9 @@ internal sealed class SceneGpuCache : IDisposable
             gpu.Normals[(i * 3) + 2] = n.Z;
             gpu.TexCoords[(i * 2) + 0] = uv.X;
             gpu.TexCoords[(i * 2) + 1] = uv.Y;
-            if (sides is not null)
+            if (offsets is not null)
             {
-                Vector4 side = sides[source];
+                Vector4 side = offsets[source];
                 gpu.Tangents[(i * 4) + 0] = side.X;
                 gpu.Tangents[(i * 4) + 1] = side.Y;
                 gpu.Tangents[(i * 4) + 2] = side.Z;
@@ -300,15 +287,40 @@ internal sealed class SceneGpuCache : IDisposable
             }
         }
         Raylib.UploadMesh(ref gpu, false);
+        DropCopies(ref gpu);
         return gpu;
     }
 
-    /// <summary>Uploads a mesh's edge quads, two triangles each, unindexed.</summary>
-    private static unsafe RlMesh UploadEdges(EdgeMesh.EdgeVertex[] edges)
+    /// <summary>
+    /// Frees the vertex arrays raylib keeps in memory after an upload: the GPU buffers are what is
+    /// drawn. The indices stay (they are small), as a raylib draw of the mesh asks for them.
+    /// </summary>
+    private static unsafe void DropCopies(ref RlMesh gpu)
+    {
+        Raylib.MemFree(gpu.Vertices);
+        gpu.Vertices = null;
+        Raylib.MemFree(gpu.Normals);
+        gpu.Normals = null;
+        Raylib.MemFree(gpu.TexCoords);
+        gpu.TexCoords = null;
+        Raylib.MemFree(gpu.TexCoords2);
+        gpu.TexCoords2 = null;
+        Raylib.MemFree(gpu.Tangents);
+        gpu.Tangents = null;
+        Raylib.MemFree(gpu.Colors);
+        gpu.Colors = null;
+    }
+
+    /// <summary>
+    /// Uploads a mesh's edge quads, two triangles each: four vertices a quad and 32-bit indices
+    /// where they can be drawn (a third fewer vertices, each shaded once), else six vertices a quad.
+    /// </summary>
+    private static unsafe GpuMesh UploadEdges(EdgeMesh.EdgeVertex[] edges, EngineMesh source, int id, bool wide)
     {
         ReadOnlySpan<int> order = [0, 1, 2, 2, 1, 3];
-        int count = edges.Length / 4 * 6;
-        var gpu = new RlMesh(count, count / 3);
+        int quads = edges.Length / 4;
+        int count = wide ? quads * 4 : quads * 6;
+        var gpu = new RlMesh(count, quads * 2);
         gpu.AllocVertices();
         gpu.AllocNormals();
         gpu.AllocTangents();
@@ -317,7 +329,7 @@ internal sealed class SceneGpuCache : IDisposable
         gpu.AllocColors();
         for (int i = 0; i < count; i++)
         {
-            EdgeMesh.EdgeVertex e = edges[(i / 6 * 4) + order[i % 6]];
+            EdgeMesh.EdgeVertex e = edges[wide ? i : (i / 6 * 4) + order[i % 6]];
             gpu.Vertices[(i * 3) + 0] = e.Position.X;
             gpu.Vertices[(i * 3) + 1] = e.Position.Y;
             gpu.Vertices[(i * 3) + 2] = e.Position.Z;
@@ -340,7 +352,23 @@ internal sealed class SceneGpuCache : IDisposable
             gpu.Colors[(i * 4) + 3] = 255;
         }
         Raylib.UploadMesh(ref gpu, false);
-        return gpu;
+        DropCopies(ref gpu);
+        if (wide)
+        {
+            uint[] indices = new uint[quads * 6];
+            for (int i = 0; i < indices.Length; i++)
+            {
+                indices[i] = (uint)((i / 6 * 4) + order[i % 6]);
+            }
+            // Bound while the vertex array is, it is the array's; in raylib's index slot, UnloadMesh deletes it.
+            Rlgl.EnableVertexArray(gpu.VaoId);
+            fixed (uint* data = indices)
+            {
+                gpu.VboId[RlMesh.VboIdIndexIndices] = Rlgl.LoadVertexBufferElement(data, indices.Length * sizeof(uint), false);
+            }
+            Rlgl.DisableVertexArray();
+        }
+        return new GpuMesh(gpu, source, id, outlines: true, wideIndices: wide);
     }
 
     private static byte ToByte(float unit) => (byte)Math.Clamp((int)MathF.Round(((unit * 0.5f) + 0.5f) * 255f), 0, 255);
@@ -372,6 +400,4 @@ internal sealed class SceneGpuCache : IDisposable
     {
         public static TextureRecipe Of(EngineTexture t) => new(t.Kind, t.Size, t.Softness, t.Thickness);
     }
-
-    private readonly record struct KeptTexture(Texture2D Gpu, bool HasShape, GpuMesh? Shape);
 }

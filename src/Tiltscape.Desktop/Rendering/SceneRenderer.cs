@@ -47,9 +47,9 @@ public sealed partial class SceneRenderer : IDisposable
 
     private readonly World world;
     private readonly ShaderPrograms programs;
-    private readonly SceneGpuCache cache = new();
+    private readonly SceneGpuCache cache;
     private readonly GlEntryPoints gl;
-    private readonly TargetSlot sceneTarget = new();
+    private readonly TargetSlot sceneTarget;
     private readonly TargetSlot outputTarget = new();
     private readonly TargetSlot filteredTarget = new();
     private readonly DamageRegion damage = new();
@@ -74,20 +74,32 @@ public sealed partial class SceneRenderer : IDisposable
     private BlurKey blurKey;
     private float blurTime;
     private bool disposed;
+    private bool settleDue;
 
-    public SceneRenderer(World world, string? shaderDirectory = null)
+    /// <param name="assets">
+    /// What the renderers of this GL context share (programs, meshes, textures); null for a set of
+    /// its own. Views of one scene in one context should be handed the same.
+    /// </param>
+    public SceneRenderer(World world, SharedSceneAssets? assets = null, string? shaderDirectory = null)
     {
         this.world = world;
-        programs = new ShaderPrograms(shaderDirectory ?? ShaderPrograms.DefaultDirectory);
+        Assets = assets ?? new SharedSceneAssets();
+        programs = Assets.AcquirePrograms(shaderDirectory ?? ShaderPrograms.DefaultDirectory);
+        cache = new SceneGpuCache(Assets);
+        // Every draw into the picture clears the depth it draws over: views of one size need one depth buffer.
+        sceneTarget = new TargetSlot(Assets);
         gl = GlEntryPoints.Load();
         multisample = new MultisampleTarget(gl);
         Engine.Mesh quadSource = Meshes.Quad();
-        quad = SceneGpuCache.Upload(quadSource);
+        quad = SceneGpuCache.Upload(quadSource, out _);
         quadShape = new GpuMesh(quad, quadSource, 0);
         reference = new ReferenceDrawer(programs, cache, quad);
         batches = new SceneBatches(gl, programs, quadShape);
         world.SceneChanged += OnSceneChanged;
     }
+
+    /// <summary>What this renderer shares with the others of its GL context.</summary>
+    public SharedSceneAssets Assets { get; }
 
     /// <summary>The size the scene was drawn at in the last frame.</summary>
     public int Width { get; private set; }
@@ -153,11 +165,18 @@ public sealed partial class SceneRenderer : IDisposable
     /// <summary>Prepares the frame for an output of <paramref name="outputWidth"/> x <paramref name="outputHeight"/> pixels. Call after the world's update.</summary>
     public void Render(int outputWidth, int outputHeight)
     {
+        if (settleDue)
+        {
+            // The frame after a new scene's first: that one is on screen without waiting for this.
+            settleDue = false;
+            Assets.SettleAfterLoad();
+        }
         Scene? scene = world.ActiveScene;
         if (!ReferenceEquals(scene, cache.Owner) && scene is not null)
         {
             // Room for every draw the scene can make, so that no frame of it grows an array.
             batches.Reserve(CountRenderers(scene));
+            settleDue = true;
         }
         cache.Track(scene);
         ScreenState screen = world.Screen;
@@ -222,6 +241,11 @@ public sealed partial class SceneRenderer : IDisposable
         if (!multisampled)
         {
             multisample.Release();
+        }
+        if (!filtered)
+        {
+            filteredTarget.Release();
+            filteredValid = false;
         }
         if (aa == AntiAliasing.Reference)
         {
@@ -412,7 +436,7 @@ public sealed partial class SceneRenderer : IDisposable
         batches.Dispose();
         Raylib.UnloadMesh(quad);
         quad = default;
-        programs.Dispose();
+        Assets.ReleasePrograms(programs);
     }
 
     internal static bool IsTransparent(Renderer r) =>
@@ -723,6 +747,7 @@ public sealed partial class SceneRenderer : IDisposable
         batches.Clear();
         batches.Reserve(CountRenderers(incoming));
         cache.Track(incoming);
+        settleDue = true;
         blurValid = false;
         blurKey = default;
         pending = Pending.None;

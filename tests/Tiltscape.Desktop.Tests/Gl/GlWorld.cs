@@ -18,10 +18,10 @@ internal sealed class GlWorld : IDisposable
 
     private FrameCapture? capture;
 
-    public GlWorld(int width = 270, int height = 480, int quality = 0, string scene = "Scene 1")
+    public GlWorld(int width = 270, int height = 480, int quality = 0, string scene = "Scene 1", SharedSceneAssets? assets = null)
     {
         World = NewWorld(width, height, quality, scene);
-        Renderer = new SceneRenderer(World);
+        Renderer = new SceneRenderer(World, assets);
         Overlay = new TextOverlay(TextOverlay.FindSystemFont());
     }
 

@@ -248,7 +248,7 @@ public sealed partial class X11BackgroundTests : IDisposable
         string dir = folder.File($"render-{scene}-{width}x{height}");
         // On a display of its own: the test's own needs no other, and the run's may be absent.
         using OwnXServer display = OwnXServer.Start(width, height, out string? missing) ?? throw new InvalidOperationException(missing);
-        (int status, _, string error) = BuiltProgram.Run(new Dictionary<string, string> { ["DISPLAY"] = display.Display }, "render", "--out", dir, "--prefs", folder.File("prefs.json"), "--scene", scene, "--seed", "1", "--frames", "240", "--every", "40", "--size", $"{width}x{height}");
+        (int status, _, string error) = BuiltProgram.Run(new Dictionary<string, string> { ["DISPLAY"] = display.Display }, "render", "--out", dir, "--prefs", folder.File("prefs.json"), "--scene", scene, "--seed", "1", "--frames", "240", "--every", "10", "--size", $"{width}x{height}");
         Assert.True(status == 0, error);
         return Directory.GetFiles(dir, "*.png");
     }

@@ -27,6 +27,9 @@ internal sealed class SpanFrames : ISwapGroup
     private readonly TextOverlay overlay;
     private readonly IWindowTilt? windowTilt;
     private readonly IAccelerometer? sharedTilt;
+
+    // One GL context: every monitor's renderer shares the window's programs, meshes and textures.
+    private readonly SharedSceneAssets assets;
     private readonly List<OutputView> views = [];
     private OutputView? parked;
     private IReadOnlyList<MonitorArea> shown;
@@ -47,6 +50,7 @@ internal sealed class SpanFrames : ISwapGroup
         background = desktop.Background;
         this.overlay = overlay;
         this.windowTilt = windowTilt;
+        assets = renderer.Assets;
         shown = desktop.Outputs;
         span = MonitorChoice.Span(shown) ?? default;
         World world = first.World;
@@ -334,7 +338,7 @@ internal sealed class SpanFrames : ISwapGroup
             // Before the scene's start, which takes the screen's shape for its render resolution.
             view.World.Screen.SetResolution(area.Width, area.Height, fullScreen: true);
             var surface = new MonitorAreaSurface(area) { Origin = (span.X, span.Y) };
-            view.Show(host.NewRenderer(view.World), surface);
+            view.Show(host.NewRenderer(view.World, assets), surface);
             surface.OwnTilt = new TiltAdjuster(sharedTilt ?? surface.Pointer, shell.Tilt.Resting);
             view.World.Accelerometer = surface.OwnTilt;
             // Monitors of one scene show one picture: the newcomer's scene catches up with one already running.
