@@ -42,7 +42,7 @@ public sealed class WaylandTrayTests
 
         await watcher.ClickAsync(service, menu, layout.Named("Quit").Id);
         wallpaper.WaitFor(@"HEADLESS-1: \d+ frames drawn", seconds: 15);
-        Assert.Equal(0, wallpaper.Stop());
+        Assert.Equal(0, wallpaper.WaitForExit(15));
     }
 
     /// <summary>Whether two screenshots a second apart differ.</summary>

@@ -98,6 +98,17 @@ internal sealed class WallpaperProcess : IDisposable
         return found!;
     }
 
+    /// <summary>Waits for it to end by itself; its exit status, or null when it still runs after <paramref name="seconds"/>.</summary>
+    public int? WaitForExit(double seconds)
+    {
+        if (!process.WaitForExit(TimeSpan.FromSeconds(seconds)))
+        {
+            return null;
+        }
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
     /// <summary>Asks it to stop (SIGTERM, as a session does at logout) and waits; its exit status.</summary>
     public int Stop()
     {
