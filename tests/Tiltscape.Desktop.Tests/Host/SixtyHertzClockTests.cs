@@ -80,7 +80,7 @@ public sealed class SixtyHertzClockTests
         }
 
         double simulated = loop == Loop.WaylandBackground
-            ? DriveWayland(Frame, pixelsPerSecond)
+            ? DriveWayland(worlds[0], Frame, pixelsPerSecond)
             : DriveWindow(Frame, pixelsPerSecond);
 
         output.WriteLine($"{loop}, resting at {restingRate} fps: {figures}");
@@ -132,6 +132,89 @@ public sealed class SixtyHertzClockTests
         Assert.Equal(0, clock.Advance(0.4f / 60));
     }
 
+    [Fact]
+    public void Views_of_one_scene_drawing_at_their_own_moments_stand_at_one_step_of_it()
+    {
+        double now = 0;
+        var sceneSteps = new SceneSteps();
+        OutputView[] views = [new(Wall()), new(Wall())];
+        bool[] live = [true, true];
+
+        long Round(params int[] drawing)
+        {
+            sceneSteps.BeginRound(now);
+            for (int v = 0; v < views.Length; v++)
+            {
+                sceneSteps.Showing(views[v], live[v]);
+            }
+            sceneSteps.EndRound();
+            foreach (int v in drawing)
+            {
+                StepClock.Run(views[v].World, sceneSteps.Owed(views[v])!.Value);
+                views[v].World.EndFrame();
+            }
+            now += 1 / 60.0;
+            return views[drawing[0]].Clock.StepsInScene;
+        }
+
+        // The first every vertical blank, the second at a quarter of that on blanks of its own, then both on one.
+        for (int tick = 0; tick < 120; tick++)
+        {
+            if (tick % 4 == 1)
+            {
+                Assert.Equal(Round(0, 1), views[1].Clock.StepsInScene);
+                Assert.Equal(WallState.Of(views[0].World).Colours, WallState.Of(views[1].World).Colours);
+            }
+            else
+            {
+                Round(0);
+            }
+        }
+        Assert.Equal(120, views[0].Clock.StepsInScene);
+
+        // The second unseen for two seconds: its world holds, and catches up the moment it is seen.
+        live[1] = false;
+        for (int tick = 0; tick < 120; tick++)
+        {
+            Round(0);
+        }
+        Assert.Equal(120 - 2, views[1].Clock.StepsInScene);
+        live[1] = true;
+        Assert.Equal(Round(0, 1), views[1].Clock.StepsInScene);
+
+        // Nobody sees the scene: its time holds rather than being owed.
+        live[0] = live[1] = false;
+        long held = Round(0, 1);
+        now += 30;
+        Assert.Equal(held, Round(0, 1));
+        live[0] = live[1] = true;
+        Assert.Equal(held + 1, Round(0, 1));
+    }
+
+    [Fact]
+    public void A_scene_nobody_shows_any_more_starts_its_count_again()
+    {
+        var sceneSteps = new SceneSteps();
+        var first = new OutputView(Wall());
+        for (int tick = 0; tick < 100; tick++)
+        {
+            sceneSteps.BeginRound(tick / 60.0);
+            sceneSteps.Showing(first, live: true);
+            sceneSteps.EndRound();
+            StepClock.Run(first.World, sceneSteps.Owed(first)!.Value);
+            first.World.EndFrame();
+        }
+        sceneSteps.BeginRound(2);
+        sceneSteps.EndRound();
+
+        // A world that shows the scene later starts it from its own first step, not a hundred on.
+        var later = new OutputView(Wall());
+        sceneSteps.BeginRound(2.1);
+        sceneSteps.Showing(later, live: true);
+        sceneSteps.EndRound();
+        Assert.Equal(1, sceneSteps.Owed(later));
+    }
+
     /// <summary>The window's and the X11 background's loop: the view's pacing on its grid, its sleep late by up to 3 ms.</summary>
     private static double DriveWindow(Action<double, int> frame, float pixelsPerSecond)
     {
@@ -155,15 +238,20 @@ public sealed class SixtyHertzClockTests
     }
 
     /// <summary>The Wayland background's: drawn on the compositor's 60 Hz frame callbacks when the view's pacing says it is due.</summary>
-    private static double DriveWayland(Action<double, int> frame, float pixelsPerSecond)
+    private static double DriveWayland(World world, Action<double, int> frame, float pixelsPerSecond)
     {
         double now = 100;
+        var view = new OutputView(world);
+        var sceneSteps = new SceneSteps();
         var pacing = new ViewPacing(() => now);
         var settings = new PowerSettings(0, SlowWhenCovered: true, ReduceMotion: false);
         for (int tick = 0; tick < Minute; tick++)
         {
             // Vertical blanks with a little jitter in when the callback is read.
             now = 100 + (tick / 60.0) + (tick % 3 * 0.0004);
+            sceneSteps.BeginRound(now);
+            sceneSteps.Showing(view, live: true);
+            sceneSteps.EndRound();
             int cap = FrameCap.Decide(60, settings, onBattery: false, hidden: false).FramesPerSecond;
             int rate = pacing.Rate(cap);
             if (pacing.DueIn(rate) > 0)
@@ -171,8 +259,7 @@ public sealed class SixtyHertzClockTests
                 continue;
             }
             float dt = pacing.BeginFrame();
-            int steps = pacing.StepsFor(dt, paused: false);
-            frame(now - 100, steps);
+            frame(now - 100, sceneSteps.Owed(view)!.Value);
             pacing.Drawn(cap, viewMoved: false, dt, (pixelsPerSecond * dt, 0f));
         }
         return now - 100;

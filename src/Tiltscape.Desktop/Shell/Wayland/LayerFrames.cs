@@ -17,6 +17,7 @@ internal sealed class LayerFrames : ISwapGroup
     private readonly LayerOutputSurface surface;
     private readonly PowerPolicy power;
     private readonly ProcessHost host;
+    private readonly SceneSteps sceneSteps;
     private readonly TiltAdjuster adjuster;
     private readonly PointerTilt? pointer;
     private readonly IAccelerometer before;
@@ -26,9 +27,10 @@ internal sealed class LayerFrames : ISwapGroup
     private double nextSettings;
     private bool reportedUnseen;
 
-    private LayerFrames(OutputView view, LayerOutputSurface surface, ProcessHost host, TextWriter error, Action firstShown)
+    private LayerFrames(OutputView view, LayerOutputSurface surface, ProcessHost host, SceneSteps sceneSteps, TextWriter error, Action firstShown)
     {
         this.host = host;
+        this.sceneSteps = sceneSteps;
         power = host.Power;
         View = view;
         this.surface = surface;
@@ -61,11 +63,15 @@ internal sealed class LayerFrames : ISwapGroup
     /// <summary>The world stops stepping after this many frames in all (--frames).</summary>
     public int? FrameLimit { get; set; }
 
+    /// <summary>Whether the output's world is stepping now: seen, configured, not paused.</summary>
+    public bool Live => !host.Paused && Layer.Configured && !Layer.Unseen && !Layer.Rests;
+
     /// <summary>
-    /// The frames of a configured layer surface, with its view made by <paramref name="newView"/>;
-    /// null with a line on <paramref name="error"/> when GL cannot draw on it.
+    /// The frames of a configured layer surface, drawing with the context's <paramref name="assets"/>
+    /// and stepping by its scene's <paramref name="sceneSteps"/>; null with a line on
+    /// <paramref name="error"/> when GL cannot draw on it.
     /// </summary>
-    public static LayerFrames? Open(BackgroundSurface layer, WaylandGl gl, ProcessHost host, TextWriter error, Action firstShown)
+    public static LayerFrames? Open(BackgroundSurface layer, WaylandGl gl, SharedSceneAssets assets, ProcessHost host, SceneSteps sceneSteps, TextWriter error, Action firstShown)
     {
         OutputView view = host.OpenView(layer.Output.Name ?? layer.Output.Label, layer.PixelWidth, layer.PixelHeight);
         LayerOutputSurface? surface = LayerOutputSurface.Create(layer, gl);
@@ -77,7 +83,7 @@ internal sealed class LayerFrames : ISwapGroup
         }
         try
         {
-            view.Show(host.NewRenderer(view.World), surface);
+            view.Show(host.NewRenderer(view.World, assets), surface);
         }
         catch
         {
@@ -85,7 +91,7 @@ internal sealed class LayerFrames : ISwapGroup
             view.Dispose();
             throw;
         }
-        return new LayerFrames(view, surface, host, error, firstShown);
+        return new LayerFrames(view, surface, host, sceneSteps, error, firstShown);
     }
 
     public FrameTick Tick(double now)
@@ -165,7 +171,9 @@ internal sealed class LayerFrames : ISwapGroup
             world.Screen.SetResolution(width, height, fullScreen: true);
         }
         float dt = View.Pacing.BeginFrame();
-        int steps = StepClock.Within(View.Pacing.StepsFor(dt, paused: false), world, FrameLimit);
+        // Outputs of one scene stand at one step of it, whenever each of them draws.
+        int owed = sceneSteps.Owed(View) ?? View.Pacing.StepsFor(dt, paused: false);
+        int steps = StepClock.Within(owed, world, FrameLimit);
         RefreshSettings(dt);
         pointer?.Update(Layer.PointerInside, Layer.PointerX, Layer.PointerY, Layer.Width, Layer.Height);
         host.SceneWatch?.Frame(world);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tiltscape.Desktop.Host;
+using Tiltscape.Desktop.Rendering;
 using Tiltscape.Desktop.Shell.Monitors;
 
 namespace Tiltscape.Desktop.Shell.Wayland;
@@ -19,6 +20,9 @@ internal sealed class WaylandPlatform : IDesktopPlatform
     private readonly int? frameLimit;
     private readonly Action firstShown;
     private readonly List<MonitorArea> outputs = [];
+    // One EGL context: every output's renderer holds the same programs, meshes and textures.
+    private readonly SharedSceneAssets assets = new();
+    private readonly SceneSteps sceneSteps = new();
     private double restRead = double.NegativeInfinity;
     private bool shown;
 
@@ -70,7 +74,7 @@ internal sealed class WaylandPlatform : IDesktopPlatform
             {
                 continue;
             }
-            LayerFrames? frames = LayerFrames.Open(surface, gl, host, error, firstShown);
+            LayerFrames? frames = LayerFrames.Open(surface, gl, assets, host, sceneSteps, error, firstShown);
             if (frames is null)
             {
                 surface.Failed = true;
@@ -83,11 +87,25 @@ internal sealed class WaylandPlatform : IDesktopPlatform
             error.WriteLine($"tiltscape: {surface.Output.Label}: the background, {surface.PixelWidth}x{surface.PixelHeight} pixels (scale {surface.Scale})");
         }
         double now = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+        CountSteps(driver, now);
         if (now - restRead >= PowerPolicy.PowerInterval && First(driver) is { } lead)
         {
             restRead = now;
             desktop.RestWhenCovered = RestSettings.RestsWhenCovered(lead.View.World.Preferences);
         }
+    }
+
+    private void CountSteps(FrameDriver driver, double now)
+    {
+        sceneSteps.BeginRound(now);
+        for (int i = 0; i < driver.Groups.Count; i++)
+        {
+            if (driver.Groups[i] is LayerFrames f)
+            {
+                sceneSteps.Showing(f.View, f.Live);
+            }
+        }
+        sceneSteps.EndRound();
     }
 
     /// <summary>The frames of the output announced first.</summary>
