@@ -209,4 +209,8 @@ public sealed class SceneCatalogue
 /// <param name="File">How the scene's file is named in messages.</param>
 /// <param name="Read">The file's bytes (null: it is gone); may throw a <see cref="SceneDataException"/> saying why it cannot be read.</param>
 /// <param name="ReadPicture">A picture of the scene's folder by file name; throws a <see cref="PictureException"/>.</param>
-public sealed record UserScene(string Name, string File, Func<byte[]?> Read, Func<string, Picture> ReadPicture);
+public sealed record UserScene(string Name, string File, Func<byte[]?> Read, Func<string, Picture> ReadPicture)
+{
+    /// <summary>The folder its pictures lie in, where it has one on disk.</summary>
+    public string? Folder { get; init; }
+}
