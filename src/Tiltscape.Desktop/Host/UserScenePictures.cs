@@ -21,18 +21,18 @@ public sealed class UserScenePictures : IScenePreparation
 
     public bool Ready(SceneCatalogue catalogue, string name)
     {
-        if (!catalogue.Contains(name) || catalogue.UserSceneOf(name) is not UserScene scene)
-        {
-            return true;
-        }
         long now = Stopwatch.GetTimestamp();
         foreach ((UserScene held, Task<Decoded> task) in preparing)
         {
-            // A reload later (an edit) reads the files afresh, and the old pixels are not kept beside the new.
+            // A reload later (an edit) reads the files afresh, and pixels of a scene gone from screen are let go.
             if (task.IsCompleted && now - task.Result.At > HoldTicks)
             {
                 preparing.Remove(held);
             }
+        }
+        if (!catalogue.Contains(name) || catalogue.UserSceneOf(name) is not UserScene scene)
+        {
+            return true;
         }
         if (preparing.TryGetValue(scene, out Task<Decoded>? decoding))
         {
