@@ -158,6 +158,7 @@ public sealed class ProcessHost : IDisposable
                 Random = random,
                 Registry = WallpaperComponents.CreateRegistry(),
                 Catalogue = Catalogue,
+                Preparation = Options.SceneWatch?.Pictures,
             });
             random.Follow(world);
             if (Trace is not null)

@@ -38,6 +38,9 @@ public sealed class UserSceneWatch : IDisposable
         timer = new Timer(_ => Poll(), null, Timeout.Infinite, Timeout.Infinite);
     }
 
+    /// <summary>What decodes a selected scene's pictures before its load, for the worlds this watch looks after.</summary>
+    public UserScenePictures Pictures { get; } = new();
+
     /// <summary>
     /// A world's frame: the scene it selects, where that is one of the user's, is watched; a settled
     /// change since the last frame loads it again (a broken save is refused by the load with one

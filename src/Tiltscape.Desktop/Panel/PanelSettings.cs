@@ -27,8 +27,16 @@ public static class PanelSettings
         Create(SettingsCatalogue.Create(scenes, qualityNames), scenes);
 
     /// <summary>The panel's controls with each scene shown by its title ("Scene 8, Hills").</summary>
-    public static IReadOnlyList<PanelSetting> Create(SceneCatalogue scenes, IReadOnlyList<string>? qualityNames = null) =>
-        Create(SettingsCatalogue.Create(scenes.Names, qualityNames), scenes.Names.Select(n => SceneTitles.Title(scenes, n)).ToArray());
+    public static IReadOnlyList<PanelSetting> Create(SceneCatalogue scenes, IReadOnlyList<string>? qualityNames = null)
+    {
+        IReadOnlyList<string> names = scenes.Names;
+        return Create(SettingsCatalogue.Create(names, qualityNames), Titles(scenes, names));
+    }
+
+    /// <summary>The scene control's choices for the catalogue's <paramref name="names"/>, each by its title.</summary>
+    public static IReadOnlyList<SettingChoice> SceneChoices(SceneCatalogue scenes, IReadOnlyList<string> names) => Scenes(names, Titles(scenes, names));
+
+    private static string[] Titles(SceneCatalogue scenes, IReadOnlyList<string> names) => [.. names.Select(n => SceneTitles.Title(scenes, n))];
 
     /// <summary>The panel's controls; <paramref name="sceneLabels"/> name the catalogue's scenes in its order.</summary>
     public static IReadOnlyList<PanelSetting> Create(SettingsCatalogue catalogue, IReadOnlyList<string> sceneLabels)

@@ -26,6 +26,7 @@ public sealed class SettingsModel
     private readonly Func<PanelSetting, int?> sceneColour;
     private readonly Func<double> clock;
     private readonly Dictionary<string, PanelSetting> byKey = new(StringComparer.Ordinal);
+    private readonly PanelSetting[] settings;
     private IReadOnlyDictionary<string, JsonElement> values = PreferenceFileRead.NoValues;
     private object? seenVersion;
     private double lastRead = double.NegativeInfinity;
@@ -35,7 +36,7 @@ public sealed class SettingsModel
     public SettingsModel(PanelStore store, IReadOnlyList<PanelSetting> settings, Func<PanelSetting, int?>? sceneColour = null, Func<double>? clock = null)
     {
         this.store = store;
-        Settings = settings;
+        this.settings = [.. settings];
         this.sceneColour = sceneColour ?? (_ => null);
         if (clock is null)
         {
@@ -43,14 +44,27 @@ public sealed class SettingsModel
             clock = () => watch.Elapsed.TotalSeconds;
         }
         this.clock = clock;
-        foreach (PanelSetting s in settings)
+        foreach (PanelSetting s in this.settings)
         {
             byKey[s.Key] = s;
         }
         Refresh();
     }
 
-    public IReadOnlyList<PanelSetting> Settings { get; }
+    public IReadOnlyList<PanelSetting> Settings => settings;
+
+    /// <summary>Puts another list of scenes in the scene control, as the catalogue has it now (a scene made or removed while the panel runs).</summary>
+    public void SetSceneChoices(IReadOnlyList<SettingChoice> choices)
+    {
+        for (int i = 0; i < settings.Length; i++)
+        {
+            if (settings[i].Kind == SettingKind.Scene)
+            {
+                settings[i] = settings[i] with { Choices = choices };
+                byKey[settings[i].Key] = settings[i];
+            }
+        }
+    }
 
     /// <summary>The monitors whose scene the scene list can set one by one, by name.</summary>
     public IReadOnlyList<string> Monitors { get; set; } = [];

@@ -1,7 +1,9 @@
+using System.Diagnostics;
 using System.Globalization;
 using Tiltscape.Desktop.Host;
 using Tiltscape.Desktop.Panel;
 using Tiltscape.Desktop.Panel.Thumbnails;
+using Tiltscape.Desktop.Shell.Install;
 using Tiltscape.Desktop.Shell.X11;
 using Tiltscape.Engine;
 
@@ -13,15 +15,23 @@ internal sealed class ShellPanel : IDisposable
     private readonly ProcessHost? host;
     private readonly World world;
     private readonly X11Connection? x11;
+    private readonly UserSceneList? userScenes;
     private SettingsModel? model;
     private SettingsPanel? panel;
+    // The catalogue's list the scene control was made from: it makes a new one when it changes.
+    private IReadOnlyList<string>? listed;
+    private long nextListing;
 
     public ShellPanel(ProcessHost? host, World world, X11Connection? x11)
     {
         this.x11 = x11;
         this.host = host;
         this.world = world;
+        userScenes = host?.Options.UserScenesDirectory is string root ? new UserSceneList(root) : null;
     }
+
+    /// <summary>How often the open panel looks for scenes of the user's made or removed.</summary>
+    public static TimeSpan ListingInterval { get; } = TimeSpan.FromSeconds(1);
 
     public bool Open { get; private set; }
 
@@ -39,6 +49,8 @@ internal sealed class ShellPanel : IDisposable
     {
         if (model is null && host is not null)
         {
+            userScenes?.Refresh(world.Catalogue);
+            listed = world.Catalogue.Names;
             model = new SettingsModel(
                 new PanelStore(host.PreferencesPath, host.Preferences),
                 PanelSettings.Create(world.Catalogue, world.Application.QualityNames),
@@ -66,6 +78,7 @@ internal sealed class ShellPanel : IDisposable
         }
         else
         {
+            FollowCatalogue(listNow: true);
             Thumbnails?.Opened();
         }
         return null;
@@ -97,6 +110,7 @@ internal sealed class ShellPanel : IDisposable
         }
         if (panel is not null)
         {
+            FollowCatalogue(listNow: false);
             panel.Paused = paused;
             panel.SetRenderSize(world.Screen.Width, world.Screen.Height, drawn.Width, drawn.Height);
             panel.Draw(scale);
@@ -104,4 +118,21 @@ internal sealed class ShellPanel : IDisposable
     }
 
     public void Dispose() => Thumbnails?.Dispose();
+
+    /// <summary>The scene control lists what the catalogue lists; the user's folder is looked at now and then.</summary>
+    private void FollowCatalogue(bool listNow)
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (userScenes is not null && (listNow || now >= nextListing))
+        {
+            nextListing = now + (long)(ListingInterval.TotalSeconds * Stopwatch.Frequency);
+            userScenes.Refresh(world.Catalogue);
+        }
+        IReadOnlyList<string> names = world.Catalogue.Names;
+        if (model is not null && !ReferenceEquals(names, listed))
+        {
+            listed = names;
+            model.SetSceneChoices(PanelSettings.SceneChoices(world.Catalogue, names));
+        }
+    }
 }

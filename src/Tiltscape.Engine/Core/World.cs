@@ -7,6 +7,7 @@ namespace Tiltscape.Engine;
 public sealed class World
 {
     private readonly SceneBuilder builder;
+    private readonly IScenePreparation? preparation;
     private string? pendingLoad;
 
     public World(WorldSetup setup)
@@ -21,6 +22,7 @@ public sealed class World
         Shaders = setup.Shaders;
         Registry = setup.Registry;
         Catalogue = setup.Catalogue;
+        preparation = setup.Preparation;
         builder = new SceneBuilder(this);
     }
 
@@ -60,7 +62,7 @@ public sealed class World
     /// <summary>Raised after a scene has been swapped in (outgoing destroyed, incoming created).</summary>
     public event Action<Scene?, Scene>? SceneChanged;
 
-    /// <summary>Asks for a scene by catalogue name; it is loaded after the current frame.</summary>
+    /// <summary>Asks for a scene by catalogue name; it is loaded after the current frame (or a later one, while its files are made ready).</summary>
     public void LoadScene(string name) => pendingLoad = name;
 
     public bool HasPendingLoad => pendingLoad is not null;
@@ -186,10 +188,10 @@ public sealed class World
     /// <summary>Whether the active scene has a component that draws over the picture.</summary>
     public bool HasOverlay => ActiveScene?.HasOverlay ?? false;
 
-    /// <summary>Ends the frame: a requested scene load happens here.</summary>
+    /// <summary>Ends the frame: a requested scene load happens here, once the preparation has its files ready.</summary>
     public void EndFrame()
     {
-        if (pendingLoad is null)
+        if (pendingLoad is null || preparation?.Ready(Catalogue, pendingLoad) == false)
         {
             return;
         }

@@ -22,4 +22,7 @@ public sealed class WorldSetup
     public required ComponentRegistry Registry { get; init; }
 
     public SceneCatalogue Catalogue { get; init; } = SceneCatalogue.Empty;
+
+    /// <summary>Where a requested load waits for its scene's files; null loads at once.</summary>
+    public IScenePreparation? Preparation { get; init; }
 }

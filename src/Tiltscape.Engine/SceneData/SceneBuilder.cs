@@ -13,9 +13,8 @@ internal sealed partial class SceneBuilder
     private const int MaxObjects = 20000;
     private const int MaxComponentsPerObject = 64;
     private const int MaxTextureSize = 2048;
-    private const int MaxPictures = 32;
-    // Four pictures of 4096 x 4096: what a scene's pictures may hold in memory, and on the GPU again.
-    private const long MaxPicturePixels = 4L * 4096 * 4096;
+    private const int MaxPictures = ScenePictureFiles.MaxPictures;
+    private const long MaxPicturePixels = ScenePictureFiles.MaxPixels;
     private const int MaxVertices = 1_000_000;
     private const int MaxIndices = 3 * MaxVertices;
 

@@ -15,6 +15,8 @@ public sealed class SceneCatalogue
     private readonly Dictionary<string, UserScene> users = new(StringComparer.Ordinal);
     // Scenes of the user's that went while shown: asked for again, they are refused without a word (their going was told).
     private readonly HashSet<string> gone = new(StringComparer.Ordinal);
+    // The user's scenes change on the main thread while thumbnail and picture workers read them.
+    private readonly Lock gate = new();
     private Func<string, UserScene?>? findUserScene;
 
     /// <summary>A catalogue whose files are read as texts.</summary>
@@ -60,29 +62,81 @@ public sealed class SceneCatalogue
     public IReadOnlyList<string> Names { get; private set; }
 
     /// <summary>The user's scenes, in the order they were added.</summary>
-    public IReadOnlyList<UserScene> UserScenes => [.. users.Values];
+    public IReadOnlyList<UserScene> UserScenes
+    {
+        get
+        {
+            lock (gate)
+            {
+                return [.. users.Values];
+            }
+        }
+    }
 
     private static ReadOnlySpan<byte> ByteOrderMark => [0xEF, 0xBB, 0xBF];
 
     /// <summary>Whether a scene of that name can be loaded; a user's scene made since the catalogue was built is looked for.</summary>
-    public bool Contains(string name) => files.ContainsKey(name) || users.ContainsKey(name) || TryFind(name);
+    public bool Contains(string name) => files.ContainsKey(name) || IsUserScene(name) || TryFind(name);
 
     public bool IsBuiltIn(string name) => files.ContainsKey(name);
 
     /// <summary>Whether the scene is one of the user's that went while it was shown (see <see cref="ForgetUserScene"/>).</summary>
-    public bool IsGone(string name) => gone.Contains(name) && !Contains(name);
+    public bool IsGone(string name)
+    {
+        lock (gate)
+        {
+            if (!gone.Contains(name))
+            {
+                return false;
+            }
+        }
+        return !Contains(name);
+    }
 
     /// <summary>Where a user's scene that is not in the catalogue yet is looked for by name (null: not there).</summary>
     public void FindUserScenesWith(Func<string, UserScene?> find) => findUserScene = find;
 
+    /// <summary>
+    /// Brings the user's scenes in step with <paramref name="found"/> (their folder listed again):
+    /// new ones join, in its order, and ones no longer there leave; a scene still there keeps its
+    /// entry. False when nothing changed, and <see cref="Names"/> is then the same list as before.
+    /// </summary>
+    public bool SyncUserScenes(IReadOnlyList<UserScene> found)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        bool changed = false;
+        lock (gate)
+        {
+            foreach (UserScene scene in found)
+            {
+                seen.Add(scene.Name);
+                if (!users.ContainsKey(scene.Name) && AddHeld(scene))
+                {
+                    gone.Remove(scene.Name);
+                    changed = true;
+                }
+            }
+            foreach (string name in users.Keys.Where(n => !seen.Contains(n)).ToList())
+            {
+                users.Remove(name);
+                Names = [.. Names.Where(n => n != name)];
+                changed = true;
+            }
+        }
+        return changed;
+    }
+
     /// <summary>Takes a user's scene whose folder went out of the catalogue, until it is there again.</summary>
     public void ForgetUserScene(string name)
     {
-        if (users.Remove(name))
+        lock (gate)
         {
-            Names = [.. Names.Where(n => n != name)];
+            if (users.Remove(name))
+            {
+                Names = [.. Names.Where(n => n != name)];
+            }
+            gone.Add(name);
         }
-        gone.Add(name);
     }
 
     private bool TryFind(string name)
@@ -91,30 +145,47 @@ public sealed class SceneCatalogue
         {
             return false;
         }
-        gone.Remove(name);
-        return AddUserScene(scene);
+        lock (gate)
+        {
+            gone.Remove(name);
+            return AddHeld(scene);
+        }
     }
 
-    public bool IsUserScene(string name) => users.ContainsKey(name);
+    public bool IsUserScene(string name) => UserSceneOf(name) is not null;
 
-    public UserScene? UserSceneOf(string name) => users.GetValueOrDefault(name);
+    public UserScene? UserSceneOf(string name)
+    {
+        lock (gate)
+        {
+            return users.GetValueOrDefault(name);
+        }
+    }
 
-    public string? FileOf(string name) => files.GetValueOrDefault(name) ?? users.GetValueOrDefault(name)?.File;
+    public string? FileOf(string name) => files.GetValueOrDefault(name) ?? UserSceneOf(name)?.File;
 
     /// <summary>The UTF-8 text of a scene's file, or null when it cannot be read.</summary>
     public byte[]? ReadScene(string name) =>
         files.TryGetValue(name, out string? file) ? read(file)
-        : users.TryGetValue(name, out UserScene? user) ? WithoutByteOrderMark(user.Read())
+        : UserSceneOf(name) is { } user ? WithoutByteOrderMark(user.Read())
         : null;
 
     /// <summary>Where a scene's pictures are read from; null for a scene without a folder of its own.</summary>
-    public Func<string, Picture>? PictureReader(string name) => users.GetValueOrDefault(name)?.ReadPicture;
+    public Func<string, Picture>? PictureReader(string name) => UserSceneOf(name)?.ReadPicture;
 
     /// <summary>
     /// Adds a user's scene; false (nothing added) when a scene of that name is there already: a
     /// user's scene never replaces a built-in one.
     /// </summary>
     public bool AddUserScene(UserScene scene)
+    {
+        lock (gate)
+        {
+            return AddHeld(scene);
+        }
+    }
+
+    private bool AddHeld(UserScene scene)
     {
         if (files.ContainsKey(scene.Name) || users.ContainsKey(scene.Name))
         {
@@ -138,4 +209,8 @@ public sealed class SceneCatalogue
 /// <param name="File">How the scene's file is named in messages.</param>
 /// <param name="Read">The file's bytes (null: it is gone); may throw a <see cref="SceneDataException"/> saying why it cannot be read.</param>
 /// <param name="ReadPicture">A picture of the scene's folder by file name; throws a <see cref="PictureException"/>.</param>
-public sealed record UserScene(string Name, string File, Func<byte[]?> Read, Func<string, Picture> ReadPicture);
+public sealed record UserScene(string Name, string File, Func<byte[]?> Read, Func<string, Picture> ReadPicture)
+{
+    /// <summary>The folder its pictures lie in, where it has one on disk.</summary>
+    public string? Folder { get; init; }
+}

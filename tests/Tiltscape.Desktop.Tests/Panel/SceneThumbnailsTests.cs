@@ -74,6 +74,81 @@ public sealed class SceneThumbnailsTests : IDisposable
         Assert.Empty(error.ToString());
     }
 
+    public static TheoryData<string, bool> PictureChanges() => new()
+    {
+        { "a picture rewritten in place", true },
+        { "a picture replaced by a rename", true },
+        { "a picture removed", true },
+        { "a picture touched, its bytes the same", false },
+        { "another file of the folder changed", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PictureChanges))]
+    public void A_users_scene_is_drawn_again_when_a_picture_it_names_changes_and_not_otherwise(string change, bool drawnAgain)
+    {
+        string scene = folder.File("Mine");
+        Directory.CreateDirectory(scene);
+        File.WriteAllText(Path.Combine(scene, "scene.json"), """
+            { "textures": { "Back": { "kind": "Picture", "file": "back.png" }, "Front": { "kind": "Picture", "file": "front.png" } },
+              "objects": [] }
+            """);
+        string back = Path.Combine(scene, "back.png");
+        File.WriteAllBytes(back, TestPictures.Back());
+        File.WriteAllBytes(Path.Combine(scene, "front.png"), TestPictures.Front());
+        File.WriteAllText(Path.Combine(scene, "notes.txt"), "first");
+        Assert.True(catalogue.AddUserScene(Tiltscape.Desktop.Shell.Install.UserScenes.Of("Mine", scene)));
+        using SceneThumbnails thumbnails = Open();
+        RunUntilDone(thumbnails);
+        Assert.Equal(4, drawer.Starts);
+
+        switch (change)
+        {
+            case "a picture rewritten in place":
+                File.WriteAllBytes(back, TestPictures.Back(320, 201));
+                break;
+            case "a picture replaced by a rename":
+                File.WriteAllBytes(back + ".new", TestPictures.Warm());
+                File.Move(back + ".new", back, overwrite: true);
+                break;
+            case "a picture removed":
+                File.Delete(back);
+                break;
+            case "a picture touched, its bytes the same":
+                File.SetLastWriteTimeUtc(back, DateTime.UtcNow.AddMinutes(1));
+                break;
+            default:
+                File.WriteAllText(Path.Combine(scene, "notes.txt"), "second, longer");
+                break;
+        }
+        thumbnails.Closed();
+        thumbnails.Opened();
+        RunUntilDone(thumbnails);
+        Assert.Equal(drawnAgain ? 5 : 4, drawer.Starts);
+        if (drawnAgain)
+        {
+            Assert.Equal("Mine", drawer.Drawn[^1]);
+        }
+    }
+
+    [Fact]
+    public void A_pictures_hash_is_read_again_only_when_its_file_looks_changed()
+    {
+        string scene = folder.File("Mine");
+        Directory.CreateDirectory(scene);
+        File.WriteAllBytes(Path.Combine(scene, "back.png"), TestPictures.Back());
+        var digests = new PictureDigests();
+        string first = digests.Of(scene, "back.png");
+        Assert.Equal(first, digests.Of(scene, "back.png"));
+        Assert.Equal(1, digests.Reads);
+        File.WriteAllBytes(Path.Combine(scene, "back.png"), TestPictures.Front());
+        Assert.NotEqual(first, digests.Of(scene, "back.png"));
+        Assert.Equal(2, digests.Reads);
+        // Refused as every picture is, and told apart from a file that reads.
+        Assert.StartsWith("unread: ", digests.Of(scene, "../back.png"));
+        Assert.StartsWith("unread: ", digests.Of(scene, "gone.png"));
+    }
+
     [Fact]
     public void A_new_build_or_shared_file_draws_every_scene_again()
     {

@@ -143,6 +143,63 @@ public sealed class ThumbnailPanelTests : IDisposable
         Assert.True(Directory.GetFiles(cache, "*.png").Length >= 10, $"{cache} does not hold the scenes' thumbnails");
     }
 
+    [SkippableFact]
+    public void A_scene_of_the_users_made_or_removed_while_the_panel_is_open_follows_in_its_list_and_thumbnails()
+    {
+        Skip.If(gl.Unavailable is not null, gl.Unavailable);
+        string prefs = folder.Write("preferences.json", "{}");
+        string scenes = folder.File("scenes");
+        Directory.CreateDirectory(scenes);
+        gl.RunWithoutWindow(() =>
+        {
+            using GlWindow window = GlWindow.Open(540, 960, "Tiltscape thumbnail test", hidden: true, resizable: false, out string? problem)
+                ?? throw new InvalidOperationException(problem);
+            using ProcessHost host = ProcessHost.Open(new HostOptions
+            {
+                PreferencesPath = prefs,
+                UserScenesDirectory = scenes,
+                Tilt = new TiltSelection(TiltKind.Const, new Vector3(0f, -0.4f, -0.9f)),
+                Output = TextWriter.Null,
+                Error = TextWriter.Null,
+                WatchPreferences = false,
+            }, readPower: () => default);
+            using OutputView session = host.OpenView(null, 540, 960);
+            using var shell = new DesktopShell(session, new WindowOptions(), host);
+            shell.Opened();
+            shell.Handle(WindowCommand.TogglePanel);
+            Frame(session, shell);
+            SettingsModel model = shell.Model() ?? throw new InvalidOperationException("no panel model");
+            bool Listed(string name) => model[PanelSettings.SceneKey].Choices.Any(c => c.Text == name);
+            Assert.False(Listed("Dusk"));
+
+            // Made as the scene maker makes one: whole under another name, then renamed into place.
+            string building = Path.Combine(scenes, ".Dusk.new");
+            Directory.CreateDirectory(building);
+            foreach (string file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "docs", "examples", "dusk")))
+            {
+                File.Copy(file, Path.Combine(building, Path.GetFileName(file)));
+            }
+            Directory.Move(building, Path.Combine(scenes, "Dusk"));
+            for (int i = 0; i < 3000 && !(Listed("Dusk") && shell.Thumbnails is { Done: true } t && t.TextureOf("Dusk") != 0); i++)
+            {
+                Frame(session, shell);
+                Thread.Sleep(2);
+            }
+            Assert.True(Listed("Dusk"), "the new scene is not in the panel's list");
+            Assert.NotEqual(0u, shell.Thumbnails!.TextureOf("Dusk"));
+            Assert.True(model.SetScene("Dusk"), "the new scene cannot be chosen");
+
+            Directory.Delete(Path.Combine(scenes, "Dusk"), recursive: true);
+            for (int i = 0; i < 300 && Listed("Dusk"); i++)
+            {
+                Frame(session, shell);
+                Thread.Sleep(5);
+            }
+            Assert.False(Listed("Dusk"), "a removed scene stays in the panel's list");
+            return 0L;
+        });
+    }
+
     private static unsafe Picture Read(RenderTexture2D target)
     {
         Image image = Raylib.LoadImageFromTexture(target.Texture);

@@ -36,6 +36,29 @@ public class UserSceneTests
     }
 
     [Fact]
+    public void Syncing_the_users_scenes_adds_new_ones_drops_gone_ones_and_keeps_the_rest()
+    {
+        var catalogue = SceneCatalogue.InMemory(SceneCatalogue.Standard, new Dictionary<string, string>());
+        UserScene Scene(string name) => new(name, name, () => [], Tiny);
+        UserScene kept = Scene("B");
+        Assert.True(catalogue.SyncUserScenes([Scene("A"), kept]));
+        Assert.Equal(["A", "B"], catalogue.Names.Skip(10));
+        IReadOnlyList<string> before = catalogue.Names;
+        Assert.False(catalogue.SyncUserScenes([Scene("A"), Scene("B")]));
+        Assert.Same(before, catalogue.Names);
+
+        catalogue.ForgetUserScene("A");
+        // A built-in name is never taken; a scene forgotten while shown comes back once its folder does.
+        Assert.True(catalogue.SyncUserScenes([Scene("B"), Scene("C"), Scene("Scene 3"), Scene("A")]));
+        Assert.Equal(["B", "C", "A"], catalogue.Names.Skip(10));
+        Assert.Same(kept, catalogue.UserSceneOf("B"));
+        Assert.False(catalogue.IsGone("A"));
+        Assert.True(catalogue.IsBuiltIn("Scene 3"));
+        Assert.True(catalogue.SyncUserScenes([Scene("C")]));
+        Assert.Equal(["C"], catalogue.Names.Skip(10));
+    }
+
+    [Fact]
     public void A_picture_that_cannot_be_read_is_told_with_its_file_and_the_reason()
     {
         SceneCheck check = new SceneChecker(Harness.Registry).Check("mine.json", Encoding.UTF8.GetBytes(OnePicture("sky.png")), null, pictures: _ => throw new PictureException("the picture is cut short"));

@@ -17,6 +17,7 @@ public sealed class SceneThumbnails : IDisposable
     private readonly TextWriter error;
     private readonly string build;
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    private readonly PictureDigests pictures = new();
     private IThumbnailDrawer? drawer;
     private (Entry Entry, ThumbnailWork Work)? drawing;
     private bool cacheFailed;
@@ -162,7 +163,7 @@ public sealed class SceneThumbnails : IDisposable
         string? problem = null;
         try
         {
-            version = ThumbnailVersion.Of(scenes, entry.Name, Size, build);
+            version = ThumbnailVersion.Of(scenes, entry.Name, Size, build, pictures);
         }
         catch (SceneDataException e)
         {

@@ -6,7 +6,8 @@ namespace Tiltscape.Desktop.Panel.Thumbnails;
 
 /// <summary>
 /// Names a thumbnail by what it shows: the scene's name, and a version made of the scene's file,
-/// the shared assets, the program's build and the size, so that any of them changing makes a new one.
+/// the pictures it names (a scene of the user's), the shared assets, the program's build and the
+/// size, so that any of them changing makes a new one.
 /// </summary>
 public static class ThumbnailVersion
 {
@@ -20,7 +21,7 @@ public static class ThumbnailVersion
     public static string NameKey(string scene) => Hex(SHA256.HashData(Encoding.UTF8.GetBytes(scene)));
 
     /// <summary>The scene's version, or null when its file cannot be read (a SceneDataException says why).</summary>
-    public static string? Of(SceneCatalogue catalogue, string scene, ThumbnailSize size, string build)
+    public static string? Of(SceneCatalogue catalogue, string scene, ThumbnailSize size, string build, PictureDigests? pictures = null)
     {
         byte[]? sceneBytes = catalogue.ReadScene(scene);
         if (sceneBytes is null)
@@ -33,6 +34,14 @@ public static class ThumbnailVersion
         hash.AppendData(sceneBytes);
         hash.AppendData(Encoding.UTF8.GetBytes($"\n{shared.Length}\n"));
         hash.AppendData(shared);
+        if (catalogue.UserSceneOf(scene) is { Folder: string folder })
+        {
+            pictures ??= new PictureDigests();
+            foreach (string file in ScenePictureFiles.Of(sceneBytes))
+            {
+                hash.AppendData(Encoding.UTF8.GetBytes($"\n{file.Length}:{file}={pictures.Of(folder, file)}"));
+            }
+        }
         return Hex(hash.GetHashAndReset());
     }
 

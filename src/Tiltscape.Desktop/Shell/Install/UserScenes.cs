@@ -96,7 +96,7 @@ public static class UserScenes
     {
         string file = Path.Combine(folder, SceneFile);
         var pictures = new PictureMemo(folder);
-        return new UserScene(name, file, () => SceneFiles.Read(file), pictures.Read);
+        return new UserScene(name, file, () => SceneFiles.Read(file), pictures.Read) { Folder = folder };
     }
 
     /// <summary>A folder of this user (a link only where <paramref name="followLinks"/>); <paramref name="why"/> says what it is otherwise.</summary>
