@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Tiltscape.Engine;
 using EngineMesh = Tiltscape.Engine.Mesh;
@@ -240,6 +241,7 @@ internal sealed class SceneGpuCache : IDisposable
     /// Uploads a mesh as raylib holds them; <paramref name="sides"/> tells whether it is a thin
     /// band whose tangents carry its sides. Only the indices stay in memory beside the GPU copy.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static unsafe RlMesh Upload(EngineMesh mesh, out bool sides)
     {
         bool indexed = mesh.Vertices.Length <= MaxIndexedVertices;
@@ -315,6 +317,7 @@ internal sealed class SceneGpuCache : IDisposable
     /// Uploads a mesh's edge quads, two triangles each: four vertices a quad and 32-bit indices
     /// where they can be drawn (a third fewer vertices, each shaded once), else six vertices a quad.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static unsafe GpuMesh UploadEdges(EdgeMesh.EdgeVertex[] edges, EngineMesh source, int id, bool wide)
     {
         ReadOnlySpan<int> order = [0, 1, 2, 2, 1, 3];
