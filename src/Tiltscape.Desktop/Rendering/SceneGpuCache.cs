@@ -120,10 +120,7 @@ internal sealed class SceneGpuCache : IDisposable
         pictures.Release();
         if (scene is not null)
         {
-            foreach (EngineMesh mesh in scene.Assets.Meshes)
-            {
-                _ = TryGetMesh(mesh, out _);
-            }
+            assets.AcquireMeshes(scene.Assets.Meshes, meshes);
             foreach (EngineTexture texture in scene.Assets.Textures)
             {
                 if (texture.Kind == TextureKind.Picture)
@@ -223,26 +220,29 @@ internal sealed class SceneGpuCache : IDisposable
     }
 
     /// <summary>A mesh and its outlines on the GPU, for <see cref="SharedSceneAssets"/>.</summary>
-    internal static GpuMesh UploadShape(EngineMesh mesh, Func<int> nextId, bool wideIndices)
+    internal static GpuMesh UploadShape(EngineMesh mesh, MeshPrep prep, Func<int> nextId, bool wideIndices)
     {
-        var shape = new GpuMesh(Upload(mesh, out bool sides), mesh, nextId(), sides: sides);
-        if (!shape.Strip)
+        var shape = new GpuMesh(Upload(mesh, prep.Sides), mesh, nextId(), sides: prep.Sides is not null);
+        if (!shape.Strip && prep.Edges.Length > 0)
         {
-            EdgeMesh.EdgeVertex[] edges = EdgeMesh.Build(mesh);
-            if (edges.Length > 0)
-            {
-                shape.Edges = UploadEdges(edges, mesh, nextId(), wideIndices);
-            }
+            shape.Edges = UploadEdges(prep.Edges, mesh, nextId(), wideIndices);
         }
         return shape;
     }
 
+    internal static RlMesh Upload(EngineMesh mesh, out bool sides)
+    {
+        Vector4[]? offsets = StripShape.SideOffsets(mesh);
+        sides = offsets is not null;
+        return Upload(mesh, offsets);
+    }
+
     /// <summary>
-    /// Uploads a mesh as raylib holds them; <paramref name="sides"/> tells whether it is a thin
-    /// band whose tangents carry its sides. Only the indices stay in memory beside the GPU copy.
+    /// Uploads a mesh as raylib holds them, a thin band with its sides (<paramref name="offsets"/>)
+    /// in its tangents. Only the indices stay in memory beside the GPU copy.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static unsafe RlMesh Upload(EngineMesh mesh, out bool sides)
+    private static unsafe RlMesh Upload(EngineMesh mesh, Vector4[]? offsets)
     {
         bool indexed = mesh.Vertices.Length <= MaxIndexedVertices;
         int count = indexed ? mesh.Vertices.Length : mesh.Indices.Length;
@@ -250,8 +250,6 @@ internal sealed class SceneGpuCache : IDisposable
         gpu.AllocVertices();
         gpu.AllocNormals();
         gpu.AllocTexCoords();
-        Vector4[]? offsets = StripShape.SideOffsets(mesh);
-        sides = offsets is not null;
         if (offsets is not null)
         {
             // A thin band carries each vertex's offset from its middle line where tangents go.
