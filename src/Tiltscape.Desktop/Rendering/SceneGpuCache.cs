@@ -220,12 +220,12 @@ internal sealed class SceneGpuCache : IDisposable
     }
 
     /// <summary>A mesh and its outlines on the GPU, for <see cref="SharedSceneAssets"/>.</summary>
-    internal static GpuMesh UploadShape(EngineMesh mesh, MeshPrep prep, Func<int> nextId, bool wideIndices)
+    internal static GpuMesh UploadShape(EngineMesh mesh, MeshPrep prep, Func<int> nextId)
     {
         var shape = new GpuMesh(Upload(mesh, prep.Sides), mesh, nextId(), sides: prep.Sides is not null);
-        if (!shape.Strip && prep.Edges.Length > 0)
+        if (!shape.Strip && prep.TakeEdges() is RlMesh edges)
         {
-            shape.Edges = UploadEdges(prep.Edges, mesh, nextId(), wideIndices);
+            shape.Edges = UploadEdges(edges, mesh, nextId(), prep.Wide);
         }
         return shape;
     }
@@ -295,7 +295,7 @@ internal sealed class SceneGpuCache : IDisposable
     /// Frees the vertex arrays raylib keeps in memory after an upload: the GPU buffers are what is
     /// drawn. The indices stay (they are small), as a raylib draw of the mesh asks for them.
     /// </summary>
-    private static unsafe void DropCopies(ref RlMesh gpu)
+    internal static unsafe void DropCopies(ref RlMesh gpu)
     {
         Raylib.MemFree(gpu.Vertices);
         gpu.Vertices = null;
@@ -312,11 +312,12 @@ internal sealed class SceneGpuCache : IDisposable
     }
 
     /// <summary>
-    /// Uploads a mesh's edge quads, two triangles each: four vertices a quad and 32-bit indices
-    /// where they can be drawn (a third fewer vertices, each shaded once), else six vertices a quad.
+    /// A mesh's edge quads in raylib's vertex arrays, not yet uploaded (no GL: any thread may fill
+    /// them), two triangles each: four vertices a quad where 32-bit indices can be drawn (a third
+    /// fewer vertices, each shaded once), else six vertices a quad.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static unsafe GpuMesh UploadEdges(EdgeMesh.EdgeVertex[] edges, EngineMesh source, int id, bool wide)
+    internal static unsafe RlMesh FillEdges(EdgeMesh.EdgeVertex[] edges, bool wide)
     {
         ReadOnlySpan<int> order = [0, 1, 2, 2, 1, 3];
         int quads = edges.Length / 4;
@@ -352,6 +353,14 @@ internal sealed class SceneGpuCache : IDisposable
             gpu.Colors[(i * 4) + 2] = ToByte(shade.Z);
             gpu.Colors[(i * 4) + 3] = 255;
         }
+        return gpu;
+    }
+
+    /// <summary>Uploads the edge quads <see cref="FillEdges"/> made, freeing its arrays.</summary>
+    private static unsafe GpuMesh UploadEdges(RlMesh gpu, EngineMesh source, int id, bool wide)
+    {
+        ReadOnlySpan<int> order = [0, 1, 2, 2, 1, 3];
+        int quads = gpu.TriangleCount / 2;
         Raylib.UploadMesh(ref gpu, false);
         DropCopies(ref gpu);
         if (wide)

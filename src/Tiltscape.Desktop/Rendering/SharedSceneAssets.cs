@@ -84,6 +84,8 @@ public sealed class SharedSceneAssets
         {
             if (SameContent(found.Source, mesh))
             {
+                // The same data twice in one scene: the second's outlines are not needed.
+                prep?.GetAwaiter().GetResult().Free();
                 found.Users++;
                 return found;
             }
@@ -124,14 +126,28 @@ public sealed class SharedSceneAssets
             }
             fresh.Add((mesh, key));
         }
+        gl ??= GlEntryPoints.Load();
+        bool wide = gl.HasWideIndices;
         Task<MeshPrep>? ahead = null;
-        for (int i = 0; i < fresh.Count; i++)
+        try
         {
-            Task<MeshPrep>? mine = ahead;
-            EngineMesh next = i + 1 < fresh.Count ? fresh[i + 1].Mesh : fresh[i].Mesh;
-            // A small mesh's outlines take less time than handing them over.
-            ahead = i + 1 < fresh.Count && next.Indices.Length >= WorkerIndices ? Task.Run(() => MeshPrep.Of(next)) : null;
-            held[fresh[i].Mesh] = Acquire(fresh[i].Mesh, fresh[i].Key, mine);
+            for (int i = 0; i < fresh.Count; i++)
+            {
+                Task<MeshPrep>? mine = ahead;
+                ahead = null;
+                EngineMesh next = i + 1 < fresh.Count ? fresh[i + 1].Mesh : fresh[i].Mesh;
+                // A small mesh's outlines take less time than handing them over.
+                if (i + 1 < fresh.Count && next.Indices.Length >= WorkerIndices)
+                {
+                    ahead = Task.Run(() => MeshPrep.Of(next, wide));
+                }
+                held[fresh[i].Mesh] = Acquire(fresh[i].Mesh, fresh[i].Key, mine);
+            }
+        }
+        finally
+        {
+            // Only when an upload failed: what the worker made for the next is not drawn.
+            ahead?.GetAwaiter().GetResult().Free();
         }
     }
 
@@ -244,7 +260,7 @@ public sealed class SharedSceneAssets
     private SharedMesh Upload(EngineMesh mesh, MeshKey key, bool shared, Task<MeshPrep>? prep)
     {
         gl ??= GlEntryPoints.Load();
-        GpuMesh shape = SceneGpuCache.UploadShape(mesh, prep?.GetAwaiter().GetResult() ?? MeshPrep.Of(mesh), NextId, gl.HasWideIndices);
+        GpuMesh shape = SceneGpuCache.UploadShape(mesh, prep?.GetAwaiter().GetResult() ?? MeshPrep.Of(mesh, gl.HasWideIndices), NextId);
         return new SharedMesh(key, mesh, shape, shared);
     }
 
