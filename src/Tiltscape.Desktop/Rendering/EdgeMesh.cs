@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using EngineMesh = Tiltscape.Engine.Mesh;
 
 namespace Tiltscape.Desktop.Rendering;
@@ -37,16 +38,19 @@ internal static class EdgeMesh
     public readonly record struct EdgeVertex(Vector3 Position, Vector3 Other, Vector3 FirstNormal, Vector3 SecondNormal, Vector3 Shading, int Flags);
 
     /// <summary>Four vertices per quad (two triangles: 0 1 2, 2 1 3), one quad per edge and one with the faces swapped where two meet; empty where the mesh has none to draw.</summary>
+    // Run once per mesh as a scene loads: quick-jitted code would take twice as long.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static EdgeVertex[] Build(EngineMesh mesh)
     {
         Vector3[] v = mesh.Vertices;
+        Vector3[] normals = mesh.Normals;
         int[] idx = mesh.Indices;
         if (idx.Length < 3 || idx.Length / 3 > MostTriangles)
         {
             return [];
         }
         // Vertices at one place are one corner, whatever their normals and uvs.
-        var corner = new Dictionary<Vector3, int>();
+        var corner = new Dictionary<Vector3, int>(v.Length);
         var corners = new int[v.Length];
         for (int i = 0; i < v.Length; i++)
         {
@@ -57,7 +61,15 @@ internal static class EdgeMesh
             }
             corners[i] = c;
         }
-        var faces = new Dictionary<(int, int), Edge>();
+        // The edges in the order they are first met, each with the vertices of its first two faces
+        // (a hash of the corner pair finds them: a dictionary of whole faces costs most of a scene load).
+        int triangles = idx.Length / 3;
+        var faceNormals = new Vector3[triangles];
+        var edges = new EdgeFaces[triangles * 3];
+        var keys = new long[edges.Length];
+        int[] slots = new int[SlotCount(edges.Length)];
+        int mask = slots.Length - 1;
+        int edgeCount = 0;
         for (int t = 0; t + 2 < idx.Length; t += 3)
         {
             Vector3 a = v[idx[t]];
@@ -70,7 +82,7 @@ internal static class EdgeMesh
             }
             // Towards the side it is drawn from, as culling decides it: a mesh's own normals may
             // be set for its shading rather than its facing.
-            n = Vector3.Normalize(n) * FrontWinding;
+            faceNormals[t / 3] = Vector3.Normalize(n) * FrontWinding;
             for (int e = 0; e < 3; e++)
             {
                 int i0 = idx[t + e];
@@ -82,48 +94,85 @@ internal static class EdgeMesh
                 {
                     continue;
                 }
-                (int, int) key = c0 < c1 ? (c0, c1) : (c1, c0);
-                Vector3 p0 = c0 < c1 ? v[i0] : v[i1];
-                Vector3 p1 = c0 < c1 ? v[i1] : v[i0];
-                Vector3 s0 = c0 < c1 ? mesh.Normals[i0] : mesh.Normals[i1];
-                Vector3 s1 = c0 < c1 ? mesh.Normals[i1] : mesh.Normals[i0];
-                var side = new Face(n, v[i2], s0, s1);
-                if (faces.TryGetValue(key, out Edge edge))
+                long key = c0 < c1 ? ((long)c0 << 32) | (uint)c1 : ((long)c1 << 32) | (uint)c0;
+                var side = new FaceAt(c0 < c1 ? i0 : i1, c0 < c1 ? i1 : i0, i2, t / 3);
+                int slot = (int)((ulong)(key * unchecked((long)0x9E3779B97F4A7C15)) >> 40) & mask;
+                while (slots[slot] != 0 && keys[slots[slot] - 1] != key)
                 {
-                    faces[key] = edge.Count == 1 ? edge with { Second = side, Count = 2 } : edge with { Count = edge.Count + 1 };
+                    slot = (slot + 1) & mask;
                 }
-                else
+                if (slots[slot] == 0)
                 {
-                    faces[key] = new Edge(p0, p1, side, default, 1);
+                    keys[edgeCount] = key;
+                    edges[edgeCount] = new EdgeFaces(side, default, 1);
+                    slots[slot] = ++edgeCount;
+                    continue;
                 }
+                ref EdgeFaces found = ref edges[slots[slot] - 1];
+                if (found.Count == 1)
+                {
+                    found.Second = side;
+                }
+                found.Count++;
             }
         }
-        var list = new List<EdgeVertex>(faces.Count * 4);
-        foreach (Edge edge in faces.Values)
+        int quads = 0;
+        for (int k = 0; k < edgeCount; k++)
         {
-            if (edge.Count > 2 || (edge.Count == 2 && Vector3.Dot(edge.First.Normal, edge.Second.Normal) > FlatCosine))
+            quads += Drawn(edges[k], faceNormals) ? (edges[k].Count == 2 ? 2 : 1) : 0;
+        }
+        var list = new EdgeVertex[quads * 4];
+        int at = 0;
+        for (int k = 0; k < edgeCount; k++)
+        {
+            ref readonly EdgeFaces faces = ref edges[k];
+            if (!Drawn(faces, faceNormals))
             {
                 continue;
             }
-            bool two = edge.Count == 2;
-            AddQuad(list, edge, two, 0);
+            bool two = faces.Count == 2;
+            Face first = FaceOf(faces.First, v, normals, faceNormals);
+            Face second = two ? FaceOf(faces.Second, v, normals, faceNormals) : default;
+            var edge = new Edge(v[faces.First.A], v[faces.First.B], first, second, faces.Count);
+            AddQuad(list, ref at, edge, two, 0);
             if (two)
             {
-                AddQuad(list, edge with { First = edge.Second, Second = edge.First }, two, Swapped);
+                AddQuad(list, ref at, edge with { First = edge.Second, Second = edge.First }, two, Swapped);
             }
         }
-        return [.. list];
+        return list;
     }
 
-    private static void AddQuad(List<EdgeVertex> list, in Edge edge, bool two, int extra)
+    /// <summary>A power of two at least twice <paramref name="entries"/>, so that probes stay short.</summary>
+    private static int SlotCount(int entries)
     {
-        Add(list, edge.A, edge.B, edge.First.ShadingAtA, edge, two, outer: false, extra);
-        Add(list, edge.B, edge.A, edge.First.ShadingAtB, edge, two, outer: false, extra);
-        Add(list, edge.A, edge.B, edge.First.ShadingAtA, edge, two, outer: true, extra);
-        Add(list, edge.B, edge.A, edge.First.ShadingAtB, edge, two, outer: true, extra);
+        int n = 16;
+        while (n < entries * 2)
+        {
+            n <<= 1;
+        }
+        return n;
     }
 
-    private static void Add(List<EdgeVertex> list, Vector3 at, Vector3 other, Vector3 shading, in Edge edge, bool two, bool outer, int extra)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Drawn(in EdgeFaces edge, Vector3[] faceNormals) =>
+        edge.Count <= 2 && !(edge.Count == 2 && Vector3.Dot(faceNormals[edge.First.Triangle], faceNormals[edge.Second.Triangle]) > FlatCosine);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Face FaceOf(in FaceAt f, Vector3[] v, Vector3[] normals, Vector3[] faceNormals) =>
+        new(faceNormals[f.Triangle], v[f.Opposite], normals[f.A], normals[f.B]);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void AddQuad(EdgeVertex[] list, ref int at, in Edge edge, bool two, int extra)
+    {
+        list[at++] = Vertex(edge.A, edge.B, edge.First.ShadingAtA, edge, two, outer: false, extra);
+        list[at++] = Vertex(edge.B, edge.A, edge.First.ShadingAtB, edge, two, outer: false, extra);
+        list[at++] = Vertex(edge.A, edge.B, edge.First.ShadingAtA, edge, two, outer: true, extra);
+        list[at++] = Vertex(edge.B, edge.A, edge.First.ShadingAtB, edge, two, outer: true, extra);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static EdgeVertex Vertex(Vector3 at, Vector3 other, Vector3 shading, in Edge edge, bool two, bool outer, int extra)
     {
         // The shader takes a face's inward direction as cross(normal, other - at), turned by its flag.
         Vector3 along = other - at;
@@ -136,8 +185,13 @@ internal static class EdgeMesh
         {
             flags |= SecondInward;
         }
-        list.Add(new EdgeVertex(at, other, edge.First.Normal, two ? edge.Second.Normal : edge.First.Normal, shading, flags));
+        return new EdgeVertex(at, other, edge.First.Normal, two ? edge.Second.Normal : edge.First.Normal, shading, flags);
     }
+
+    /// <summary>A face at an edge by its vertices: the edge's two ends (lower corner first), the corner across, its triangle.</summary>
+    private readonly record struct FaceAt(int A, int B, int Opposite, int Triangle);
+
+    private record struct EdgeFaces(FaceAt First, FaceAt Second, int Count);
 
     private readonly record struct Face(Vector3 Normal, Vector3 Opposite, Vector3 ShadingAtA, Vector3 ShadingAtB);
 

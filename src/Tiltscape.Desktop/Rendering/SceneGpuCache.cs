@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Tiltscape.Engine;
 using EngineMesh = Tiltscape.Engine.Mesh;
@@ -119,10 +120,7 @@ internal sealed class SceneGpuCache : IDisposable
         pictures.Release();
         if (scene is not null)
         {
-            foreach (EngineMesh mesh in scene.Assets.Meshes)
-            {
-                _ = TryGetMesh(mesh, out _);
-            }
+            assets.AcquireMeshes(scene.Assets.Meshes, meshes);
             foreach (EngineTexture texture in scene.Assets.Textures)
             {
                 if (texture.Kind == TextureKind.Picture)
@@ -222,25 +220,29 @@ internal sealed class SceneGpuCache : IDisposable
     }
 
     /// <summary>A mesh and its outlines on the GPU, for <see cref="SharedSceneAssets"/>.</summary>
-    internal static GpuMesh UploadShape(EngineMesh mesh, Func<int> nextId, bool wideIndices)
+    internal static GpuMesh UploadShape(EngineMesh mesh, MeshPrep prep, Func<int> nextId)
     {
-        var shape = new GpuMesh(Upload(mesh, out bool sides), mesh, nextId(), sides: sides);
-        if (!shape.Strip)
+        var shape = new GpuMesh(Upload(mesh, prep.Sides), mesh, nextId(), sides: prep.Sides is not null);
+        if (!shape.Strip && prep.TakeEdges() is RlMesh edges)
         {
-            EdgeMesh.EdgeVertex[] edges = EdgeMesh.Build(mesh);
-            if (edges.Length > 0)
-            {
-                shape.Edges = UploadEdges(edges, mesh, nextId(), wideIndices);
-            }
+            shape.Edges = UploadEdges(edges, mesh, nextId(), prep.Wide);
         }
         return shape;
     }
 
+    internal static RlMesh Upload(EngineMesh mesh, out bool sides)
+    {
+        Vector4[]? offsets = StripShape.SideOffsets(mesh);
+        sides = offsets is not null;
+        return Upload(mesh, offsets);
+    }
+
     /// <summary>
-    /// Uploads a mesh as raylib holds them; <paramref name="sides"/> tells whether it is a thin
-    /// band whose tangents carry its sides. Only the indices stay in memory beside the GPU copy.
+    /// Uploads a mesh as raylib holds them, a thin band with its sides (<paramref name="offsets"/>)
+    /// in its tangents. Only the indices stay in memory beside the GPU copy.
     /// </summary>
-    internal static unsafe RlMesh Upload(EngineMesh mesh, out bool sides)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static unsafe RlMesh Upload(EngineMesh mesh, Vector4[]? offsets)
     {
         bool indexed = mesh.Vertices.Length <= MaxIndexedVertices;
         int count = indexed ? mesh.Vertices.Length : mesh.Indices.Length;
@@ -248,8 +250,6 @@ internal sealed class SceneGpuCache : IDisposable
         gpu.AllocVertices();
         gpu.AllocNormals();
         gpu.AllocTexCoords();
-        Vector4[]? offsets = StripShape.SideOffsets(mesh);
-        sides = offsets is not null;
         if (offsets is not null)
         {
             // A thin band carries each vertex's offset from its middle line where tangents go.
@@ -295,7 +295,7 @@ internal sealed class SceneGpuCache : IDisposable
     /// Frees the vertex arrays raylib keeps in memory after an upload: the GPU buffers are what is
     /// drawn. The indices stay (they are small), as a raylib draw of the mesh asks for them.
     /// </summary>
-    private static unsafe void DropCopies(ref RlMesh gpu)
+    internal static unsafe void DropCopies(ref RlMesh gpu)
     {
         Raylib.MemFree(gpu.Vertices);
         gpu.Vertices = null;
@@ -312,10 +312,12 @@ internal sealed class SceneGpuCache : IDisposable
     }
 
     /// <summary>
-    /// Uploads a mesh's edge quads, two triangles each: four vertices a quad and 32-bit indices
-    /// where they can be drawn (a third fewer vertices, each shaded once), else six vertices a quad.
+    /// A mesh's edge quads in raylib's vertex arrays, not yet uploaded (no GL: any thread may fill
+    /// them), two triangles each: four vertices a quad where 32-bit indices can be drawn (a third
+    /// fewer vertices, each shaded once), else six vertices a quad.
     /// </summary>
-    private static unsafe GpuMesh UploadEdges(EdgeMesh.EdgeVertex[] edges, EngineMesh source, int id, bool wide)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static unsafe RlMesh FillEdges(EdgeMesh.EdgeVertex[] edges, bool wide)
     {
         ReadOnlySpan<int> order = [0, 1, 2, 2, 1, 3];
         int quads = edges.Length / 4;
@@ -351,6 +353,14 @@ internal sealed class SceneGpuCache : IDisposable
             gpu.Colors[(i * 4) + 2] = ToByte(shade.Z);
             gpu.Colors[(i * 4) + 3] = 255;
         }
+        return gpu;
+    }
+
+    /// <summary>Uploads the edge quads <see cref="FillEdges"/> made, freeing its arrays.</summary>
+    private static unsafe GpuMesh UploadEdges(RlMesh gpu, EngineMesh source, int id, bool wide)
+    {
+        ReadOnlySpan<int> order = [0, 1, 2, 2, 1, 3];
+        int quads = gpu.TriangleCount / 2;
         Raylib.UploadMesh(ref gpu, false);
         DropCopies(ref gpu);
         if (wide)

@@ -17,6 +17,9 @@ public sealed class SharedSceneAssets
     /// <summary>What a scene load must have allocated for its garbage to be worth a compacting collection.</summary>
     private const long SettleBytes = 16L * 1024 * 1024;
 
+    /// <summary>A mesh with fewer indices than this has its outlines worked out where it goes up.</summary>
+    private const int WorkerIndices = 3000;
+
     private readonly Dictionary<MeshKey, SharedMesh> meshes = [];
     private readonly Dictionary<object, SharedTexture> textures = [];
     private readonly Dictionary<(int Width, int Height), (uint Id, int Users)> depths = [];
@@ -71,21 +74,81 @@ public sealed class SharedSceneAssets
         {
             return null;
         }
-        var key = MeshKey.Of(mesh);
+        return Acquire(mesh, MeshKey.Of(mesh), null);
+    }
+
+    /// <param name="prep">What the upload works out, on its way from a worker; null to work it out here.</param>
+    private SharedMesh Acquire(EngineMesh mesh, MeshKey key, Task<MeshPrep>? prep)
+    {
         if (meshes.TryGetValue(key, out SharedMesh? found))
         {
             if (SameContent(found.Source, mesh))
             {
+                // The same data twice in one scene: the second's outlines are not needed.
+                prep?.GetAwaiter().GetResult().Free();
                 found.Users++;
                 return found;
             }
             // Two meshes that hash alike but differ: the later one is not shared.
             privateMeshes++;
-            return Upload(mesh, key, shared: false);
+            return Upload(mesh, key, shared: false, prep);
         }
-        SharedMesh made = Upload(mesh, key, shared: true);
+        SharedMesh made = Upload(mesh, key, shared: true, prep);
         meshes[key] = made;
         return made;
+    }
+
+    /// <summary>
+    /// <see cref="AcquireMesh"/> for each of a scene's meshes into <paramref name="held"/>, in
+    /// order; the next one to go up has its outlines worked out on a worker meanwhile, as only
+    /// the upload needs this thread.
+    /// </summary>
+    internal void AcquireMeshes(IReadOnlyList<EngineMesh> list, Dictionary<EngineMesh, SharedMesh?> held)
+    {
+        var fresh = new List<(EngineMesh Mesh, MeshKey Key)>();
+        foreach (EngineMesh mesh in list)
+        {
+            if (held.ContainsKey(mesh) || fresh.Exists(f => ReferenceEquals(f.Mesh, mesh)))
+            {
+                continue;
+            }
+            if (mesh.Indices.Length < 3)
+            {
+                held[mesh] = null;
+                continue;
+            }
+            var key = MeshKey.Of(mesh);
+            if (meshes.TryGetValue(key, out SharedMesh? found) && SameContent(found.Source, mesh))
+            {
+                found.Users++;
+                held[mesh] = found;
+                continue;
+            }
+            fresh.Add((mesh, key));
+        }
+        gl ??= GlEntryPoints.Load();
+        bool wide = gl.HasWideIndices;
+        Task<MeshPrep>? ahead = null;
+        try
+        {
+            for (int i = 0; i < fresh.Count; i++)
+            {
+                Task<MeshPrep>? mine = ahead;
+                ahead = null;
+                EngineMesh next = i + 1 < fresh.Count ? fresh[i + 1].Mesh : fresh[i].Mesh;
+                // A small mesh's outlines take less time than handing them over.
+                if (i + 1 < fresh.Count && next.Indices.Length >= WorkerIndices)
+                {
+                    ahead = Task.Run(() => MeshPrep.Of(next, wide));
+                }
+                held[fresh[i].Mesh] = Acquire(fresh[i].Mesh, fresh[i].Key, mine);
+            }
+        }
+        finally
+        {
+            // Only when an upload failed: what the worker made for the next is not drawn.
+            ahead?.GetAwaiter().GetResult().Free();
+        }
     }
 
     internal void Release(SharedMesh mesh)
@@ -194,10 +257,10 @@ public sealed class SharedSceneAssets
         settledAt = GC.GetTotalAllocatedBytes();
     }
 
-    private SharedMesh Upload(EngineMesh mesh, MeshKey key, bool shared)
+    private SharedMesh Upload(EngineMesh mesh, MeshKey key, bool shared, Task<MeshPrep>? prep)
     {
         gl ??= GlEntryPoints.Load();
-        GpuMesh shape = SceneGpuCache.UploadShape(mesh, NextId, gl.HasWideIndices);
+        GpuMesh shape = SceneGpuCache.UploadShape(mesh, prep?.GetAwaiter().GetResult() ?? MeshPrep.Of(mesh, gl.HasWideIndices), NextId);
         return new SharedMesh(key, mesh, shape, shared);
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tiltscape.Desktop.Rendering;
 using Tiltscape.Engine;
 
@@ -66,6 +67,55 @@ public sealed class GpuResourceTests
             cache.Track(own);
             Assert.Equal((1, 1), (cache.TextureCount, cache.OutlineCount));
         });
+    }
+
+    [SkippableFact]
+    public void Large_meshes_go_up_in_order_with_their_outlines_and_the_same_data_twice_is_one_copy()
+    {
+        Skip.If(gl.Unavailable is not null, gl.Unavailable);
+        gl.Run(() =>
+        {
+            var assets = new SharedSceneAssets();
+            using var cache = new SceneGpuCache(assets);
+            // Large enough for their outlines to be worked out on a worker while the one before goes up.
+            var scene = new Scene("Folds");
+            Mesh[] meshes = [Folded("a", 40), Folded("b", 41), Folded("a", 40), Folded("c", 42)];
+            scene.Assets.Meshes.AddRange(meshes);
+            cache.Track(scene);
+
+            Assert.Equal(3, assets.MeshCount);
+            Assert.Same(cache.Shape(meshes[0]), cache.Shape(meshes[2]));
+            GpuMesh[] shapes = [.. meshes.Select(m => cache.Shape(m)!)];
+            Assert.All(shapes, s => Assert.Equal(EdgeMesh.Build(meshes[0]).Length > 0, s.Edges is not null));
+            // Ids in the scene's order, as the draws sort by them.
+            Assert.True(shapes[0].Id < shapes[1].Id && shapes[1].Id < shapes[3].Id);
+
+            cache.Release();
+            Assert.Equal(0, assets.MeshCount);
+        });
+    }
+
+    /// <summary>A zigzag strip of <paramref name="folds"/> squared folds each way: every inner edge a fold, and too many triangles for a worker not to take it.</summary>
+    private static Mesh Folded(string name, int folds)
+    {
+        var v = new List<Vector3>();
+        var idx = new List<int>();
+        for (int y = 0; y <= folds; y++)
+        {
+            for (int x = 0; x <= folds; x++)
+            {
+                v.Add(new Vector3(x, y, ((x + y) % 2) * 0.5f));
+            }
+        }
+        for (int y = 0; y < folds; y++)
+        {
+            for (int x = 0; x < folds; x++)
+            {
+                int a = (y * (folds + 1)) + x;
+                idx.AddRange([a, a + folds + 1, a + 1, a + 1, a + folds + 1, a + folds + 2]);
+            }
+        }
+        return new Mesh(name, [.. v], [.. v.Select(_ => Vector3.UnitZ)], [.. v.Select(_ => Vector2.Zero)], [.. idx]);
     }
 
     /// <summary>What the renderer should hold for a scene alone: its meshes and textures, and the sprite quad.</summary>

@@ -65,6 +65,29 @@ public sealed class EdgeMeshTests
         Assert.Empty(EdgeMesh.Build(Grid(110, 100)));
     }
 
+    [Fact]
+    public void An_edge_three_faces_share_is_left_out_and_each_fin_keeps_its_own_sides()
+    {
+        // Three triangles fanned round the edge (0,0,0)-(0,1,0), each with its own copies of the
+        // edge's ends: corners are found by place, not by vertex.
+        Vector3[] tips = [new(1f, 0.5f, 0f), new(-1f, 0.5f, 0f), new(0f, 0.5f, 1f)];
+        var v = new List<Vector3>();
+        var idx = new List<int>();
+        foreach (Vector3 tip in tips)
+        {
+            idx.AddRange([v.Count, v.Count + 1, v.Count + 2]);
+            v.AddRange([Vector3.Zero, Vector3.UnitY, tip]);
+        }
+        var fins = new Mesh("fins", [.. v], [.. v.Select(_ => Vector3.UnitZ)], [.. v.Select(_ => Vector2.Zero)], [.. idx]);
+
+        EdgeMesh.EdgeVertex[] edges = EdgeMesh.Build(fins);
+
+        // Each fin's two outer sides, one face each; the shared edge none.
+        Assert.Equal(3 * 2 * 4, edges.Length);
+        Assert.DoesNotContain(edges, e => e.Position.X == 0f && e.Position.Z == 0f && e.Other.X == 0f && e.Other.Z == 0f);
+        Assert.All(edges, e => Assert.Equal(0, e.Flags & EdgeMesh.TwoFaces));
+    }
+
     private static Mesh Grid(int columns, int rows)
     {
         var v = new List<Vector3>();
