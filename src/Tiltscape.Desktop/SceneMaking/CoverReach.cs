@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tiltscape.Wallpaper.Settings;
 
 namespace Tiltscape.Desktop.SceneMaking;
 
@@ -17,7 +18,7 @@ public sealed class CoverReach
     public const float WidestAspect = 32f / 9f;
 
     // "free3DAngle"'s default, added to the vertical reading once a scene runs.
-    private const float FreeAngle = 0.4f;
+    private static readonly float FreeAngle = WallpaperSettings.Free3DAngle.Default / 10f;
 
     private readonly float fieldOfView;
     private readonly float travel;

@@ -61,18 +61,6 @@ public sealed class SceneCatalogue
     /// <summary>The built-in scenes, then the user's.</summary>
     public IReadOnlyList<string> Names { get; private set; }
 
-    /// <summary>The user's scenes, in the order they were added.</summary>
-    public IReadOnlyList<UserScene> UserScenes
-    {
-        get
-        {
-            lock (gate)
-            {
-                return [.. users.Values];
-            }
-        }
-    }
-
     private static ReadOnlySpan<byte> ByteOrderMark => [0xEF, 0xBB, 0xBF];
 
     /// <summary>Whether a scene of that name can be loaded; a user's scene made since the catalogue was built is looked for.</summary>

@@ -36,6 +36,20 @@ public static class ColorFilters
         }
     }
 
+    /// <summary>
+    /// The filter of a mode for a picture's pixels, each keeping its alpha; null where it leaves them
+    /// as they are (mode 1, or outside 1..5). The same delegate for a mode every time (lambdas that
+    /// capture nothing are made once), so the renderer keeps one filtered copy per picture and mode.
+    /// </summary>
+    public static Func<Color, Color>? PixelFilterOf(int mode) => mode switch
+    {
+        2 => static c => SFilter(c).WithAlpha(c.a),
+        3 => static c => SFilter2(c).WithAlpha(c.a),
+        4 => static c => IFilter(c).WithAlpha(c.a),
+        5 => static c => IFFilter(c).WithAlpha(c.a),
+        _ => null,
+    };
+
     /// <summary>A grey whose level follows the hue, with pale colours at 1 - S and dark ones at their value.</summary>
     public static Color SFilter(Color color)
     {

@@ -22,19 +22,6 @@ public sealed class PictureColor : Component
             Warn("no picture on the object: the colour filter is not applied");
             return;
         }
-        picture.PixelFilter = FilterOf(colorFilter);
+        picture.PixelFilter = ColorFilters.PixelFilterOf(colorFilter);
     }
-
-    /// <summary>
-    /// The same delegate for a mode every time (lambdas that capture nothing are made once), so the
-    /// renderer keeps one filtered copy per picture and mode. Mode 1 and modes outside 1..5 leave the pixels as they are.
-    /// </summary>
-    internal static Func<Color, Color>? FilterOf(int mode) => mode switch
-    {
-        2 => static c => ColorFilters.SFilter(c).WithAlpha(c.a),
-        3 => static c => ColorFilters.SFilter2(c).WithAlpha(c.a),
-        4 => static c => ColorFilters.IFilter(c).WithAlpha(c.a),
-        5 => static c => ColorFilters.IFFilter(c).WithAlpha(c.a),
-        _ => null,
-    };
 }
