@@ -43,15 +43,8 @@ public sealed class AutostartCommand
 
     private int On(ParseResult parse)
     {
-        string program = EntryProgram.Find(context);
-        var arguments = new List<string> { "--wallpaper" };
         // A preference file chosen for this command is the one the login's wallpaper should use too.
-        if (EntryProgram.ChosenPrefs(parse.GetValue(shared.Prefs), context) is string prefs)
-        {
-            arguments.Add("--prefs");
-            arguments.Add(prefs);
-        }
-        string exec = DesktopEntry.Exec(program, [.. arguments]);
+        string exec = EntryProgram.Exec(context, "--wallpaper", parse.GetValue(shared.Prefs));
         string file = Entries.AutostartFile;
         string text = StartEntries.Autostart(exec);
         EntryLook look = OwnedEntry.Look(file, StartEntries.IsEarlierAutostart);

@@ -16,6 +16,22 @@ internal static class EntryProgram
             : throw new IOException($"the program's path is not valid UTF-8 ({PathText.Shown(program)}), so no desktop entry can name it; install it under a UTF-8 name");
     }
 
+    /// <summary>
+    /// The Exec line of an entry that runs the program with <paramref name="mode"/>, and with the
+    /// preference file chosen for this command, so that what the entry starts reads the same file.
+    /// </summary>
+    public static string Exec(CliContext context, string mode, string? prefsOption)
+    {
+        string program = Find(context);
+        var arguments = new List<string> { mode };
+        if (ChosenPrefs(prefsOption, context) is string prefs)
+        {
+            arguments.Add("--prefs");
+            arguments.Add(prefs);
+        }
+        return DesktopEntry.Exec(program, [.. arguments]);
+    }
+
     /// <summary>The preference file to put into an entry: --prefs, else $TILTSCAPE_PREFS; null for the default.</summary>
     public static string? ChosenPrefs(string? fromCommandLine, CliContext context) =>
         fromCommandLine is not null || !string.IsNullOrEmpty(context.Environment(PreferenceLocation.EnvironmentVariable))

@@ -45,15 +45,8 @@ public sealed class InstallDesktopEntryCommand
 
     private int Install(ParseResult parse, StartEntries entries, EntryLook menu, bool forced)
     {
-        string program = EntryProgram.Find(context);
-        var arguments = new List<string> { "--panel" };
         // The menu's settings window edits the file the background reads.
-        if (EntryProgram.ChosenPrefs(parse.GetValue(shared.Prefs), context) is string prefs)
-        {
-            arguments.Add("--prefs");
-            arguments.Add(prefs);
-        }
-        string exec = DesktopEntry.Exec(program, [.. arguments]);
+        string exec = EntryProgram.Exec(context, "--panel", parse.GetValue(shared.Prefs));
         if (EntryProgram.Refusal(menu, forced, "replaces") is string refusal)
         {
             return Refuse(refusal);

@@ -12,7 +12,6 @@ internal static partial class LockHolders
 {
     private const int PidfdOpen = 434;
     private const int PidfdSendSignal = 424;
-    private const int NoSuchProcess = 3;
 
     /// <summary>This process's effective user.</summary>
     public static uint User => geteuid();
@@ -114,9 +113,6 @@ internal static partial class LockHolders
             _ = close(pidfd);
         }
     }
-
-    /// <summary>Whether an error of the last signal means the process is gone.</summary>
-    public static bool Gone(int pid) => !Exists(pid) || (kill(pid, 0) != 0 && Marshal.GetLastPInvokeError() == NoSuchProcess);
 
     /// <summary>
     /// When this process was started (exec'd), in nanoseconds since 1970, rounded up to the

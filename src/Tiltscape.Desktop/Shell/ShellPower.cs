@@ -46,11 +46,8 @@ internal sealed class ShellPower
             nextPose = now + PowerPolicy.SettingsInterval;
             tilt.Resting = RestingPose.For(preferences);
         }
-        if (background is not null)
-        {
-            BackgroundUnseen(background);
-        }
-        else
+        // A background's frames ask whether it is seen before each frame (BackgroundUnseen): once is enough.
+        if (background is null)
         {
             Unseen = !Raylib.IsWindowFocused();
             UnseenReason = "not focused";
