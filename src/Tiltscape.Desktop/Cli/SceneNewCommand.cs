@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using SkiaSharp;
 using Tiltscape.Desktop.Preferences;
 using Tiltscape.Desktop.SceneMaking;
 using Tiltscape.Desktop.Shell.Install;
@@ -70,7 +71,8 @@ public sealed class SceneNewCommand
         {
             // The back picture stands over a blurred copy of itself that fills every view; its
             // edges fade into the copy. One picture alone stands whole, nearer, for a gentle parallax.
-            byte[] back = ReadSource(sources[0].File);
+            // Decoded once for both; the blurred copy is made first, since feathering fades the bitmap itself.
+            using SKBitmap back = PictureFiles.DecodeBitmap(ReadSource(sources[0].File), PictureFiles.MaxLoadedSide);
             bool alone = sources.Count == 1;
             LayerPicture blurred = LayerPictures.Blurred(back, darker: alone);
             LayerPicture first = LayerPictures.Feathered(back, alone ? LayerPictures.FramedFeather : LayerPictures.BackFeather);

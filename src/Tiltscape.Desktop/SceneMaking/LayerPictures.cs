@@ -36,10 +36,9 @@ public static class LayerPictures
         return Encode(bitmap, Opaque(bitmap) ? SKEncodedImageFormat.Jpeg : SKEncodedImageFormat.Webp, 92);
     }
 
-    /// <summary>The picture with its edges faded out, to stand whole over its blurred copy.</summary>
-    public static LayerPicture Feathered(byte[] bytes, float share)
+    /// <summary>The picture with its edges faded out, to stand whole over its blurred copy; fades <paramref name="bitmap"/>'s own alpha.</summary>
+    public static LayerPicture Feathered(SKBitmap bitmap, float share)
     {
-        using SKBitmap bitmap = PictureFiles.DecodeBitmap(bytes, PictureFiles.MaxLoadedSide);
         Span<byte> pixels = bitmap.GetPixelSpan();
         int w = bitmap.Width;
         int h = bitmap.Height;
@@ -61,9 +60,8 @@ public static class LayerPictures
     }
 
     /// <summary>A small, strongly blurred copy (darkened a little where it is a backdrop), its edges mirrored so the blur brings in no dark rim.</summary>
-    public static LayerPicture Blurred(byte[] bytes, bool darker)
+    public static LayerPicture Blurred(SKBitmap bitmap, bool darker)
     {
-        using SKBitmap bitmap = PictureFiles.DecodeBitmap(bytes, PictureFiles.MaxLoadedSide);
         float fit = Math.Min(1f, (float)BlurredSide / Math.Max(bitmap.Width, bitmap.Height));
         var info = new SKImageInfo(Math.Max(1, (int)MathF.Round(bitmap.Width * fit)), Math.Max(1, (int)MathF.Round(bitmap.Height * fit)), SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using SKBitmap small = bitmap.Resize(info, new SKSamplingOptions(SKCubicResampler.Mitchell)) ?? throw new PictureException("the picture cannot be scaled");
