@@ -85,9 +85,6 @@ public sealed class ProcessHost : IDisposable
         }
     }
 
-    /// <summary>The per-frame services of the process (a tray icon, a scene folder watch), polled on the main thread.</summary>
-    public IReadOnlyList<IHostService> Services => services;
-
     /// <summary>Opens what the process has once; <paramref name="displayLock"/> is owned from here, and let go when this fails.</summary>
     public static ProcessHost Open(HostOptions options, WallpaperLock? displayLock = null, Func<PowerState>? readPower = null)
     {

@@ -95,8 +95,9 @@ public sealed class UserSceneWatch : IDisposable
         {
             if (!watched.TryGetValue(name, out Watched? w))
             {
-                string look = Look(Path.Combine(root, name));
-                w = new Watched(Path.Combine(root, name)) { Settled = look, Pending = look };
+                string folder = Path.Combine(root, name);
+                string look = Look(folder);
+                w = new Watched(folder) { Settled = look, Pending = look };
                 watched[name] = w;
             }
             w.LastAsked = Stopwatch.GetTimestamp();

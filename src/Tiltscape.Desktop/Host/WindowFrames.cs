@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 using Tiltscape.Desktop.Rendering;
 using Tiltscape.Desktop.Shell;
@@ -76,7 +75,7 @@ internal sealed class WindowFrames : ISwapGroup
         bool resized = width != lastWidth || height != lastHeight;
         lastWidth = width;
         lastHeight = height;
-        shape.Follow(world, width, height, Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
+        shape.Follow(world, width, height, now);
         sceneWatch?.Frame(world);
         StepClock.Run(world, steps);
         // Paused, the last picture stays on screen: draw only while something over it changes,

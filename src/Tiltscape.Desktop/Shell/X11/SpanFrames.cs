@@ -118,8 +118,11 @@ internal sealed class SpanFrames : ISwapGroup
         bool paused = shell.Paused;
         int steps = StepClock.Within(first.Pacing.StepsFor(dt, paused), world, options.Frames);
         bool pointer = background.Pointer(out int px, out int py);
-        foreach (OutputView view in views)
+        bool live = shell.LiveOverlay;
+        // Indexed: a monitor's number is what says whether it rests.
+        for (int i = 0; i < views.Count; i++)
         {
+            OutputView view = views[i];
             var area = (MonitorAreaSurface)view.Surface!;
             if (pointer)
             {
@@ -127,14 +130,10 @@ internal sealed class SpanFrames : ISwapGroup
             }
             area.FollowSettings(shell.Tilt);
             host?.SceneWatch?.Frame(view.World);
-            if (!Rests(view))
+            if (!desktop.Rests(i))
             {
                 StepClock.Run(view.World, steps);
             }
-        }
-        bool live = shell.LiveOverlay;
-        foreach (OutputView view in views)
-        {
             live |= view.World.HasOverlay;
         }
         bool exposed = first.Pacing.MustShow(shell.Overlays, live, stale || background.Exposed || Drawn == 0);
@@ -145,9 +144,10 @@ internal sealed class SpanFrames : ISwapGroup
         (float Pixels, float Levels) motion = (0f, 0f);
         if (draw)
         {
-            foreach (OutputView view in views)
+            for (int i = 0; i < views.Count; i++)
             {
-                if (Rests(view))
+                OutputView view = views[i];
+                if (desktop.Rests(i))
                 {
                     continue;
                 }
@@ -183,11 +183,11 @@ internal sealed class SpanFrames : ISwapGroup
         }
         if (steps > 0)
         {
-            foreach (OutputView view in views)
+            for (int i = 0; i < views.Count; i++)
             {
-                if (!Rests(view))
+                if (!desktop.Rests(i))
                 {
-                    view.World.EndFrame();
+                    views[i].World.EndFrame();
                 }
             }
         }
@@ -224,9 +224,6 @@ internal sealed class SpanFrames : ISwapGroup
         views.Clear();
         parked = null;
     }
-
-    /// <summary>A monitor covered by other windows is neither stepped nor drawn; its last picture stays below them.</summary>
-    private bool Rests(OutputView view) => desktop.Rests(views.IndexOf(view));
 
     /// <summary>A new monitor layout: the window spans it, each monitor keeps or gains a view, views without a monitor go.</summary>
     internal void Apply(IReadOnlyList<MonitorArea> now)
